@@ -1,0 +1,35 @@
+namespace Carrera.Platform;
+
+/// <summary>Anything attached to a scene object.</summary>
+public abstract class Component
+{
+    private SceneObject? _sceneObject;
+
+    public SceneObject SceneObject => _sceneObject ?? throw new InvalidOperationException("component is not attached");
+    public Transform Transform => SceneObject.Transform;
+    public Scene Scene => SceneObject.Scene;
+    public Engine Engine => SceneObject.Scene.Engine;
+    public string Name => SceneObject.Name;
+    private bool _destroyed;
+    internal bool Finished;
+
+    /// <summary>True from the moment the component or its object is destroyed.</summary>
+    public bool IsDestroyed => _destroyed || (_sceneObject?.IsDestroyed ?? false);
+
+    internal void MarkDestroyed() => _destroyed = true;
+
+    internal void Attach(SceneObject owner) => _sceneObject = owner;
+
+    /// <summary>Called once when the component is attached (and, for behaviours, before <c>Awake</c>).</summary>
+    internal virtual void OnAttached() { }
+
+    /// <summary>Called when the owning object's active-in-hierarchy state changes.</summary>
+    internal virtual void OnHierarchyActiveChanged() { }
+
+    /// <summary>Called at the end of the frame in which the component or its object was destroyed.</summary>
+    internal virtual void OnRemoved() { }
+
+    public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInChildren<T>(includeInactive);
+    public T? GetComponentInParent<T>() where T : class => SceneObject.GetComponentInParent<T>();
+}

@@ -1,0 +1,10 @@
+namespace Carrera.Platform;
+
+public sealed class ConsoleLogSink : ILogSink
+{
+    public void Write(in LogEntry entry)
+    {
+        var w = entry.Level == LogLevel.Info ? Console.Out : Console.Error;
+        w.WriteLine(GameLog.Format(entry));
+    }
+}

@@ -1,0 +1,6 @@
+namespace Carrera.Platform;
+
+public interface ILogSink
+{
+    void Write(in LogEntry entry);
+}

@@ -1,0 +1,4 @@
+namespace Carrera.Platform;
+
+/// <summary>One entry of the debug log. Entries may span lines.</summary>
+public readonly record struct LogEntry(LogLevel Level, string Text, long Frame);

@@ -1,0 +1,9 @@
+namespace Carrera.Platform;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+    Exception,
+}

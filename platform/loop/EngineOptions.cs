@@ -1,0 +1,10 @@
+namespace Carrera.Platform;
+
+public sealed class EngineOptions
+{
+    public ulong Seed { get; set; } = 20261223;
+    public GameLog? Log { get; set; }
+    public AppPaths? Paths { get; set; }
+    public PersistentStore? Prefs { get; set; }
+    public SceneRegistry? Scenes { get; set; }
+}

@@ -1,0 +1,8 @@
+namespace Carrera.Platform;
+
+public sealed class WaitUntil : IWaitable
+{
+    private readonly Func<bool> _condition;
+    public WaitUntil(Func<bool> condition) => _condition = condition;
+    public bool KeepWaiting => !_condition();
+}

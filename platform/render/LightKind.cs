@@ -1,0 +1,7 @@
+namespace Carrera.Platform;
+
+public enum LightKind
+{
+    Directional,
+    Point,
+}

@@ -1,0 +1,11 @@
+namespace Carrera.Platform;
+
+public enum PrimitiveKind
+{
+    Custom,
+    Sphere,
+    Cube,
+    Cylinder,
+    Torus,
+    Plane,
+}

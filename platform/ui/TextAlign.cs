@@ -1,0 +1,8 @@
+namespace Carrera.Platform;
+
+public enum TextAlign
+{
+    Center,
+    Left,
+    Right,
+}

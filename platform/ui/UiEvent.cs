@@ -1,0 +1,21 @@
+namespace Carrera.Platform;
+
+/// <summary>A list of callbacks an on-screen control raises, in the order they were added.</summary>
+public sealed class UiEvent
+{
+    private readonly List<Action> _listeners = new();
+
+    public void AddListener(Action a) => _listeners.Add(a);
+    public void RemoveListener(Action a) => _listeners.Remove(a);
+    public void RemoveAllListeners() => _listeners.Clear();
+    public int Count => _listeners.Count;
+
+    internal void Invoke(GameLog log, string what)
+    {
+        for (int i = 0; i < _listeners.Count; i++)
+        {
+            try { _listeners[i](); }
+            catch (Exception e) { log.LogException(e, $"{what} threw"); }
+        }
+    }
+}
