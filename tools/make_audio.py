@@ -316,7 +316,7 @@ def kick():
         t = i / SR
         ph += 2.0 * math.pi * (46.0 + 125.0 * math.exp(-t / 0.032)) / SR
         out[i] = math.sin(ph)
-    out = vmul(out, perc(n, 0.23, 0.0008))
+    out = vmul(out, perc(n, 0.16, 0.0008))
     click = vmul(highpass(noise(int(0.006 * SR), SEED + 1), 1500.0), perc(int(0.006 * SR), 0.0015))
     out = vadd(out, vscale(click, 0.35))
     return soft(out, 1.6)
@@ -509,9 +509,8 @@ def limiter(bus, ceiling, look=0.0015, release=0.12):
         else:
             cur += (v - cur) * k
         g[i] = cur
-    reduced = sum(1 for v in g if v < 0.999)
     bus.apply(g)
-    return min(g), reduced / n
+    return min(g)
 
 
 def peak(bus):
@@ -547,11 +546,38 @@ def write_wav(path, bus, seed):
         w.writeframes(out.tobytes())
 
 
-def encode(wav_path, ogg_path, quality, serial, title):
+def read_wav_peak(path):
+    with wave.open(path, 'rb') as w:
+        data = array('h', w.readframes(w.getnframes()))
+        frames = w.getnframes()
+    if sys.byteorder == 'big':
+        data.byteswap()
+    return max(max(data), -min(data)) / 32767.0, frames
+
+
+def encode(bus, ogg_path, quality, serial, title, seed, target_db, tmp):
+    """Encode, decode and check the peak: lossy coding overshoots a little on
+    bright transients, so the level is trimmed until the decoded file peaks
+    near the target too."""
     os.makedirs(os.path.dirname(ogg_path), exist_ok=True)
-    # a fixed stream serial keeps the encoded bytes reproducible
-    subprocess.run(['oggenc', '-Q', '-q', str(quality), '-s', str(serial), '-t', title,
-                    '-a', 'Carrera', '-o', ogg_path, wav_path], check=True)
+    wav = os.path.join(tmp, 'render.wav')
+    dec = os.path.join(tmp, 'decoded.wav')
+    for _ in range(6):
+        write_wav(wav, bus, seed)
+        # a fixed stream serial keeps the encoded bytes reproducible
+        subprocess.run(['oggenc', '-Q', '-q', str(quality), '-s', str(serial), '-t', title,
+                        '-a', 'Carrera', '-o', ogg_path, wav], check=True)
+        subprocess.run(['oggdec', '-Q', '-o', dec, ogg_path], check=True)
+        pk, frames = read_wav_peak(dec)
+        if frames != len(bus.L):
+            raise RuntimeError('%s decodes to %d frames, rendered %d' % (ogg_path, frames, len(bus.L)))
+        pk_db = 20.0 * math.log10(max(pk, 1e-9))
+        if pk_db <= target_db + 0.25:
+            return pk_db, wav
+        g = db(target_db - pk_db - 0.05)
+        bus.L = array('d', [v * g for v in bus.L])
+        bus.R = array('d', [v * g for v in bus.R])
+    raise RuntimeError('could not bring %s under %.1f dBFS' % (ogg_path, target_db))
 
 
 # ---------------------------------------------------------------- the song
@@ -715,11 +741,11 @@ def render_song():
             if name == 'break' and i == 0:
                 kick_steps = (0,)
             for s in kick_steps:
-                hit(kick(), t0 + s * STEP, 0.95)
+                hit(kick(), t0 + s * STEP, 0.48)
                 kicks.append(t0 + s * STEP)
         if full and not (name == 'outro' and i == 3):
             for s in (4, 12):
-                hit(snare(), t0 + s * STEP, 0.5, 0.05, 0.3)
+                hit(snare(), t0 + s * STEP, 0.3, 0.05, 0.3)
         if name == 'intro' and i < 4:
             for s in (2, 6, 10, 14):
                 hit(hat(0.03, 0.12), t0 + s * STEP, 0.10 + 0.03 * i, 0.3)
@@ -735,21 +761,21 @@ def render_song():
                     hit(hat(0.03, 0.12), t0 + s * STEP, g, 0.3)
         if name == 'intro' and i == 7:
             for k, s in enumerate((12, 13, 14, 15)):
-                hit(snare(), t0 + s * STEP, 0.22 + 0.08 * k, 0.0, 0.3)
+                hit(snare(), t0 + s * STEP, 0.14 + 0.05 * k, 0.0, 0.3)
         if name in ('verse', 'verse2') and i == 7:
             for s in (14, 15):
-                hit(snare(), t0 + s * STEP, 0.35, -0.1, 0.3)
+                hit(snare(), t0 + s * STEP, 0.2, -0.1, 0.3)
         if build and i == 6:
             for s in range(0, 16, 2):
-                hit(snare(), t0 + s * STEP, 0.15 + 0.015 * s, 0.0, 0.3)
+                hit(snare(), t0 + s * STEP, 0.09 + 0.009 * s, 0.0, 0.3)
         if build and i == 7:
             for s in range(16):
-                hit(snare(), t0 + s * STEP, 0.2 + 0.02 * s, 0.0, 0.3)
+                hit(snare(), t0 + s * STEP, 0.12 + 0.012 * s, 0.0, 0.3)
         if i == 0 and name != 'intro':
-            hit(crash_cymbal(SEED + 10), t0, 0.28, -0.4, 0.2)
-            hit(crash_cymbal(SEED + 11), t0, 0.28, 0.4)
+            hit(crash_cymbal(SEED + 10), t0, 0.18, -0.4, 0.2)
+            hit(crash_cymbal(SEED + 11), t0, 0.18, 0.4)
         if chorus and i == 4:
-            hit(crash_cymbal(SEED + 10), t0, 0.2, 0.4, 0.2)
+            hit(crash_cymbal(SEED + 10), t0, 0.13, 0.4, 0.2)
         if (name, i) in (('intro', 7), ('verse', 7), ('break', 7), ('verse2', 7)):
             fx.add(riser(BAR, SEED + 5), t0, 0.22, -0.6)
             fx.add(riser(BAR, SEED + 6), t0, 0.22, 0.6)
@@ -760,7 +786,7 @@ def render_song():
             bright = 1.0 if chorus else 0.55
             for k in range(8):
                 m = root + (12 if k % 2 else 0)
-                bass.add(bass_note(m, EIGHTH, bright), t0 + k * EIGHTH, 0.34, 0.0)
+                bass.add(bass_note(m, EIGHTH, bright), t0 + k * EIGHTH, 0.4, 0.0)
         if name == 'outro' and i == 3:
             bass.add(bass_note(BASS_ROOT['Am'], BAR * 0.5, 0.55), t0, 0.34)
             bass.add(bass_note(BASS_ROOT['Am'] + 12, BAR * 0.5, 0.55), t0 + BAR * 0.5, 0.3)
@@ -768,14 +794,14 @@ def render_song():
         # pad
         bright = 1.0 if chorus else (0.2 if quiet else 0.5)
         left, right = pad_chord(CH[chord], BAR, bright)
-        g = 0.075 if not quiet else 0.09
+        g = 0.085 if not quiet else 0.1
         pad.add2(left, right, t0, g)
         send.add2(left, right, t0, g * 0.35)
 
         # arpeggio
         if not (name == 'outro' and i == 3):
             tones = [m + 12 for m in CH[chord]] + [CH[chord][0] + 24]
-            ga = 0.07 if name in ('verse', 'verse2') else 0.095
+            ga = 0.14 if name in ('verse', 'verse2') else 0.18
             ab = 1.0 if chorus else (0.3 if quiet else 0.6)
             for s in range(16):
                 x = arp_note(tones[s % 4], ab)
@@ -788,17 +814,17 @@ def render_song():
     echo = 0.75 * BEAT
     for t, m, length, _ph in lead_notes():
         x = lead_note(m, length * BEAT)
-        lead.add(x, t, 0.27, 0.0)
-        send.add(x, t, 0.27 * 0.3, 0.0)
+        lead.add(x, t, 0.32, 0.0)
+        send.add(x, t, 0.32 * 0.3, 0.0)
         for k, (g, p) in enumerate(((0.3, 0.7), (0.17, -0.7), (0.09, 0.7))):
-            lead.add(x, t + (k + 1) * echo, 0.27 * g, p)
+            lead.add(x, t + (k + 1) * echo, 0.32 * g, p)
 
     # final hit
     tf = end_t
-    hit(kick(), tf, 0.95)
+    hit(kick(), tf, 0.48)
     kicks.append(tf)
-    hit(crash_cymbal(SEED + 10), tf, 0.3, -0.4, 0.3)
-    hit(crash_cymbal(SEED + 11), tf, 0.3, 0.4, 0.3)
+    hit(crash_cymbal(SEED + 10), tf, 0.2, -0.4, 0.3)
+    hit(crash_cymbal(SEED + 11), tf, 0.2, 0.4, 0.3)
     bass.add(bass_note(BASS_ROOT['Am'], 1.6, 0.8), tf, 0.34)
     left, right = pad_chord(CH['Am'], 1.6, 0.8)
     pad.add2(left, right, tf, 0.09)
@@ -818,15 +844,15 @@ def render_song():
         b.apply(duck)
 
     wet = reverb(send)
-    mix = sum_buses([drums, bass, pad, arp, lead, fx, wet], [1.0, 1.0, 1.0, 1.0, 1.0, 1.0, 0.028])
+    mix = sum_buses([drums, bass, pad, arp, lead, fx, wet], [1.0, 1.0, 1.0, 1.0, 1.0, 1.0, 0.05])
     # fade the last second of the tail so the file ends in silence
     fl = int(1.0 * SR)
     fade = array('d', repeat(1.0, n - fl)) + array('d', [(1.0 - i / fl) ** 2 for i in range(fl)])
     mix.apply(fade)
     normalise(mix, 0.0)
-    gmin, share = limiter(mix, db(-2.5))
+    gmin = limiter(mix, db(-2.5))
     normalise(mix, -1.0)
-    return mix, gmin, share
+    return mix, gmin
 
 
 # ---------------------------------------------------------------- menu loop
@@ -1006,17 +1032,17 @@ def main():
             t0 = clock.time()
             res = fn()
             bus = res[0] if isinstance(res, tuple) else res
-            wav = os.path.join(tmp, os.path.basename(rel) + '.wav')
-            write_wav(wav, bus, SEED + 100 + k)
-            encode(wav, os.path.join(assets, rel + '.ogg'), args.quality, 7000 + k, title)
+            target = 20.0 * math.log10(peak(bus))
+            pk_db, wav = encode(bus, os.path.join(assets, rel + '.ogg'), args.quality, 7000 + k, title,
+                                SEED + 100 + k, target, tmp)
             if args.keep_wav:
                 os.makedirs(args.keep_wav, exist_ok=True)
-                shutil.copy(wav, args.keep_wav)
-            extra = ''
+                shutil.copy(wav, os.path.join(args.keep_wav, os.path.basename(rel) + '.wav'))
+            extra = ', decoded peak %.2f dBFS' % pk_db
             if fn is render_song:
-                extra = ', limiter max %.2f dB on %.3f %% of samples' % (-20 * math.log10(res[1]), 100 * res[2])
+                extra += ', limiter at most %.2f dB' % (-20 * math.log10(res[1]))
             if fn is render_menu:
-                extra = ', loop %d samples' % res[1]
+                extra += ', loop %d samples' % res[1]
             print('%s.ogg: %.2f s%s (%.0f s to render)' % (rel, len(bus.L) / SR, extra, clock.time() - t0))
     finally:
         shutil.rmtree(tmp, ignore_errors=True)

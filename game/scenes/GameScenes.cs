@@ -1,0 +1,21 @@
+using Carrera.Platform;
+
+namespace Carrera.Game;
+
+/// <summary>Every scene of the game, by name.</summary>
+public static class GameScenes
+{
+    public const string Default = Portada.SceneName;
+
+    public static SceneRegistry CreateRegistry()
+    {
+        var r = new SceneRegistry();
+        Register(r);
+        return r;
+    }
+
+    public static void Register(SceneRegistry registry)
+    {
+        registry.Register(Portada.SceneName, Portada.Build);
+    }
+}

@@ -1,0 +1,4 @@
+namespace Carrera.Game;
+
+/// <summary>The game-state handler: a parameterless callback bound to a behaviour and one of its methods.</summary>
+public delegate void _OnPause();
