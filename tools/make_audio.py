@@ -934,12 +934,12 @@ def to_bus(left, right=None):
 
 
 def render_bonus():
-    n = int(0.75 * SR)
+    n = int(0.85 * SR)
     main = Bus(n)
     for k, name in enumerate(('E6', 'G#6', 'B6', 'E7')):
         m = midi(name)
         last = k == 3
-        env = adsr(0.16 if last else 0.05, 0.002, 0.08, 0.5, 0.12 if last else 0.05)
+        env = adsr(0.16 if last else 0.05, 0.002, 0.08, 0.5, 0.08 if last else 0.05)
         ln = len(env)
         x = vadd(vscale(osc('square', hz(m), ln), 0.5), vscale(osc('pulse', hz(m), ln, 7.0), 0.4))
         x = vadd(x, vscale(osc('tri', hz(m) * 2.0, ln), 0.3))
