@@ -49,11 +49,11 @@ public static class PortadaWorld
         ballRenderer.sharedMaterial = ballMat;
 
         // Camera rig: above and behind the ball, looking down the track. Camera +Y is the track's up (+X).
-        var rig = scene.CreateObject("camaraRig", carrier.Transform);
-        rig.Transform.LocalPosition = new Vector3(2.4f, 0f, -4.8f);
+        var camRig = scene.CreateObject("camaraRig", carrier.Transform);
+        camRig.Transform.LocalPosition = new Vector3(2.4f, 0f, -4.8f);
         var look = MathUtil.FromBasis(new Vector3(0, -1, 0), new Vector3(1, 0, 0), new Vector3(0, 0, 1));
-        rig.Transform.LocalRotation = look * Quaternion.CreateFromAxisAngle(Vector3.UnitX, 14f * MathUtil.Deg2Rad);
-        rig.AddComponent<Camera>().fieldOfView = 62f;
+        camRig.Transform.LocalRotation = look * Quaternion.CreateFromAxisAngle(Vector3.UnitX, 14f * MathUtil.Deg2Rad);
+        camRig.AddComponent<Camera>().fieldOfView = 62f;
 
         var canvas = scene.CreateObject("canvas");
         rig.Canvas = canvas;
