@@ -850,7 +850,7 @@ def render_song():
     fade = array('d', repeat(1.0, n - fl)) + array('d', [(1.0 - i / fl) ** 2 for i in range(fl)])
     mix.apply(fade)
     normalise(mix, 0.0)
-    gmin = limiter(mix, db(-2.5))
+    gmin = limiter(mix, db(-1.5))
     normalise(mix, -1.0)
     return mix, gmin
 
