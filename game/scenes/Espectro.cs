@@ -38,11 +38,14 @@ public static class Espectro
         floor.AddComponent<MeshRenderer>().sharedMaterial = new Material(ShaderKind.Standard, Color.Rgb(22, 20, 38), "suelo");
 
         var musica = scene.CreateObject("musica");
-        musica.AddComponent<AudioSource>();
+        var fuente = musica.AddComponent<AudioSource>();
         musica.AddComponent<GetAudio>();
         musica.AddComponent<AnalyzerFft>();
+        var controlador = scene.CreateObject("controlador").AddComponent<ControladorBd>();
 
         var vista = scene.CreateObject("vista").AddComponent<EspectroVista>();
+        vista.controlador = controlador;
+        vista.fuente = fuente;
         vista.bandas = new Transform[8];
         vista.suavizadas = new Transform[8];
         var bandas = scene.CreateObject("bandas");
@@ -93,6 +96,19 @@ public static class Espectro
         sub.position = new Vector2(CanvasSize.Width / 2f, 880f);
         sub.size = new Vector2(520f, 40f);
         sub.color = Color.Rgb(170, 170, 210);
+        vista.tiempo = Label(scene, canvas.Transform, "tiempo", new Vector2(CanvasSize.Width / 2f, 120f), 34f);
+        vista.notas = Label(scene, canvas.Transform, "notas", new Vector2(CanvasSize.Width / 2f, 72f), 24f);
+    }
+
+    private static UiText Label(Scene scene, Transform canvas, string name, Vector2 at, float size)
+    {
+        var t = scene.CreateObject(name, canvas).AddComponent<UiText>();
+        t.text = "";
+        t.fontSize = size;
+        t.position = at;
+        t.size = new Vector2(520f, size * 1.4f);
+        t.color = Color.Rgb(200, 200, 230);
+        return t;
     }
 
     private static Transform Cube(Scene scene, string name, Transform parent, Vector3 at, Color color, Color glow)

@@ -56,6 +56,7 @@ public sealed class AudioClip
             // The stated length is a hint: grow if the stream runs longer, trim if it ends early.
             long guess = total > 0 && total < int.MaxValue / ch ? total * ch : rate * ch * 10L;
             var buffer = new float[guess];
+            float[]? spill = null;
             int filled = 0;
             try
             {
@@ -63,8 +64,15 @@ public sealed class AudioClip
                 {
                     if (filled == buffer.Length)
                     {
+                        // Full: peek with a small buffer before growing, as the stated length is usually right.
+                        spill ??= new float[4096 * ch];
+                        int more = reader.ReadSamples(spill, 0, spill.Length);
+                        if (more <= 0) break;
                         if (buffer.Length >= Array.MaxLength / 2) throw new InvalidDataException("Ogg Vorbis stream too long");
-                        Array.Resize(ref buffer, buffer.Length * 2);
+                        Array.Resize(ref buffer, Math.Max(buffer.Length * 2, buffer.Length + more));
+                        Array.Copy(spill, 0, buffer, filled, more);
+                        filled += more;
+                        continue;
                     }
                     int want = buffer.Length - filled;
                     want -= want % ch;

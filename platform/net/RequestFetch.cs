@@ -49,7 +49,9 @@ internal static class RequestFetch
         {
             if (!string.IsNullOrEmpty(uri.Host) && !uri.Host.Equals("localhost", StringComparison.OrdinalIgnoreCase))
                 return Task.FromResult(Failed(RequestResult.ConnectionError, 0, "Cannot resolve destination host"));
-            return Task.FromResult(ReadFile(request, uri.LocalPath, token));
+            // file://localhost/x is file:///x
+            var local = string.IsNullOrEmpty(uri.Host) ? uri : new Uri("file://" + uri.AbsolutePath);
+            return Task.FromResult(ReadFile(request, local.LocalPath, token));
         }
         if (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) return Get(request, uri, token);
         return Task.FromResult(Failed(RequestResult.ConnectionError, 0, "Unsupported protocol"));
