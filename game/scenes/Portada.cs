@@ -5,8 +5,16 @@ namespace Carrera.Game;
 /// <summary>
 /// The title scene, which is also the play scene of the runner. The pieces are built in this order, and the
 /// order is the order in which their run behaviours are enabled, hence the order of every game-state event's
-/// list: the world and the ride first, then the obstacles and the crash, then the score keeping, last of all,
-/// so that the first-run tutorial raised from its play handler pauses everything that has already started.
+/// list:
+/// <list type="number">
+/// <item>the world and the ride: <see cref="Seguidor"/>, <see cref="MoveEsfera"/>, <see cref="TouchMove"/>;</item>
+/// <item>the screens: <see cref="MovePanel"/>, <see cref="EscapeBinding"/>;</item>
+/// <item>the obstacles and the crash;</item>
+/// <item>the score keeping, last of all.</item>
+/// </list>
+/// The score keeping raises the first-run tutorial from its play handler. Standing last, it finds every other
+/// run behaviour already started, so the tutorial's pause halts all of them, and the navigator has already
+/// slid the run in and can put the tutorial panel over it.
 /// </summary>
 public static class Portada
 {
@@ -16,6 +24,7 @@ public static class Portada
     {
         var rig = new PortadaRig(scene);
         PortadaWorld.Build(rig);
+        PortadaMenus.Build(rig);
         PortadaObstacles.Build(rig);
         PortadaScore.Build(rig);
     }

@@ -3,67 +3,311 @@ using Carrera.Platform;
 
 namespace Carrera.Game;
 
-/// <summary>The world of the title scene: sky, light, track, the ball on its carrier, the camera rig, the menus.</summary>
+/// <summary>
+/// The world of the title scene: sky, light, the track and its scenery, the ball on its carrier and the
+/// camera rig. Run behaviours enabled here, in this order: <see cref="Seguidor"/> (carrier),
+/// <see cref="MoveEsfera"/>, <see cref="TouchMove"/> (ball).
+/// </summary>
 public static class PortadaWorld
 {
+    // ---- tuning ----
+
+    /// <summary>
+    /// The follower's pace before a difficulty is chosen: 0.3 track units a physics step is 15 units (fifteen
+    /// lane widths) a second, brisk but readable; the difficulty presets replace it.
+    /// </summary>
+    public const float DefaultSpeed = 0.3f;
+
+    /// <summary>The ball: radius 0.3 so it fills a third of a lane, riding its radius above the road.</summary>
+    public const float BallRadius = 0.3f;
+
+    /// <summary>Lane change: 0.32 s clips, played a quarter in, so the ball crosses a lane in 0.24 s.</summary>
+    public const float LaneLength = 0.32f;
+
+    /// <summary>
+    /// The camera rides 2.3 above and 5.2 behind the ball, tipped 13° down so the ball sits in the lower
+    /// third with the road ahead in view. It follows a lane change 55 % of the way: the ball visibly moves
+    /// across the screen, yet never leaves it.
+    /// </summary>
+    public static readonly Vector3 CameraOffset = new(2.3f, 0f, -5.2f);
+    public const float CameraPitch = 13f;
+    public const float CameraFollow = 0.55f;
+    public const float CameraFov = 60f;
+
+    /// <summary>
+    /// The shop pan: the camera base rises 1.6 units in 0.4 s (a touch quicker than a panel slide, so the
+    /// view has settled when the shop card lands). From there the ball sits low on the screen, under the
+    /// shop card, with the road around it.
+    /// </summary>
+    public const string ShopPanAxis = "y";
+    public const float ShopPanRange = 1.6f;
+    public const float ShopPanSpeed = 4f;
+
     public static void Build(PortadaRig rig)
     {
         var scene = rig.Scene;
         var path = TrackShape.Create();
         rig.Path = path;
 
-        var rs = scene.RenderSettings;
-        rs.ambientLight = new Color(0.42f, 0.42f, 0.52f);
-        rs.fogColor = Color.Rgb(28, 24, 64);
-        rs.fogStart = 30f;
-        rs.fogEnd = 170f;
-        var sky = new Material(ShaderKind.Skybox, Color.white, "sky");
-        sky.SetColor("_Tint", Color.white);
-        sky.SetColor("_UpColor", Color.Rgb(20, 16, 58));
-        sky.SetColor("_HorizonColor", Color.Rgb(214, 76, 140));
-        sky.SetColor("_DownColor", Color.Rgb(24, 18, 40));
-        rs.skybox = sky;
-
-        var sun = scene.CreateObject("sol");
-        sun.Transform.Rotation = MathUtil.LookRotation(new Vector3(0.3f, -1f, 0.5f), Vector3.UnitY);
-        sun.AddComponent<Light>().intensity = 1.1f;
+        BuildSky(scene);
 
         var pista = scene.CreateObject("pista");
-        pista.AddComponent<PathObject>().path = path;
-        var road = pista.AddComponent<MeshRenderer>();
-        road.mesh = TrackMesh.Build(path);
-        road.sharedMaterial = new Material(ShaderKind.Standard, Color.white, "road");
+        rig.Track = pista.AddComponent<PathObject>();
+        rig.Track.path = path;
+        var roadMat = new Material(ShaderKind.Standard, Color.white, "road");
+        var chunks = TrackMesh.Build(path);
+        for (int i = 0; i < chunks.Length; i++)
+        {
+            var chunk = scene.CreateObject("tramo" + i, pista.Transform);
+            var r = chunk.AddComponent<MeshRenderer>();
+            r.mesh = chunks[i];
+            r.sharedMaterial = roadMat;
+            r.castShadows = false;
+        }
+        BuildScenery(scene, path, pista.Transform);
 
+        // The carrier waits at the start line; the follower moves it only once a run is on.
         var carrier = scene.CreateObject("seguidor");
         rig.Carrier = carrier;
         carrier.Transform.SetPositionAndRotation(path.GetPointAtDistance(0), path.GetRotationAtDistance(0));
+        var seguidor = carrier.AddComponent<Seguidor>();
+        seguidor.pista = rig.Track;
+        seguidor.speed = DefaultSpeed;
+        rig.Seguidor = seguidor;
 
+        BuildBall(rig, carrier, seguidor);
+        BuildCamera(rig, carrier);
+        rig.MoveEsfera.camera = rig.CameraAnimator;
+    }
+
+    private static void BuildSky(Scene scene)
+    {
+        var rs = scene.RenderSettings;
+        rs.ambientLight = new Color(0.46f, 0.44f, 0.58f);
+        rs.fog = true;
+        rs.fogColor = Color.Rgb(58, 34, 96);
+        rs.fogStart = 60f;
+        rs.fogEnd = 360f;
+        var sky = new Material(ShaderKind.Skybox, Color.white, "sky");
+        sky.SetColor("_Tint", Color.white);
+        sky.SetColor("_UpColor", Color.Rgb(14, 12, 48));
+        sky.SetColor("_HorizonColor", Color.Rgb(236, 92, 150));
+        sky.SetColor("_DownColor", Color.Rgb(30, 18, 52));
+        foreach (var side in new[] { "_FrontTex", "_BackTex", "_LeftTex", "_RightTex" })
+            sky.SetColor(side, Color.Rgb(120, 60, 140));
+        sky.SetColor("_UpTex", Color.Rgb(14, 12, 48));
+        sky.SetColor("_DownTex", Color.Rgb(30, 18, 52));
+        rs.skybox = sky;
+
+        var sun = scene.CreateObject("sol");
+        sun.Transform.Rotation = MathUtil.LookRotation(new Vector3(0.35f, -1f, 0.55f), Vector3.UnitY);
+        var light = sun.AddComponent<Light>();
+        light.intensity = 1.05f;
+        light.color = Color.Rgb(255, 236, 220);
+        var fill = scene.CreateObject("contraluz");
+        fill.Transform.Rotation = MathUtil.LookRotation(new Vector3(-0.5f, -0.4f, -0.6f), Vector3.UnitY);
+        var fillLight = fill.AddComponent<Light>();
+        fillLight.intensity = 0.35f;
+        fillLight.color = Color.Rgb(120, 150, 255);
+    }
+
+    private static void BuildBall(PortadaRig rig, SceneObject carrier, Seguidor seguidor)
+    {
+        var scene = rig.Scene;
         var ball = scene.CreateObject("esfera", carrier.Transform);
         rig.Ball = ball;
-        ball.Transform.LocalPosition = new Vector3(0.32f, 0f, 0f);
-        ball.Transform.LocalScale = new Vector3(0.6f);
-        var ballRenderer = ball.AddComponent<MeshRenderer>();
-        ballRenderer.mesh = Mesh.Primitive(PrimitiveKind.Sphere);
-        var ballMat = new Material(ShaderKind.Standard, Color.Rgb(255, 200, 60), "ball");
-        ballMat.SetColor("_EmissionColor", Color.Rgb(90, 60, 0));
-        ballRenderer.sharedMaterial = ballMat;
+        ball.Transform.LocalPosition = LanePose(0f);
 
-        // Camera rig: above and behind the ball, looking down the track. Camera +Y is the track's up (+X).
-        var camRig = scene.CreateObject("camaraRig", carrier.Transform);
-        camRig.Transform.LocalPosition = new Vector3(2.4f, 0f, -4.8f);
+        // The look is a child, so it can roll while the ball object itself only moves between the lanes.
+        var look = scene.CreateObject("pelota", ball.Transform);
+        look.Transform.LocalScale = new Vector3(BallRadius * 2f);
+        var renderer = look.AddComponent<MeshRenderer>();
+        renderer.mesh = Mesh.Primitive(PrimitiveKind.Sphere);
+        var mat = new Material(ShaderKind.Standard, Color.Rgb(255, 196, 48), "ball");
+        mat.SetColor("_EmissionColor", Color.Rgb(110, 60, 0));
+        mat.texture = "stripes";
+        renderer.sharedMaterial = mat;
+        rig.BallRenderer = renderer;
+        look.AddComponent<BallRoll>().seguidor = seguidor;
+        look.GetComponent<BallRoll>()!.radius = BallRadius;
+
+        // A soft dark disc just above the road grounds the ball.
+        var shadow = scene.CreateObject("sombra", ball.Transform);
+        shadow.Transform.LocalPosition = new Vector3(-BallRadius + 0.015f, 0f, 0f);
+        shadow.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 2f);
+        var sr = shadow.AddComponent<MeshRenderer>();
+        sr.mesh = Mesh.Primitive(PrimitiveKind.Cylinder);
+        sr.sharedMaterial = new Material(ShaderKind.Unlit, Color.Rgb(12, 10, 30, 160), "shadow");
+        sr.castShadows = false;
+        shadow.Transform.LocalScale = new Vector3(BallRadius * 2.2f, 0.01f, BallRadius * 2.2f);
+
+        var anim = ball.AddComponent<Animator>();
+        AddLane(anim, ball, "carril_1_2", -1f, 0f);
+        AddLane(anim, ball, "carril_2_3", 0f, 1f);
+        AddLane(anim, ball, "carril_2_1", 0f, -1f);
+        AddLane(anim, ball, "carril_3_2", 1f, 0f);
+
+        var moveEsfera = ball.AddComponent<MoveEsfera>();
+        var touch = ball.AddComponent<TouchMove>();
+        touch.esfera = ball;
+        moveEsfera.touch = touch;
+        rig.MoveEsfera = moveEsfera;
+        rig.TouchMove = touch;
+    }
+
+    /// <summary>The ball's local position in a lane: its radius above the road, the lane offset across.</summary>
+    public static Vector3 LanePose(float laneOffset) => new(BallRadius, laneOffset, 0f);
+
+    private static void AddLane(Animator anim, SceneObject ball, string state, float from, float to) =>
+        anim.AddState(state, new AnimationClip(LaneLength).Tween(ball, AnimProperty.LocalPosition,
+            new Vector4(LanePose(from), 0f), new Vector4(LanePose(to), 0f), holdUntil: 0.25f));
+
+    private static void BuildCamera(PortadaRig rig, SceneObject carrier)
+    {
+        var scene = rig.Scene;
+        var camBase = scene.CreateObject("baseCamara", carrier.Transform);
+        rig.CameraBase = camBase;
+        var move = camBase.AddComponent<Move>();
+        move.plane = ShopPanAxis;
+        move.rango = ShopPanRange;
+        move.speed = ShopPanSpeed;
+        rig.CameraMove = move;
+
+        var camRig = scene.CreateObject("camaraRig", camBase.Transform);
+        rig.CameraRig = camRig;
+        camRig.Transform.LocalPosition = CameraPose(0f);
+        // Camera +Z along the track, +Y the track's up (+X), screen right the rider's right (+Y).
         var look = MathUtil.FromBasis(new Vector3(0, -1, 0), new Vector3(1, 0, 0), new Vector3(0, 0, 1));
-        camRig.Transform.LocalRotation = look * Quaternion.CreateFromAxisAngle(Vector3.UnitX, 14f * MathUtil.Deg2Rad);
-        camRig.AddComponent<Camera>().fieldOfView = 62f;
+        camRig.Transform.LocalRotation = look * Quaternion.CreateFromAxisAngle(Vector3.UnitX, CameraPitch * MathUtil.Deg2Rad);
+        var cam = camRig.AddComponent<Camera>();
+        cam.fieldOfView = CameraFov;
+        cam.farClipPlane = 600f;
+        cam.backgroundColor = Color.Rgb(40, 24, 72);
+        rig.Camera = cam;
 
-        var canvas = scene.CreateObject("canvas");
-        rig.Canvas = canvas;
-        canvas.AddComponent<UiCanvas>();
-        var title = scene.CreateObject("titulo", canvas.Transform);
-        var t = title.AddComponent<UiText>();
-        t.text = "CARRERA";
-        t.fontSize = 84f;
-        t.position = new Vector2(CanvasSize.Width / 2f, 860f);
-        t.size = new Vector2(520f, 110f);
-        t.color = Color.Rgb(255, 236, 120);
+        var anim = camRig.AddComponent<Animator>();
+        AddCameraLane(anim, camRig, "camera_1_2", -1f, 0f);
+        AddCameraLane(anim, camRig, "camera_2_3", 0f, 1f);
+        AddCameraLane(anim, camRig, "camera_2_1", 0f, -1f);
+        AddCameraLane(anim, camRig, "camera_3_2", 1f, 0f);
+        rig.CameraAnimator = anim;
+    }
+
+    public static Vector3 CameraPose(float laneOffset) => CameraOffset + new Vector3(0f, laneOffset * CameraFollow, 0f);
+
+    private static void AddCameraLane(Animator anim, SceneObject camRig, string state, float from, float to) =>
+        anim.AddState(state, new AnimationClip(LaneLength).Tween(camRig, AnimProperty.LocalPosition,
+            new Vector4(CameraPose(from), 0f), new Vector4(CameraPose(to), 0f), holdUntil: 0.25f));
+
+    // ---- scenery: all static, no behaviours ----
+
+    /// <summary>Height of the ground far below the road; the road rides on pillars above it.</summary>
+    public const float GroundY = -34f;
+
+    private static void BuildScenery(Scene scene, ClosedPath path, Transform parent)
+    {
+        var root = scene.CreateObject("decorado", parent);
+
+        var ground = scene.CreateObject("suelo", root.Transform);
+        ground.Transform.LocalPosition = new Vector3(0f, GroundY, 0f);
+        ground.Transform.LocalScale = new Vector3(2400f, 1f, 2400f);
+        var gr = ground.AddComponent<MeshRenderer>();
+        gr.mesh = Mesh.Primitive(PrimitiveKind.Plane);
+        var groundMat = new Material(ShaderKind.Standard, Color.Rgb(34, 22, 62), "ground");
+        groundMat.texture = "grid";
+        groundMat.SetColor("_EmissionColor", Color.Rgb(16, 8, 34));
+        gr.sharedMaterial = groundMat;
+        gr.castShadows = false;
+
+        var pillarMat = new Material(ShaderKind.Standard, Color.Rgb(70, 64, 120), "pillar");
+        var capMat = new Material(ShaderKind.Standard, Color.Rgb(40, 36, 80), "cap");
+        var lampA = new Material(ShaderKind.Unlit, Color.Rgb(255, 80, 170), "lampPink");
+        lampA.SetColor("_EmissionColor", Color.Rgb(255, 80, 170));
+        var lampB = new Material(ShaderKind.Unlit, Color.Rgb(90, 220, 255), "lampCyan");
+        lampB.SetColor("_EmissionColor", Color.Rgb(90, 220, 255));
+        var gateMat = new Material(ShaderKind.Unlit, Color.Rgb(255, 226, 110), "gate");
+        gateMat.SetColor("_EmissionColor", Color.Rgb(255, 210, 80));
+        var postMat = new Material(ShaderKind.Standard, Color.Rgb(54, 50, 100), "post");
+
+        float length = path.Length;
+        // Pillars under the road every 28 units.
+        for (float d = 14f; d < length; d += 28f)
+        {
+            var p = path.GetPointAtDistance(d);
+            float h = p.Y - 0.6f - GroundY;
+            if (h < 1f) continue;
+            var pillar = scene.CreateObject("pilar", root.Transform);
+            pillar.Transform.Position = new Vector3(p.X, GroundY + h * 0.5f, p.Z);
+            pillar.Transform.LocalScale = new Vector3(1.4f, h, 1.4f);
+            var r = pillar.AddComponent<MeshRenderer>();
+            r.mesh = Mesh.Primitive(PrimitiveKind.Cylinder);
+            r.sharedMaterial = pillarMat;
+        }
+        // Lamps on short posts along both kerbs, pink on the left, cyan on the right.
+        for (float d = 6f; d < length; d += 18f)
+        {
+            var p = path.GetPointAtDistance(d);
+            var q = path.GetRotationAtDistance(d);
+            var up = Vector3.Transform(Vector3.UnitX, q);
+            var right = Vector3.Transform(Vector3.UnitY, q);
+            for (int side = -1; side <= 1; side += 2)
+            {
+                var foot = p + right * (side * (TrackMesh.HalfWidth + 0.55f));
+                var post = scene.CreateObject("poste", root.Transform);
+                post.Transform.SetPositionAndRotation(foot + up * 0.45f, q * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 2f));
+                post.Transform.LocalScale = new Vector3(0.08f, 0.9f, 0.08f);
+                var pr = post.AddComponent<MeshRenderer>();
+                pr.mesh = Mesh.Primitive(PrimitiveKind.Cylinder);
+                pr.sharedMaterial = capMat;
+                var lamp = scene.CreateObject("farol", root.Transform);
+                lamp.Transform.Position = foot + up * 0.95f;
+                lamp.Transform.LocalScale = new Vector3(0.24f);
+                var lr = lamp.AddComponent<MeshRenderer>();
+                lr.mesh = Mesh.Primitive(PrimitiveKind.Sphere);
+                lr.sharedMaterial = side < 0 ? lampA : lampB;
+                lr.castShadows = false;
+            }
+        }
+        // A glowing gate over the road every 160 units; the first stands just ahead of the start line.
+        for (float d = 20f; d < length - 40f; d += 160f)
+        {
+            var p = path.GetPointAtDistance(d);
+            var q = path.GetRotationAtDistance(d);
+            var up = Vector3.Transform(Vector3.UnitX, q);
+            var right = Vector3.Transform(Vector3.UnitY, q);
+            float half = TrackMesh.HalfWidth + 0.9f;
+            const float height = 3.4f;
+            for (int side = -1; side <= 1; side += 2)
+            {
+                var post = scene.CreateObject("columna", root.Transform);
+                post.Transform.SetPositionAndRotation(p + right * (side * half) + up * (height * 0.5f), q);
+                post.Transform.LocalScale = new Vector3(height, 0.3f, 0.3f);
+                var r = post.AddComponent<MeshRenderer>();
+                r.sharedMaterial = postMat;
+            }
+            var bar = scene.CreateObject("arco", root.Transform);
+            bar.Transform.SetPositionAndRotation(p + up * height, q);
+            bar.Transform.LocalScale = new Vector3(0.26f, half * 2f + 0.3f, 0.26f);
+            var br = bar.AddComponent<MeshRenderer>();
+            br.sharedMaterial = gateMat;
+            br.castShadows = false;
+        }
+        // A far skyline of towers round the whole loop, for depth through the haze.
+        var towerMat = new Material(ShaderKind.Standard, Color.Rgb(46, 30, 86), "tower");
+        towerMat.SetColor("_EmissionColor", Color.Rgb(30, 14, 60));
+        towerMat.texture = "windows";
+        const int towers = 56;
+        for (int i = 0; i < towers; i++)
+        {
+            float a = i / (float)towers * MathF.PI * 2f + 0.05f * MathF.Sin(i * 7.3f);
+            float radius = (i % 2 == 0 ? 640f : 180f) + 40f * MathF.Sin(i * 2.9f);
+            float h = 40f + 50f * (0.5f + 0.5f * MathF.Sin(i * 5.17f));
+            float w = 14f + 8f * (0.5f + 0.5f * MathF.Cos(i * 3.3f));
+            var tower = scene.CreateObject("torre", root.Transform);
+            tower.Transform.Position = new Vector3(MathF.Cos(a) * radius, GroundY + h * 0.5f, MathF.Sin(a) * radius);
+            tower.Transform.LocalScale = new Vector3(w, h, w);
+            var r = tower.AddComponent<MeshRenderer>();
+            r.sharedMaterial = towerMat;
+        }
     }
 }

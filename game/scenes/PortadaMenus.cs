@@ -1,0 +1,212 @@
+using System.Numerics;
+using Carrera.Platform;
+
+namespace Carrera.Game;
+
+/// <summary>
+/// The screens of the title scene: the broadcaster, the panel navigator with every panel and its slides,
+/// the pause button, and the desktop bindings. Run behaviours enabled here, in this order:
+/// <see cref="MovePanel"/>, <see cref="EscapeBinding"/>.
+/// </summary>
+public static class PortadaMenus
+{
+    // ---- tuning ----
+
+    /// <summary>
+    /// The input lock lasts as long as a slide moves: clips of <see cref="PortadaUi.SlideLength"/> played a
+    /// quarter in move for 0.48 s, which is 24 physics steps of 0.02 s. A second transition cannot start
+    /// before the first has landed, and the player never waits on a screen that has already stopped.
+    /// </summary>
+    public const int FrameLocked = 24;
+
+    public static readonly Vector2 ButtonSize = new(380f, 92f);
+    public static readonly Vector2 SmallButtonSize = new(340f, 80f);
+
+    /// <summary>The pause button: top right, well above the 700-pixel line under which presses steer.</summary>
+    public static readonly Vector2 PauseButtonIn = new(516f, 962f);
+    public static readonly Vector2 PauseButtonOut = new(CanvasSize.Width + 70f, 962f);
+    public const float PauseButtonSize = 88f;
+
+    public static void Build(PortadaRig rig)
+    {
+        var scene = rig.Scene;
+        var canvas = scene.CreateObject("canvas");
+        rig.Canvas = canvas;
+        canvas.AddComponent<UiCanvas>();
+        var ct = canvas.Transform;
+
+        var control = scene.CreateObject("controlInterface").AddComponent<ControlInterface>();
+        rig.Control = control;
+
+        // Drawn first, under every panel.
+        rig.Hud = PortadaUi.Holder(scene, "hud", ct, new Vector2(CanvasSize.Width / 2f, CanvasSize.Height / 2f), new Vector2(CanvasSize.Width, CanvasSize.Height));
+        rig.HudScoreSlot = new Vector2(CanvasSize.Width / 2f, 968f);
+        rig.HudBonusSlot = new Vector2(70f, 968f);
+
+        var navigator = scene.CreateObject("movePanel");
+        var panels = navigator.AddComponent<MovePanel>();
+        panels.frameLocked = FrameLocked;
+        control.panel = panels;
+        rig.Panels = panels;
+
+        BuildMenu(rig, ct);
+        BuildDifficulty(rig, ct);
+        BuildRecords(rig, ct);
+        BuildShop(rig, ct);
+        BuildPause(rig, ct);
+        BuildContinue(rig, ct);
+        BuildTutorial(rig, ct);
+        BuildPauseButton(rig, ct);
+
+        panels.panelMenu = rig.MenuPanel.GetComponent<Animator>();
+        panels.panelDificult = rig.DifficultyPanel.GetComponent<Animator>();
+        panels.panelRecords = rig.RecordsPanel.GetComponent<Animator>();
+        panels.panelSkins = rig.ShopPanel.GetComponent<Animator>();
+        panels.panelPause = rig.PausePanel.GetComponent<Animator>();
+        panels.panelSeguir = rig.ContinuePanel.GetComponent<Animator>();
+        panels.panelTutorial = rig.TutorialPanel.GetComponent<Animator>();
+        panels.buttonPause = rig.PauseButton.SceneObject.GetComponent<Animator>();
+        panels.baseCamara = rig.CameraMove;
+
+        var escape = navigator.AddComponent<EscapeBinding>();
+        escape.control = control;
+        escape.panels = panels;
+        escape.panelRecords = rig.RecordsPanel.GetComponent<UiElement>();
+        escape.panelSkins = rig.ShopPanel.GetComponent<UiElement>();
+        escape.panelSeguir = rig.ContinuePanel.GetComponent<UiElement>();
+        escape.baseCamara = rig.CameraMove;
+        rig.Escape = escape;
+
+        var gate = navigator.AddComponent<PanGate>();
+        gate.mover = rig.CameraMove;
+        gate.buttons = new[] { rig.ShopButton, rig.ShopBackButton };
+    }
+
+    /// <summary>A panel with its four slides, standing at <paramref name="x"/> to begin with.</summary>
+    private static SceneObject SlidingCard(PortadaRig rig, string name, Transform parent, float x, float y, Vector2 size)
+    {
+        var o = PortadaUi.CardPanel(rig.Scene, name, parent, new Vector2(x, y), size);
+        PortadaUi.PanelSlides(o, y);
+        return o;
+    }
+
+    private static void BuildMenu(PortadaRig rig, Transform ct)
+    {
+        var scene = rig.Scene;
+        // The menu is the whole screen: the title above, the buttons below, the ball at the start line between.
+        var menu = PortadaUi.Holder(scene, "panelMenu", ct, new Vector2(PortadaUi.CentreX, CanvasSize.Height / 2f), new Vector2(CanvasSize.Width, CanvasSize.Height));
+        PortadaUi.PanelSlides(menu, CanvasSize.Height / 2f);
+        rig.MenuPanel = menu;
+        var mt = menu.Transform;
+        PortadaUi.Label(scene, "titulo", mt, "CARRERA", new Vector2(0f, 372f), 104f, PortadaUi.Title, 540f);
+        PortadaUi.Label(scene, "subtitulo", mt, "three lanes  ·  one ball  ·  no brakes", new Vector2(0f, 296f), 26f, PortadaUi.InkSoft, 520f);
+
+        rig.PlayButton = PortadaUi.Button(rig, "botonComenzar", mt, "PLAY", new Vector2(0f, -92f), ButtonSize, PortadaUi.Primary, rig.Panels.comenzar, 46f);
+        rig.RecordsButton = PortadaUi.Button(rig, "botonRecords", mt, "BEST SCORES", new Vector2(0f, -200f), SmallButtonSize, PortadaUi.Secondary, rig.Panels.record);
+        rig.ShopButton = PortadaUi.Button(rig, "botonPelotas", mt, "BALL SHOP", new Vector2(0f, -296f), SmallButtonSize, PortadaUi.Secondary, rig.Panels.menuToPelotas);
+        rig.QuitButton = PortadaUi.Button(rig, "botonSalir", mt, "QUIT", new Vector2(0f, -392f), new Vector2(220f, 68f), Color.Rgb(60, 52, 110), rig.Control.QuitApplication, 32f);
+        // Bottom corners stay free for the sound and music-mode buttons.
+        rig.MenuSoundSlot = new Vector2(-226f, -430f);
+        rig.MenuMusicSlot = new Vector2(226f, -430f);
+    }
+
+    private static void BuildDifficulty(PortadaRig rig, Transform ct)
+    {
+        var scene = rig.Scene;
+        var card = SlidingCard(rig, "panelDificult", ct, PortadaUi.RightX, 470f, new Vector2(500f, 600f));
+        rig.DifficultyPanel = card;
+        var t = card.Transform;
+        PortadaUi.Label(scene, "tituloDificult", t, "DIFFICULTY", new Vector2(0f, 226f), 56f, PortadaUi.Title);
+        PortadaUi.Label(scene, "ayudaDificult", t, "faster ball, closer rows", new Vector2(0f, 168f), 24f, PortadaUi.InkSoft);
+        var control = rig.Control;
+        rig.FacilButton = PortadaUi.Button(rig, "botonFacil", t, "EASY", new Vector2(0f, 62f), ButtonSize, PortadaUi.Easy,
+            () => { rig.FacilChosen?.Invoke(); control.play(); }, 42f);
+        rig.NormalButton = PortadaUi.Button(rig, "botonNormal", t, "NORMAL", new Vector2(0f, -56f), ButtonSize, PortadaUi.Medium,
+            () => { rig.NormalChosen?.Invoke(); control.play(); }, 42f);
+        rig.DificilButton = PortadaUi.Button(rig, "botonDificil", t, "HARD", new Vector2(0f, -174f), ButtonSize, PortadaUi.Hard,
+            () => { rig.DificilChosen?.Invoke(); control.play(); }, 42f);
+    }
+
+    private static void BuildRecords(PortadaRig rig, Transform ct)
+    {
+        var scene = rig.Scene;
+        var card = SlidingCard(rig, "panelRecords", ct, PortadaUi.LeftX, 500f, new Vector2(500f, 640f));
+        rig.RecordsPanel = card;
+        var t = card.Transform;
+        PortadaUi.Label(scene, "tituloRecords", t, "BEST SCORES", new Vector2(0f, 246f), 56f, PortadaUi.Title);
+        PortadaUi.Icon(scene, "trofeo", t, ImageShape.Trophy, new Vector2(0f, 164f), new Vector2(72f), PortadaUi.Title);
+        rig.RecordsLabelSlots = new[] { new Vector2(0f, 84f), new Vector2(0f, 24f), new Vector2(0f, -36f) };
+        rig.RecordsResetSlot = new Vector2(0f, -126f);
+        rig.RecordsBackButton = PortadaUi.Button(rig, "botonRecordsMenu", t, "BACK", new Vector2(0f, -236f), SmallButtonSize, PortadaUi.Secondary, rig.Panels.recordToMenu);
+    }
+
+    private static void BuildShop(PortadaRig rig, Transform ct)
+    {
+        var scene = rig.Scene;
+        // The shop card sits high: the camera pans up, and the ball, the preview, shows below it.
+        var card = SlidingCard(rig, "panelSkins", ct, PortadaUi.LeftX, 742f, new Vector2(520f, 460f));
+        rig.ShopPanel = card;
+        var t = card.Transform;
+        PortadaUi.Label(scene, "tituloSkins", t, "BALL SHOP", new Vector2(0f, 178f), 52f, PortadaUi.Title);
+        rig.ShopContentCentre = new Vector2(0f, 20f);
+        rig.ShopContentSize = new Vector2(480f, 220f);
+        rig.ShopBackButton = PortadaUi.Button(rig, "botonPelotasMenu", t, "BACK", new Vector2(0f, -170f), new Vector2(260f, 72f), PortadaUi.Secondary, rig.Panels.pelotasToMenu, 34f);
+    }
+
+    private static void BuildPause(PortadaRig rig, Transform ct)
+    {
+        var scene = rig.Scene;
+        var card = SlidingCard(rig, "panelPause", ct, PortadaUi.LeftX, 540f, new Vector2(460f, 380f));
+        rig.PausePanel = card;
+        var t = card.Transform;
+        PortadaUi.Label(scene, "tituloPausa", t, "PAUSED", new Vector2(0f, 110f), 64f, PortadaUi.Title);
+        PortadaUi.Label(scene, "ayudaPausa", t, "take a breath", new Vector2(0f, 48f), 26f, PortadaUi.InkSoft);
+        // No control ends the run from here: a run ends when the ball crashes.
+        rig.ResumeButton = PortadaUi.Button(rig, "botonContinuar", t, "CONTINUE", new Vector2(0f, -76f), ButtonSize, PortadaUi.Primary, rig.Control.resume, 42f);
+    }
+
+    private static void BuildContinue(PortadaRig rig, Transform ct)
+    {
+        var scene = rig.Scene;
+        var card = SlidingCard(rig, "panelSeguir", ct, PortadaUi.LeftX, 500f, new Vector2(500f, 640f));
+        rig.ContinuePanel = card;
+        var t = card.Transform;
+        PortadaUi.Label(scene, "tituloSeguir", t, "RUN OVER", new Vector2(0f, 250f), 60f, PortadaUi.Title);
+        rig.ContinueLabelSlots = new[] { new Vector2(0f, 160f), new Vector2(0f, 100f), new Vector2(0f, 40f) };
+        var panels = rig.Panels;
+        var control = rig.Control;
+        rig.PlayAgainButton = PortadaUi.Button(rig, "botonOtraVez", t, "PLAY AGAIN", new Vector2(0f, -90f), ButtonSize, PortadaUi.Primary,
+            () => { panels.Seguir(true); control.play(); }, 42f);
+        rig.ContinueMenuButton = PortadaUi.Button(rig, "botonSeguirMenu", t, "MENU", new Vector2(0f, -206f), SmallButtonSize, PortadaUi.Secondary,
+            () => { panels.Seguir(false); panels.seguirToMenu(); });
+    }
+
+    private static void BuildTutorial(PortadaRig rig, Transform ct)
+    {
+        var scene = rig.Scene;
+        var card = SlidingCard(rig, "panelTutorial", ct, PortadaUi.RightX, 500f, new Vector2(520f, 640f));
+        rig.TutorialPanel = card;
+        var t = card.Transform;
+        PortadaUi.Label(scene, "tituloTutorial", t, "HOW TO STEER", new Vector2(0f, 250f), 54f, PortadaUi.Title);
+        PortadaUi.Icon(scene, "flechaIzquierda", t, ImageShape.ArrowLeft, new Vector2(-150f, 130f), new Vector2(96f), PortadaUi.Primary);
+        PortadaUi.Icon(scene, "pelotaTutorial", t, ImageShape.Circle, new Vector2(0f, 130f), new Vector2(64f), Color.Rgb(255, 196, 48));
+        PortadaUi.Icon(scene, "flechaDerecha", t, ImageShape.ArrowRight, new Vector2(150f, 130f), new Vector2(96f), PortadaUi.Primary);
+        PortadaUi.Label(scene, "tutorial1", t, "Tap left or right of the ball", new Vector2(0f, 34f), 30f);
+        PortadaUi.Label(scene, "tutorial2", t, "to change lane.", new Vector2(0f, -6f), 30f);
+        PortadaUi.Label(scene, "tutorial3", t, "Arrow keys work too.", new Vector2(0f, -58f), 26f, PortadaUi.InkSoft);
+        PortadaUi.Label(scene, "tutorial4", t, "Dodge the blocks!", new Vector2(0f, -100f), 26f, PortadaUi.InkSoft);
+        rig.TutorialButton = PortadaUi.Button(rig, "botonTutorial", t, "GOT IT", new Vector2(0f, -220f), ButtonSize, PortadaUi.Primary, rig.Control.resume, 42f);
+    }
+
+    private static void BuildPauseButton(PortadaRig rig, Transform ct)
+    {
+        var button = PortadaUi.IconButton(rig, "botonPausa", ct, ImageShape.Pause, PauseButtonOut, PauseButtonSize, Color.Rgb(44, 40, 96, 220), rig.Control.pauseOn);
+        var o = button.SceneObject;
+        var anim = o.GetComponent<Animator>()!;
+        anim.AddState("ButtonLeft", new AnimationClip(PortadaUi.SlideLength).Tween(o, AnimProperty.UiPosition,
+            new Vector4(PauseButtonOut, 0f, 0f), new Vector4(PauseButtonIn, 0f, 0f), holdUntil: 0.25f));
+        anim.AddState("ButtonRight", new AnimationClip(PortadaUi.SlideLength).Tween(o, AnimProperty.UiPosition,
+            new Vector4(PauseButtonIn, 0f, 0f), new Vector4(PauseButtonOut, 0f, 0f), holdUntil: 0.25f));
+        rig.PauseButton = button;
+    }
+}

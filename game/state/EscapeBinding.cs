@@ -1,0 +1,84 @@
+using Carrera.Platform;
+
+namespace Carrera.Game;
+
+/// <summary>
+/// What a desktop player expects of Esc and of the window losing focus. The broadcaster does not know whether
+/// a run is going, so this binding keeps track itself and never raises a game-state event outside a run:
+/// during a run Esc pauses (or, while paused, resumes) and focus loss pauses; in the menus Esc takes the
+/// back control of the panel in view, where it has one.
+/// </summary>
+public class EscapeBinding : GameStateBehaviour
+{
+    public ControlInterface? control;
+    public MovePanel? panels;
+    /// <summary>Panels with a back control, tested for being settled in the middle of the screen.</summary>
+    public UiElement? panelRecords;
+    public UiElement? panelSkins;
+    public UiElement? panelSeguir;
+    /// <summary>The camera base: the shop is left only once its pan has ended.</summary>
+    public Move? baseCamara;
+
+    private bool _run;
+    private bool _paused;
+
+    public bool RunOn => _run;
+    public bool Paused => _paused;
+
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(Key.Escape)) Escape();
+        // A pause refused by the input lock is tried again for as long as the window stays in the background.
+        if (!Engine.HasFocus) PauseRun();
+    }
+
+    protected override void OnApplicationFocus(bool hasFocus)
+    {
+        if (!hasFocus) PauseRun();
+    }
+
+    private void Escape()
+    {
+        if (_run)
+        {
+            if (_paused) control?.resume();
+            else control?.pauseOn();
+            return;
+        }
+        if (panels == null) return;
+        if (InView(panelRecords)) panels.recordToMenu();
+        else if (InView(panelSkins) && !(baseCamara?.active ?? false)) panels.pelotasToMenu();
+        else if (InView(panelSeguir))
+        {
+            panels.Seguir(false);
+            panels.seguirToMenu();
+        }
+    }
+
+    private void PauseRun()
+    {
+        if (_run && !_paused) control?.pauseOn();
+    }
+
+    private static bool InView(UiElement? panel)
+    {
+        if (panel == null || !panel.IsShown) return false;
+        var anim = panel.GetComponent<Animator>();
+        if (anim != null && anim.IsPlaying(0)) return false;
+        return MathF.Abs(panel.CanvasPosition.X - CanvasSize.Width / 2f) < 1f;
+    }
+
+    // The tutorial's pause may reach us before or after our play handler, depending on the list order:
+    // play leaves the pause flag alone and stop clears both.
+    public override void iniciar() => _run = true;
+
+    public override void pausar() => _paused = true;
+
+    public override void resume() => _paused = false;
+
+    public override void stop()
+    {
+        _run = false;
+        _paused = false;
+    }
+}
