@@ -79,6 +79,12 @@ public static class TestCard
         for (int i = 0; i < 6; i++)
             Solid(scene, "lejos", PrimitiveKind.Cube, new Vector3(-5f + i * 2f, 1f, 12f + i * 7f), new Vector3(1.5f, 2f, 1.5f), Color.Rgb(240, 240, 255));
 
+        // A wavy curtain of 73,000 vertices: more than one 16-bit part, so the split upload shows here.
+        var curtain = scene.CreateObject("cortina", new Vector3(0f, 0f, 9f));
+        var cr = curtain.AddComponent<MeshRenderer>();
+        cr.mesh = Curtain(270, 270, 16f, 5f);
+        cr.sharedMaterial = new Material(ShaderKind.Standard, Color.white, "cortina");
+
         var sparks = scene.CreateObject("chispas", new Vector3(0f, 2.4f, 5f));
         sparks.AddComponent<ParticleBurst>();
         sparks.AddComponent<TestCardSparks>();
@@ -126,6 +132,35 @@ public static class TestCard
         bp.cornerRadius = 35f;
         button.AddComponent<UiButton>();
         Text(scene, button.Transform, "BOTÓN", Vector2.Zero, new Vector2(300, 70), 34f, TextAlign.Center, Color.white, Color.clear);
+    }
+
+    private static Mesh Curtain(int cols, int rows, float width, float height)
+    {
+        var v = new Vector3[cols * rows];
+        var n = new Vector3[v.Length];
+        var c = new Color[v.Length];
+        for (int y = 0; y < rows; y++)
+            for (int x = 0; x < cols; x++)
+            {
+                float u = x / (cols - 1f), w = y / (rows - 1f);
+                int k = y * cols + x;
+                v[k] = new Vector3((0.5f - u) * width, w * height, 0.4f * MathF.Sin(u * 18f) * MathF.Cos(w * 5f));
+                n[k] = -Vector3.UnitZ;
+                float hue = u * 6f;
+                c[k] = new Color(0.5f + 0.5f * MathF.Cos(hue), 0.5f + 0.5f * MathF.Cos(hue - 2.1f), 0.5f + 0.5f * MathF.Cos(hue + 2.1f));
+            }
+        var idx = new int[(cols - 1) * (rows - 1) * 6];
+        int i = 0;
+        for (int y = 0; y < rows - 1; y++)
+            for (int x = 0; x < cols - 1; x++)
+            {
+                int a = y * cols + x, b = a + 1, d = a + cols, e = d + 1;
+                idx[i++] = a; idx[i++] = d; idx[i++] = b;
+                idx[i++] = b; idx[i++] = d; idx[i++] = e;
+            }
+        var mesh = new Mesh("cortina");
+        mesh.SetData(v, n, idx, c);
+        return mesh;
     }
 
     private static MeshRenderer Solid(Scene scene, string name, PrimitiveKind kind, Vector3 at, Vector3 scale, Color colour)
