@@ -214,7 +214,7 @@ public static class PortadaWorld
         var gr = ground.AddComponent<MeshRenderer>();
         gr.mesh = Mesh.Primitive(PrimitiveKind.Plane);
         var groundMat = new Material(ShaderKind.Standard, Color.Rgb(34, 22, 62), "ground");
-        groundMat.texture = "grid";
+        groundMat.texture = "checker";
         groundMat.SetColor("_EmissionColor", Color.Rgb(16, 8, 34));
         gr.sharedMaterial = groundMat;
         gr.castShadows = false;
@@ -295,7 +295,6 @@ public static class PortadaWorld
         // A far skyline of towers round the whole loop, for depth through the haze.
         var towerMat = new Material(ShaderKind.Standard, Color.Rgb(46, 30, 86), "tower");
         towerMat.SetColor("_EmissionColor", Color.Rgb(30, 14, 60));
-        towerMat.texture = "windows";
         const int towers = 56;
         for (int i = 0; i < towers; i++)
         {
