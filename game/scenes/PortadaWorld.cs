@@ -25,12 +25,12 @@ public static class PortadaWorld
     public const float LaneLength = 0.32f;
 
     /// <summary>
-    /// The camera rides 2.3 above and 5.2 behind the ball, tipped 13° down so the ball sits in the lower
-    /// third with the road ahead in view. It follows a lane change 55 % of the way: the ball visibly moves
+    /// The camera rides 2.3 above and 5.2 behind the ball, tipped 10° down so the ball sits in the lower
+    /// third, under the menu's buttons, with plenty of road ahead in view. It follows a lane change 55 % of the way: the ball visibly moves
     /// across the screen, yet never leaves it.
     /// </summary>
     public static readonly Vector3 CameraOffset = new(2.3f, 0f, -5.2f);
-    public const float CameraPitch = 13f;
+    public const float CameraPitch = 10f;
     public const float CameraFollow = 0.55f;
     public const float CameraFov = 60f;
 
