@@ -17,5 +17,6 @@ public static class GameScenes
     public static void Register(SceneRegistry registry)
     {
         registry.Register(Portada.SceneName, Portada.Build);
+        registry.Register(Espectro.SceneName, Espectro.Build);
     }
 }

@@ -1,16 +1,283 @@
 namespace Carrera.Platform;
 
-/// <summary>Plays a clip into the mixer (being filled in).</summary>
+/// <summary>
+/// Plays a clip into the engine's mixer. The play position moves with the frame clock (the engine advances it
+/// at the end of every frame), never with a sound device, so a song starts, runs and ends the same with a
+/// device, with the silent output and in tests. Main thread only.
+/// </summary>
 public sealed class AudioSource : Component
 {
-    public AudioClip? clip { get; set; }
-    public bool mute { get; set; }
-    public float volume { get; set; } = 1f;
-    public bool loop { get; set; }
-    public bool playOnAwake { get; set; }
-    public bool isPlaying { get; private set; }
+    private const int MaxOneShots = 8;
 
-    public void Play() { if (clip != null) isPlaying = true; }
-    public void Stop() => isPlaying = false;
-    public void PlayOneShot(AudioClip? oneShot, float volumeScale = 1f) { }
+    private AudioClip? _clip;
+    private double _position;           // in sample frames of the clip
+    private bool _playing;
+    private bool _paused;
+    private bool _awakeChecked;
+    private bool _fresh;                // started since the last tick: nothing of it sounds before its position
+    private float _volume = 1f;
+    private OneShot[]? _oneShots;
+    private int _oneShotCount;
+    private SpectrumAnalyzer? _spectrum;
+
+    private struct OneShot
+    {
+        public AudioClip Clip;
+        public double Position;
+        public float Volume;
+    }
+
+    /// <summary>The clip to play. Changing it stops what was playing.</summary>
+    public AudioClip? clip
+    {
+        get => _clip;
+        set
+        {
+            if (ReferenceEquals(value, _clip)) return;
+            _clip = value;
+            _playing = false;
+            _paused = false;
+            _position = 0;
+        }
+    }
+
+    /// <summary>A muted source plays on (its position moves) but is not heard and shows an empty spectrum.</summary>
+    public bool mute { get; set; }
+
+    /// <summary>0 … 1.</summary>
+    public float volume
+    {
+        get => _volume;
+        set => _volume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+    }
+
+    public bool loop { get; set; }
+
+    /// <summary>Starts the clip on the first frame the source is in an active object (and again each time it becomes active).</summary>
+    public bool playOnAwake { get; set; }
+
+    /// <summary>True while the clip plays; false once stopped, paused, or played out (a looping clip never plays out).</summary>
+    public bool isPlaying => _playing && !_paused;
+
+    /// <summary>The play position in seconds.</summary>
+    public float time
+    {
+        get => _clip == null ? 0f : (float)(_position / _clip.frequency);
+        set
+        {
+            if (_clip == null) return;
+            SetPosition(value * (double)_clip.frequency);
+        }
+    }
+
+    /// <summary>The play position in sample frames.</summary>
+    public int timeSamples
+    {
+        get => (int)_position;
+        set => SetPosition(value);
+    }
+
+    private void SetPosition(double frames)
+    {
+        if (_clip == null || double.IsNaN(frames)) return;
+        _position = Math.Clamp(frames, 0, Math.Max(0, _clip.samples - 1));
+    }
+
+    /// <summary>
+    /// Plays the clip: resumes it if paused, restarts it if already playing, otherwise starts from
+    /// <see cref="time"/> (0 after a stop or after the clip played out). A source on an inactive object does not play.
+    /// </summary>
+    public void Play()
+    {
+        if (_clip == null || IsDestroyed || !SceneObject.ActiveInHierarchy) return;
+        if (_paused) { _paused = false; return; }
+        if (_playing) _position = 0;
+        _playing = true;
+        _fresh = true;
+    }
+
+    /// <summary>Stops the clip and every one-shot; the position goes back to 0.</summary>
+    public void Stop()
+    {
+        _playing = false;
+        _paused = false;
+        _position = 0;
+        _oneShotCount = 0;
+        if (_oneShots != null) Array.Clear(_oneShots);
+    }
+
+    /// <summary>Holds the clip where it is; <see cref="UnPause"/> or <see cref="Play"/> goes on from there.</summary>
+    public void Pause()
+    {
+        if (_playing) _paused = true;
+    }
+
+    public void UnPause() => _paused = false;
+
+    /// <summary>
+    /// Plays <paramref name="oneShot"/> once over whatever the source plays, at <paramref name="volumeScale"/> times
+    /// its volume. Up to eight overlap; a ninth replaces the one that has played longest.
+    /// </summary>
+    public void PlayOneShot(AudioClip? oneShot, float volumeScale = 1f)
+    {
+        if (oneShot == null || IsDestroyed || !SceneObject.ActiveInHierarchy) return;
+        _oneShots ??= new OneShot[MaxOneShots];
+        int slot = _oneShotCount;
+        if (slot == MaxOneShots)
+        {
+            slot = 0;
+            for (int i = 1; i < MaxOneShots; i++)
+                if (_oneShots[i].Position / _oneShots[i].Clip.frequency > _oneShots[slot].Position / _oneShots[slot].Clip.frequency) slot = i;
+        }
+        else _oneShotCount++;
+        _oneShots[slot] = new OneShot { Clip = oneShot, Position = 0, Volume = float.IsNaN(volumeScale) ? 0f : Math.Max(0f, volumeScale) };
+    }
+
+    /// <summary>One-shots still sounding.</summary>
+    public int oneShotCount => _oneShotCount;
+
+    /// <summary>
+    /// Fills <paramref name="samples"/> (a power of two from 64 to 8192 long, n/2) with the spectrum of the n = 2·length
+    /// sample frames of <paramref name="channel"/> that the source has just played (those ending at its play
+    /// position), scaled by its volume and windowed with <paramref name="window"/>. Scaling: bin k ≥ 1 holds
+    /// 2·|X[k]|/n and bin 0 holds |X[0]|/n, so a sine of amplitude A centred on bin k reads A × the window's
+    /// coherent gain there (≈ 0.42·A for Blackman). Bin k stands for k × clip rate / n Hz. All zeros when the
+    /// source is silent: no clip, not playing, paused, muted, or a channel the clip does not have. One-shots
+    /// are not part of it. Allocates nothing after the first call with a given length.
+    /// </summary>
+    public void GetSpectrumData(float[] samples, int channel, FFTWindow window)
+    {
+        ArgumentNullException.ThrowIfNull(samples);
+        int bins = samples.Length;
+        if (bins < 64 || bins > 8192 || (bins & (bins - 1)) != 0)
+            throw new ArgumentException("the spectrum length must be a power of two from 64 to 8192", nameof(samples));
+        if (channel < 0) throw new ArgumentOutOfRangeException(nameof(channel), channel, "channels count from 0");
+        var c = _clip;
+        if (c == null || !isPlaying || mute || _volume <= 0f || channel >= c.channels || c.samples == 0)
+        {
+            Array.Clear(samples);
+            return;
+        }
+        int n = bins * 2;
+        _spectrum ??= new SpectrumAnalyzer();
+        var frame = _spectrum.Frame(n);
+        var data = c.Samples;
+        int ch = c.channels;
+        int total = c.samples;
+        long end = (long)_position;
+        float gain = _volume;
+        for (int i = 0; i < n; i++)
+        {
+            long j = end - n + i;
+            if (j < 0)
+            {
+                if (!loop) { frame[i] = 0f; continue; }
+                j %= total;
+                if (j < 0) j += total;
+            }
+            frame[i] = data[j * ch + channel] * gain;
+        }
+        _spectrum.Compute(samples, window);
+    }
+
+    // ---- the mixer's side ----
+
+    /// <summary>
+    /// One frame of <paramref name="dt"/> seconds: mixes what the source sounds during it into
+    /// <paramref name="mix"/> (interleaved stereo, <paramref name="frames"/> output frames at <paramref name="outputRate"/>;
+    /// empty when no output listens), then moves the positions on by the frame time. The first output frame lies
+    /// <paramref name="lag"/> output frames before the position.
+    /// </summary>
+    internal void Tick(double dt, Span<float> mix, int frames, int outputRate, double lag)
+    {
+        if (!_awakeChecked)
+        {
+            _awakeChecked = true;
+            if (playOnAwake && !_playing) Play();
+        }
+        var c = _clip;
+        if (c != null && _playing && !_paused)
+        {
+            if (!mix.IsEmpty && !mute && _volume > 0f) Render(c, _position - lag * c.frequency / outputRate, _fresh, _volume, loop, mix, frames, outputRate);
+            _position += dt * c.frequency;
+            _fresh = false;
+            int total = c.samples;
+            if (_position >= total)
+            {
+                if (loop && total > 0) _position %= total;
+                else { _playing = false; _position = 0; }
+            }
+        }
+        if (_oneShotCount > 0) TickOneShots(dt, mix, frames, outputRate, lag);
+    }
+
+    private void TickOneShots(double dt, Span<float> mix, int frames, int outputRate, double lag)
+    {
+        var shots = _oneShots!;
+        int w = 0;
+        for (int i = 0; i < _oneShotCount; i++)
+        {
+            ref var s = ref shots[i];
+            if (!mix.IsEmpty && !mute && _volume > 0f) Render(s.Clip, s.Position - lag * s.Clip.frequency / outputRate, true, _volume * s.Volume, false, mix, frames, outputRate);
+            s.Position += dt * s.Clip.frequency;
+            if (s.Position < s.Clip.samples) shots[w++] = s;
+        }
+        for (int i = w; i < _oneShotCount; i++) shots[i] = default;
+        _oneShotCount = w;
+    }
+
+    /// <summary>Adds a voice to the stereo mix, resampled linearly to the output rate; mono goes to both sides.</summary>
+    private static void Render(AudioClip c, double start, bool fresh, float gain, bool looping, Span<float> mix, int frames, int outputRate)
+    {
+        var data = c.Samples;
+        int ch = c.channels;
+        int total = c.samples;
+        if (total == 0) return;
+        double step = c.frequency / (double)outputRate;
+        double p = start;
+        int right = ch > 1 ? 1 : 0;
+        int i = 0;
+        // A voice that started within this stretch is silent until its start.
+        if (p < 0)
+        {
+            if (looping && !fresh) p = p % total + total; // a loop that wrapped: the stretch begins at the end of the clip
+            else
+            {
+                i = (int)Math.Ceiling(-p / step);
+                p += i * step;
+            }
+        }
+        for (; i < frames; i++)
+        {
+            if (p >= total)
+            {
+                if (!looping) break;
+                p %= total;
+            }
+            int i0 = (int)p;
+            float frac = (float)(p - i0);
+            int i1 = i0 + 1;
+            if (i1 >= total) i1 = looping ? 0 : i0;
+            int a = i0 * ch, b = i1 * ch;
+            float l = data[a] + (data[b] - data[a]) * frac;
+            float r = data[a + right] + (data[b + right] - data[a + right]) * frac;
+            mix[2 * i] += l * gain;
+            mix[2 * i + 1] += r * gain;
+            p += step;
+        }
+    }
+
+    internal override void OnAttached() => Scene.Registry.Of<AudioSource>().Add(this);
+
+    internal override void OnRemoved()
+    {
+        Stop();
+        Scene.Registry.Of<AudioSource>().Remove(this);
+    }
+
+    internal override void OnHierarchyActiveChanged()
+    {
+        if (!SceneObject.ActiveInHierarchy) Stop();
+        else if (_awakeChecked && playOnAwake) Play();
+    }
 }

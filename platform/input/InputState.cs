@@ -118,6 +118,81 @@ public sealed class InputState
         _touchCount = w;
     }
 
+    // ---- recording and replaying, without allocating ----
+
+    internal void WriteTo(BinaryWriter w)
+    {
+        ulong held = 0, down = 0, up = 0;
+        for (int i = 0; i < _held.Length; i++)
+        {
+            if (_held[i]) held |= 1UL << i;
+            if (_down[i]) down |= 1UL << i;
+            if (_up[i]) up |= 1UL << i;
+        }
+        int pointer = 0;
+        for (int b = 0; b < 3; b++)
+        {
+            if (_pointerHeld[b]) pointer |= 1 << b;
+            if (_pointerDown[b]) pointer |= 1 << (b + 3);
+            if (_pointerUp[b]) pointer |= 1 << (b + 6);
+        }
+        w.Write(held);
+        w.Write(down);
+        w.Write(up);
+        w.Write((short)pointer);
+        w.Write(mousePosition.X);
+        w.Write(mousePosition.Y);
+        w.Write((byte)_touchCount);
+        for (int i = 0; i < _touchCount; i++)
+        {
+            var t = _touches[i];
+            w.Write(t.fingerId);
+            w.Write(t.position.X);
+            w.Write(t.position.Y);
+            w.Write(t.deltaPosition.X);
+            w.Write(t.deltaPosition.Y);
+            w.Write((byte)t.phase);
+        }
+    }
+
+    /// <summary>Reads one frame's input as written by <see cref="WriteTo"/>; throws on values no frame can hold.</summary>
+    internal void ReadFrom(BinaryReader r)
+    {
+        ulong held = r.ReadUInt64(), down = r.ReadUInt64(), up = r.ReadUInt64();
+        int pointer = r.ReadInt16();
+        float mx = r.ReadSingle(), my = r.ReadSingle();
+        int count = r.ReadByte();
+        if (count > MaxTouches) throw new InvalidDataException($"a frame with {count} touches");
+        if (((held | down | up) >> (int)Key.Count) != 0 || (pointer & ~0x1ff) != 0) throw new InvalidDataException("unknown keys or buttons");
+        for (int i = 0; i < _held.Length; i++)
+        {
+            _held[i] = (held & (1UL << i)) != 0;
+            _down[i] = (down & (1UL << i)) != 0;
+            _up[i] = (up & (1UL << i)) != 0;
+        }
+        for (int b = 0; b < 3; b++)
+        {
+            _pointerHeld[b] = (pointer & (1 << b)) != 0;
+            _pointerDown[b] = (pointer & (1 << (b + 3))) != 0;
+            _pointerUp[b] = (pointer & (1 << (b + 6))) != 0;
+        }
+        mousePosition = new Vector2(mx, my);
+        _touchCount = count;
+        for (int i = 0; i < count; i++)
+        {
+            var t = new Touch
+            {
+                fingerId = r.ReadInt32(),
+                position = new Vector2(r.ReadSingle(), r.ReadSingle()),
+                deltaPosition = new Vector2(r.ReadSingle(), r.ReadSingle()),
+            };
+            byte phase = r.ReadByte();
+            if (phase > (byte)TouchPhase.Canceled) throw new InvalidDataException($"touch phase {phase}");
+            t.phase = (TouchPhase)phase;
+            _touches[i] = t;
+        }
+    }
+
     // ---- snapshots, for recording and replaying ----
 
     public InputSnapshot Capture()

@@ -64,8 +64,9 @@ public sealed class PersistentStore
                 else _log?.LogWarning($"prefs: key \"{p.Name}\" is not a 32-bit integer; ignored");
             }
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or DecoderFallbackException or ArgumentException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
+            // Any fault in the file (bad JSON, bad UTF-8, unreadable) is the file's, never the game's.
             _values.Clear();
             var aside = _path + ".corrupt";
             try { File.Move(_path, aside, overwrite: true); }

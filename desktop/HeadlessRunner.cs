@@ -1,0 +1,22 @@
+using Carrera.Platform;
+
+namespace Carrera.Desktop;
+
+/// <summary>The game with no window and no sound device: frames of 1/60 s, one after another, as fast as they go.</summary>
+public static class HeadlessRunner
+{
+    public const float FrameTime = 1f / 60f;
+
+    public static int Run(Engine engine, AudioOutput audio, HostOptions options, GameLog log)
+    {
+        long frames = 0;
+        while (!engine.QuitRequested && (options.Frames is not long limit || frames < limit))
+        {
+            try { engine.Frame(FrameTime); }
+            catch (Exception e) { log.LogException(e, "the frame failed"); }
+            audio.Update(FrameTime);
+            frames++;
+        }
+        return 0;
+    }
+}

@@ -1,0 +1,113 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Carrera.Platform;
+using Raylib_cs;
+using PCamera = Carrera.Platform.Camera;
+using RMesh = Raylib_cs.Mesh;
+
+namespace Carrera.Desktop;
+
+/// <summary>
+/// --bench: how much our host costs over Raylib itself. Rounds alternate between the host's full frame (input,
+/// engine, sound, our shader, sky, UI, letterbox) and a bare Raylib-cs loop that draws the same meshes with
+/// Raylib's default material, in the same window and process. Prints both frame times and their ratio.
+/// </summary>
+public static class RenderBench
+{
+    private const int WarmUpFrames = 120;
+    private const int Rounds = 5;
+
+    public static int Run(WindowHost host, Engine engine, GameLog log, HostOptions options)
+    {
+        int perRound = (int)Math.Clamp(options.Frames ?? 300, 30, 100_000);
+        for (int i = 0; i < WarmUpFrames && !Raylib.WindowShouldClose(); i++) host.Frame();
+
+        var parts = new List<RMesh>();
+        var matrices = new List<Matrix4x4>();
+        var material = Raylib.LoadMaterialDefault();
+        int triangles = 0;
+        string sceneName = engine.Scene.Name;
+
+        var hostTimes = new List<double>();
+        var bareTimes = new List<double>();
+        long allocated = 0, hostFrames = 0;
+        int gcBefore = GC.CollectionCount(0);
+        var sw = new Stopwatch();
+        for (int round = 0; round < Rounds && !Raylib.WindowShouldClose(); round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            sw.Restart();
+            for (int i = 0; i < perRound; i++) host.Frame();
+            hostTimes.Add(sw.Elapsed.TotalMilliseconds / perRound);
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            hostFrames += perRound;
+
+            // What the host draws now (during a run, the obstacles of this moment; the scene may even have changed).
+            var scene = engine.Scene;
+            sceneName = scene.Name;
+            var cam = PCamera.Main(scene);
+            if (cam == null) { log.LogError($"bench: the scene \"{scene.Name}\" has no camera"); break; }
+            var background = Colors.ToRaylib(cam.backgroundColor.WithAlpha(1f));
+            triangles = Collect(scene, host.Renderer.Meshes, parts, matrices);
+            var partArray = parts.ToArray();
+            var matrixArray = matrices.ToArray();
+            var t = cam.Transform;
+            var camera = new Camera3D(t.Position, t.Position + t.Forward, t.Up, cam.fieldOfView, CameraProjection.Perspective);
+            sw.Restart();
+            for (int i = 0; i < perRound; i++)
+            {
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(background);
+                Rlgl.SetClipPlanes(cam.nearClipPlane, cam.farClipPlane);
+                Raylib.BeginMode3D(camera);
+                for (int k = 0; k < partArray.Length; k++) Raylib.DrawMesh(partArray[k], material, matrixArray[k]);
+                Raylib.EndMode3D();
+                Raylib.DrawText("CARRERA", 40, 60, 60, Raylib_cs.Color.Gold);
+                Raylib.EndDrawing();
+            }
+            bareTimes.Add(sw.Elapsed.TotalMilliseconds / perRound);
+        }
+        Raylib.UnloadMaterial(material);
+        if (bareTimes.Count == 0) return host.Finish();
+
+        double hostMs = Median(hostTimes), bareMs = Median(bareTimes);
+        var box = host.Box;
+        log.Log(string.Create(CultureInfo.InvariantCulture,
+            $"bench: scene \"{sceneName}\" at {box.Width}x{box.Height}, {parts.Count} meshes, {triangles} triangles, {bareTimes.Count} rounds of {perRound} frames"));
+        log.Log(string.Create(CultureInfo.InvariantCulture,
+            $"bench: host {hostMs:0.00} ms/frame, bare Raylib-cs {bareMs:0.00} ms/frame, ratio {hostMs / bareMs:0.00}"));
+        log.Log(string.Create(CultureInfo.InvariantCulture,
+            $"bench: host allocated {(double)allocated / Math.Max(1, hostFrames):0.0} B/frame, {GC.CollectionCount(0) - gcBefore} gen-0 collections"));
+        return host.Finish();
+    }
+
+    /// <summary>Every visible renderer's mesh parts and world matrices (in Raylib's layout); the triangle count.</summary>
+    private static int Collect(Scene scene, MeshStore meshes, List<RMesh> parts, List<Matrix4x4> matrices)
+    {
+        parts.Clear();
+        matrices.Clear();
+        int triangles = 0;
+        var renderers = scene.Registry.Of<MeshRenderer>();
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            if (!renderers[i].IsVisible) continue;
+            var gpu = meshes.Get(renderers[i].mesh);
+            if (gpu == null) continue;
+            foreach (var p in gpu.Parts)
+            {
+                parts.Add(p);
+                matrices.Add(Matrix4x4.Transpose(renderers[i].Transform.LocalToWorld));
+                triangles += p.TriangleCount;
+            }
+        }
+        return triangles;
+    }
+
+    private static double Median(List<double> xs)
+    {
+        var a = xs.ToArray();
+        Array.Sort(a);
+        return a.Length % 2 == 1 ? a[a.Length / 2] : (a[a.Length / 2 - 1] + a[a.Length / 2]) * 0.5;
+    }
+}

@@ -1,0 +1,172 @@
+using System.Diagnostics;
+using Carrera.Platform;
+using Raylib_cs;
+
+namespace Carrera.Desktop;
+
+/// <summary>
+/// The game in a window: portrait, resizable, the canvas letterboxed in it. Each frame reads the input, runs the
+/// engine's frame, feeds the sound and draws. Esc belongs to the game; the close button quits; F11 toggles full
+/// screen; losing focus lets go of everything held and tells the game.
+/// </summary>
+public sealed class WindowHost : IDisposable
+{
+    public const int ExitWindowFailed = 1;
+    public const string Title = "Carrera";
+
+    private readonly Engine _engine;
+    private readonly AudioOutput _audio;
+    private readonly HostOptions _options;
+    private readonly GameLog _log;
+    private readonly InputFeeder _input = new();
+    private readonly Stopwatch _clock = new();
+    private SceneRenderer? _renderer;
+    private double _lastTime;
+    private bool _everFocused;
+    private bool _focused = true;
+    private bool _paced;
+    private double _paceSum;
+    private int _paceFrames;
+
+    private WindowHost(Engine engine, AudioOutput audio, HostOptions options, GameLog log)
+    {
+        _engine = engine;
+        _audio = audio;
+        _options = options;
+        _log = log;
+    }
+
+    public long FrameCount { get; private set; }
+    public SceneRenderer Renderer => _renderer!;
+    public Letterbox Box => new(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+
+    public static int Run(Engine engine, AudioOutput audio, HostOptions options, GameLog log)
+    {
+        using var host = new WindowHost(engine, audio, options, log);
+        if (!host.Open()) return ExitWindowFailed;
+        return options.Bench ? RenderBench.Run(host, engine, log, options) : host.Loop();
+    }
+
+    private bool Open()
+    {
+        var flags = ConfigFlags.ResizableWindow;
+        if (!_options.Bench) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        int w = _options.Width ?? (int)CanvasSize.Width, h = _options.Height ?? (int)CanvasSize.Height;
+        Raylib.InitWindow(w, h, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            _log.LogError("the window could not be opened (is there a display? without one, try --headless or xvfb-run)");
+            return false;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(144, 256);
+        if (_options.Width == null) FitToMonitor();
+        if (_options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+        try { _renderer = new SceneRenderer(_engine.Paths.AssetsPath, _log); }
+        catch (InvalidOperationException e)
+        {
+            _log.LogError(e.Message);
+            return false;
+        }
+        _clock.Start();
+        return true;
+    }
+
+    /// <summary>A screen shorter than the canvas gets a smaller window of the same shape.</summary>
+    private static void FitToMonitor()
+    {
+        int m = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(m), mh = Raylib.GetMonitorHeight(m);
+        if (mh <= 0 || mh >= CanvasSize.Height + 120) return;
+        int h = (int)(mh * 0.88f), w = (int)(h * CanvasSize.Width / CanvasSize.Height);
+        Raylib.SetWindowSize(w, h);
+        Raylib.SetWindowPosition(Math.Max(0, (mw - w) / 2), Math.Max(0, (mh - h) / 2));
+    }
+
+    private int Loop()
+    {
+        while (!Raylib.WindowShouldClose() && !_engine.QuitRequested)
+        {
+            Frame();
+            if (_options.Frames is long limit && FrameCount >= limit) break;
+        }
+        return Finish();
+    }
+
+    /// <summary>One frame of the host: input, the engine's frame, sound, drawing.</summary>
+    public void Frame()
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        TrackFocus();
+
+        double now = _clock.Elapsed.TotalSeconds;
+        float dt = FrameCount == 0 ? 1f / 60f : (float)(now - _lastTime);
+        _lastTime = now;
+        // A stall (a dragged or minimised window, a debugger) is not replayed: the engine caps it too.
+        dt = Math.Clamp(dt, 0f, _engine.Time.maximumDeltaTime);
+
+        var box = Box;
+        _input.Poll(_engine.Input, box);
+        try { _engine.Frame(dt); }
+        catch (Exception e) { _log.LogException(e, "the frame failed"); }
+        _audio.Update(dt);
+
+        if (Raylib.IsWindowMinimized())
+        {
+            // Nothing to see; keep the game going without spinning.
+            Raylib.PollInputEvents();
+            Thread.Sleep(16);
+        }
+        else
+        {
+            _renderer!.Render(_engine.HasScene ? _engine.Scene : null, box);
+            _renderer.Present(box);
+        }
+        FrameCount++;
+        PaceIfNoVsync(dt);
+    }
+
+    private void TrackFocus()
+    {
+        bool focused = Raylib.IsWindowFocused();
+        if (focused) _everFocused = true;
+        // A window that never had focus (a bare X server with no window manager) has not lost it.
+        if (focused == _focused || !_everFocused) return;
+        _focused = focused;
+        if (!focused) _input.ReleaseAll(_engine.Input);
+        _engine.SetFocus(focused);
+    }
+
+    /// <summary>Where the driver ignores vsync, hold the frame rate to the monitor's ourselves.</summary>
+    private void PaceIfNoVsync(float dt)
+    {
+        if (_paced || _options.Bench || FrameCount < 10) return;
+        _paceSum += dt;
+        if (++_paceFrames < 30) return;
+        _paced = true;
+        int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        if (hz <= 0) hz = 60;
+        if (_paceSum / _paceFrames < 0.6 / hz) Raylib.SetTargetFPS(hz);
+    }
+
+    /// <summary>At quit: the screenshot, if one was asked for. The exit code.</summary>
+    public int Finish()
+    {
+        int code = 0;
+        if (_options.Screenshot is { } path)
+        {
+            if (_renderer!.SaveScreenshot(path, out var why)) _log.Log($"screenshot saved: {Path.GetFullPath(path)}");
+            else { _log.LogError($"screenshot {path} could not be saved: {why}"); code = 1; }
+        }
+        return code;
+    }
+
+    public void Dispose()
+    {
+        _renderer?.Dispose();
+        _renderer = null;
+        if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+    }
+}

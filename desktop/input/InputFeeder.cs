@@ -1,0 +1,92 @@
+using System.Numerics;
+using Carrera.Platform;
+using Raylib_cs;
+
+namespace Carrera.Desktop;
+
+/// <summary>
+/// Reads the window's keys, mouse and touches once a frame and feeds them to the engine's input, with
+/// positions in reference pixels. Allocates nothing.
+/// </summary>
+public sealed class InputFeeder
+{
+    private readonly bool[] _held = new bool[(int)Key.Count];
+    private readonly TouchTracker _touches = new();
+
+    public void Poll(InputState input, in Letterbox box)
+    {
+        // Presses come from Raylib's queue, so a key pressed and let go between two frames still counts.
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            var key = KeyMap.Game((KeyboardKey)k);
+            if (key == Key.None) continue;
+            input.KeyDown(key);
+            _held[(int)key] = true;
+        }
+        for (int i = 1; i < _held.Length; i++)
+        {
+            if (!_held[i] || IsDown((Key)i)) continue;
+            input.KeyUp((Key)i);
+            _held[i] = false;
+        }
+
+        var toRender = RenderScale();
+        var mouse = Raylib.GetMousePosition();
+        var pointer = box.WindowToReference(mouse * toRender);
+        input.PointerMove(pointer);
+        for (int b = 0; b < 3; b++)
+        {
+            var button = (MouseButton)b;
+            if (Raylib.IsMouseButtonPressed(button)) input.PointerDown(pointer, b);
+            if (Raylib.IsMouseButtonReleased(button)) input.PointerUp(pointer, b);
+        }
+
+        // On the desktop Raylib mirrors the mouse as touch 0; only points that are not that mirror are touches.
+        int count = Raylib.GetTouchPointCount();
+        bool mirror = count == 1 && Vector2.DistanceSquared(Raylib.GetTouchPosition(0), mouse) < 1f;
+        bool touching = count > 0 && !mirror;
+        if (!touching && !_touches.Active) return;
+        _touches.BeginPoints();
+        if (touching)
+            for (int i = 0; i < count; i++) _touches.AddPoint(Raylib.GetTouchPointId(i), box.WindowToReference(Raylib.GetTouchPosition(i) * toRender));
+        _touches.EndPoints();
+        input.SetTouches(_touches.Touches);
+        if (_touches.Touches.Length == 0) return;
+        // As on a phone, the first touch also acts as pointer button 0.
+        var first = _touches.Touches[0];
+        if (first.phase == TouchPhase.Began) input.PointerDown(first.position);
+        else if (first.phase is TouchPhase.Ended or TouchPhase.Canceled) input.PointerUp(first.position);
+        else input.PointerMove(first.position);
+    }
+
+    /// <summary>
+    /// The window lost focus: everything held is let go, so no key sticks. The pointer is moved off the canvas
+    /// first, so letting go of a button tells it the pointer went up without clicking it.
+    /// </summary>
+    public void ReleaseAll(InputState input)
+    {
+        input.PointerMove(new Vector2(-10000f, -10000f));
+        input.ReleaseAll();
+        Array.Clear(_held);
+        if (_touches.Active)
+        {
+            _touches.CancelAll();
+            input.SetTouches(_touches.Touches);
+            _touches.Clear();
+        }
+    }
+
+    /// <summary>Window coordinates to framebuffer pixels, which differ on a high-density screen.</summary>
+    private static Vector2 RenderScale()
+    {
+        int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
+        if (sw <= 0 || sh <= 0) return Vector2.One;
+        return new Vector2(Raylib.GetRenderWidth() / (float)sw, Raylib.GetRenderHeight() / (float)sh);
+    }
+
+    private static bool IsDown(Key key)
+    {
+        if (key == Key.Enter && Raylib.IsKeyDown(KeyboardKey.KpEnter)) return true;
+        return Raylib.IsKeyDown(KeyMap.Raylib(key));
+    }
+}

@@ -1,0 +1,70 @@
+using System.Collections;
+using Carrera.Platform;
+
+namespace Carrera.Game;
+
+/// <summary>
+/// Loads a song's instruction file, <c>&lt;assets&gt;/&lt;name&gt;.json</c>, into a list of timed spawns. The spawner finds
+/// it through <see cref="instance"/>, starts <see cref="MusicIns"/> and polls <see cref="isDone"/>.
+/// </summary>
+public class ControladorBd : Behaviour
+{
+    public static ControladorBd? instance;
+    public DataBaseMusicIns? loadedData;
+    public string? dato;
+    public string? filePath;
+    public bool isDone;
+
+    protected override void Awake()
+    {
+        instance = this;
+    }
+
+    /// <summary>The loading routine for the instruction file <paramref name="fileIns"/>; the caller starts it.</summary>
+    public IEnumerator MusicIns(string fileIns)
+    {
+        filePath = AppPaths.Combine(Paths.AssetsPath + "/", fileIns + ".json");
+        bool url = filePath.Contains("://");
+        if (url) Debug.Log("KORVEN:" + "\n" + "ENTRO AL IF");
+        else Debug.Log("no entro al if");
+
+        using var www = Engine.Requests.Get(filePath);
+        yield return www;
+
+        // From here to the end in one go, so nobody sees isDone without loadedData.
+        dato = www.text;
+        isDone = true;
+        Debug.Log(url ? "RUTA (Controlador): " + "\n" + filePath : "RUTA (Controlador): " + filePath);
+        Debug.Log("ERROR EN LA RED (Controlador):" + "\n" + GameLog.Stringify(www.isNetworkError));
+        Debug.Log("ERROR HTTP (Controlador):" + "\n" + GameLog.Stringify(www.isHttpError));
+        Debug.Log("ERROR DESCRIPCION (Controlador):" + "\n" + www.error);
+        Debug.Log("DESCARGA FINALIZADA (Controlador):" + "\n" + GameLog.Stringify(www.downloadDone));
+        Debug.Log("RESPUESTA RECIBIDA (Controlador):" + "\n" + GameLog.Stringify(www.isDone));
+        Debug.Log("CODIGO HTTP RECIBIDO (Controlador):" + "\n" + GameLog.Stringify(www.responseCode));
+        Debug.Log("DATO RECIBIDO (Controlador): " + "\n" + dato);
+        loadedData = Parse(dato);
+    }
+
+    /// <summary>
+    /// An empty or broken text (a missing file gives an empty one) must not throw out of the routine nor leave a
+    /// reader without a list: it is logged and becomes an empty list. Null entries are dropped the same way.
+    /// </summary>
+    private DataBaseMusicIns Parse(string text)
+    {
+        if (!JsonRecords.TryFromJson<DataBaseMusicIns>(text, out var data, out var why) || data == null)
+        {
+            Debug.LogWarning("INSTRUCCIONES NO VALIDAS (Controlador):" + "\n" + why + "; se usa una lista vacia");
+            return new DataBaseMusicIns();
+        }
+        if (data.dataBase == null)
+        {
+            Debug.LogWarning("INSTRUCCIONES NO VALIDAS (Controlador):" + "\n" + "sin lista \"dataBase\"; se usa una lista vacia");
+            data.dataBase = new List<MusicIns>();
+            return data;
+        }
+        int removed = data.dataBase.RemoveAll(static m => m == null);
+        if (removed > 0)
+            Debug.LogWarning("INSTRUCCIONES NO VALIDAS (Controlador):" + "\n" + GameLog.Stringify(removed) + " entradas nulas descartadas");
+        return data;
+    }
+}

@@ -1,0 +1,7 @@
+namespace Carrera.Game;
+
+/// <summary>A song catalogue.</summary>
+public class DataBaseMusic
+{
+    public List<Music> dataBase = new();
+}

@@ -1,0 +1,8 @@
+using Carrera.Platform;
+
+namespace Carrera.Game;
+
+/// <summary>A placeholder the music objects carry; it holds and does nothing.</summary>
+public class ModelBd : Behaviour
+{
+}

@@ -1,0 +1,9 @@
+namespace Carrera.Game;
+
+/// <summary>One timed spawn: which spawn point, after how many seconds, which template.</summary>
+public class MusicIns
+{
+    public int generador;
+    public float time;
+    public int objeto;
+}

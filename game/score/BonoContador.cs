@@ -1,0 +1,42 @@
+using Carrera.Platform;
+
+namespace Carrera.Game;
+
+/// <summary>
+/// Collects bonus pickups the ball touches during a run. Each one goes straight into the stored balance,
+/// so a crash a moment later cannot take it back.
+/// </summary>
+public class BonoContador : GameStateBehaviour
+{
+    public const string PickupName = "bonificador";
+
+    public bool active;
+    public string keyBono = "";
+    public AudioSource? audioSource;
+
+    protected override void Start()
+    {
+        active = false;
+        audioSource = GetComponent<AudioSource>();
+    }
+
+    protected override void OnTriggerEnter(TriggerVolume other)
+    {
+        if (!active) return;
+        var pickup = other.SceneObject;
+        if (pickup.Name != PickupName) return;
+        int balance = Prefs.GetInt(keyBono, 0) + 1;
+        Prefs.SetInt(keyBono, balance);
+        Destroy(pickup);
+        // No clip yet (or no source) just means no sound.
+        audioSource?.Play();
+    }
+
+    public override void iniciar() => active = true;
+
+    public override void pausar() => active = false;
+
+    public override void resume() => active = true;
+
+    public override void stop() => active = false;
+}

@@ -1,0 +1,24 @@
+using Carrera.Platform;
+
+namespace Carrera.Game;
+
+/// <summary>Shows the run's score board from the start of a run to its end, through pauses, and hides it in the menus.</summary>
+public class Marcador : GameStateBehaviour
+{
+    public UiElement? marcador;
+
+    protected override void Start() => Show(false);
+
+    public override void iniciar() => Show(true);
+
+    public override void pausar() { }
+
+    public override void resume() { }
+
+    public override void stop() => Show(false);
+
+    private void Show(bool on)
+    {
+        if (marcador != null) marcador.visible = on;
+    }
+}

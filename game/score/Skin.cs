@@ -1,0 +1,12 @@
+namespace Carrera.Game;
+
+/// <summary>One look of the ball in the catalogue. Field order is the key order in the file.</summary>
+public class Skin
+{
+    public string? name;
+    public int idMaterial;
+    public int price;
+    // Kept for later challenges; read and written back untouched.
+    public int[]? idChallenge;
+    public bool pagado;
+}

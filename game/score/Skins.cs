@@ -1,0 +1,7 @@
+namespace Carrera.Game;
+
+/// <summary>The skin catalogue; a skin's index is its place in the list.</summary>
+public class Skins
+{
+    public List<Skin>? skins;
+}

@@ -1,0 +1,12 @@
+namespace Carrera.Platform;
+
+/// <summary>The window applied to the samples before the spectrum is taken.</summary>
+public enum FFTWindow
+{
+    Rectangular,
+    Triangle,
+    Hamming,
+    Hanning,
+    Blackman,
+    BlackmanHarris,
+}

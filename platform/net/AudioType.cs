@@ -1,0 +1,7 @@
+namespace Carrera.Platform;
+
+/// <summary>The encodings an audio request can decode.</summary>
+public enum AudioType
+{
+    OGGVORBIS,
+}

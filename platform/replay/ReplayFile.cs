@@ -1,0 +1,148 @@
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Carrera.Platform;
+
+/// <summary>
+/// The replay file: a header (format, build, seed, scene, options, the data files at the start), then one record a
+/// frame (its time and its input, exact bits), then a trailer with a digest of the log and of the data files at the
+/// end, so a replay can tell whether it ran the same game. Little-endian binary.
+/// </summary>
+public static class ReplayFile
+{
+    public const int FormatVersion = 1;
+    private static readonly byte[] Magic = "CRPLAY"u8.ToArray();
+    private const byte FrameTag = 0xF1;
+    private const byte EndTag = 0xE0;
+    private const int MaxDataFiles = 64;
+    private const int MaxDataFileBytes = 16 << 20;
+    private const int MaxText = 4096;
+
+    /// <summary>The game's own files in a data folder: the store and the catalogues (JSON), not logs.</summary>
+    public static void CaptureDataFiles(string dataDir, ReplayHeader header)
+    {
+        header.DataFiles.Clear();
+        if (!Directory.Exists(dataDir)) return;
+        foreach (var f in Directory.GetFiles(dataDir, "*.json"))
+            header.DataFiles[Path.GetFileName(f)] = File.ReadAllBytes(f);
+    }
+
+    public static void RestoreDataFiles(ReplayHeader header, string dataDir)
+    {
+        Directory.CreateDirectory(dataDir);
+        foreach (var kv in header.DataFiles)
+        {
+            // names come from the file: keep them to plain names inside the folder
+            var name = Path.GetFileName(kv.Key);
+            if (name != kv.Key || name.Length == 0 || name == "." || name == "..") throw new ReplayFormatException($"the replay names a data file \"{kv.Key}\" outside the data folder");
+            AtomicFile.WriteAllBytes(Path.Combine(dataDir, name), kv.Value);
+        }
+    }
+
+    /// <summary>A digest of what a run leaves behind: its log lines and its data files.</summary>
+    public static string Digest(IEnumerable<string> logLines, string dataDir)
+    {
+        using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        foreach (var l in logLines) { sha.AppendData(Encoding.UTF8.GetBytes(l)); sha.AppendData("\n"u8); }
+        if (Directory.Exists(dataDir))
+        {
+            var files = Directory.GetFiles(dataDir, "*.json");
+            Array.Sort(files, StringComparer.Ordinal);
+            foreach (var f in files)
+            {
+                sha.AppendData(Encoding.UTF8.GetBytes(Path.GetFileName(f)));
+                sha.AppendData(File.ReadAllBytes(f));
+            }
+        }
+        return Convert.ToHexString(sha.GetHashAndReset());
+    }
+
+    internal static void WriteHeader(BinaryWriter w, ReplayHeader h)
+    {
+        w.Write(Magic);
+        w.Write(FormatVersion);
+        w.Write(h.Build);
+        w.Write(h.Seed);
+        w.Write(h.Scene);
+        w.Write(h.Options);
+        w.Write(h.DataFiles.Count);
+        foreach (var kv in h.DataFiles)
+        {
+            w.Write(kv.Key);
+            w.Write(kv.Value.Length);
+            w.Write(kv.Value);
+        }
+    }
+
+    internal static ReplayHeader ReadHeader(BinaryReader r)
+    {
+        var magic = r.ReadBytes(Magic.Length);
+        if (!magic.AsSpan().SequenceEqual(Magic)) throw new ReplayFormatException("this is not a Carrera replay file");
+        int version = r.ReadInt32();
+        if (version != FormatVersion)
+            throw new ReplayFormatException($"the replay is in format {version}; this build reads format {FormatVersion} only");
+        var h = new ReplayHeader
+        {
+            Build = ReadText(r),
+            Seed = r.ReadUInt64(),
+            Scene = ReadText(r),
+            Options = ReadText(r),
+        };
+        int files = r.ReadInt32();
+        if (files < 0 || files > MaxDataFiles) throw new ReplayFormatException($"the replay claims {files} data files");
+        for (int i = 0; i < files; i++)
+        {
+            var name = ReadText(r);
+            int len = r.ReadInt32();
+            if (len < 0 || len > MaxDataFileBytes) throw new ReplayFormatException($"data file \"{name}\" claims {len} bytes");
+            var bytes = r.ReadBytes(len);
+            if (bytes.Length != len) throw new EndOfStreamException();
+            h.DataFiles[name] = bytes;
+        }
+        return h;
+    }
+
+    private static string ReadText(BinaryReader r)
+    {
+        var s = r.ReadString();
+        if (s.Length > MaxText) throw new ReplayFormatException("a text in the replay header is too long");
+        return s;
+    }
+
+    internal static void WriteFrame(BinaryWriter w, float dt, InputState input)
+    {
+        w.Write(FrameTag);
+        w.Write(dt);
+        input.WriteTo(w);
+    }
+
+    internal static void WriteEnd(BinaryWriter w, long frames, string digest)
+    {
+        w.Write(EndTag);
+        w.Write(frames);
+        w.Write(digest);
+    }
+
+    /// <summary>Reads the next record: a frame (true) or the trailer (false, with its digest).</summary>
+    internal static bool ReadRecord(BinaryReader r, InputState input, out float dt, out long frames, out string? digest)
+    {
+        dt = 0; frames = 0; digest = null;
+        int tag = r.BaseStream.ReadByte();
+        if (tag < 0) throw new ReplayFormatException("the replay ends without its trailer (was the recording cut short?)");
+        if (tag == FrameTag)
+        {
+            dt = r.ReadSingle();
+            if (!float.IsFinite(dt) || dt < 0f || dt > 10f) throw new ReplayFormatException($"a frame of {dt} s");
+            try { input.ReadFrom(r); }
+            catch (InvalidDataException e) { throw new ReplayFormatException("a frame's input is damaged: " + e.Message, e); }
+            return true;
+        }
+        if (tag == EndTag)
+        {
+            frames = r.ReadInt64();
+            digest = ReadText(r);
+            return false;
+        }
+        throw new ReplayFormatException($"unknown record 0x{tag:X2} in the replay");
+    }
+}

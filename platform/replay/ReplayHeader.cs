@@ -1,0 +1,14 @@
+namespace Carrera.Platform;
+
+/// <summary>What a replay must know to run the same game again.</summary>
+public sealed class ReplayHeader
+{
+    /// <summary>Identity of the game code that recorded it; another build cannot honour the replay.</summary>
+    public string Build { get; set; } = "";
+    public ulong Seed { get; set; }
+    public string Scene { get; set; } = "";
+    /// <summary>Command-line choices that change what runs (autoplay difficulty…), as recorded.</summary>
+    public string Options { get; set; } = "";
+    /// <summary>The game's files in the data folder when recording began (name → bytes), restored before replaying.</summary>
+    public SortedDictionary<string, byte[]> DataFiles { get; } = new(StringComparer.Ordinal);
+}

@@ -1,0 +1,76 @@
+using Carrera.Desktop;
+using Carrera.Game;
+
+namespace Carrera.Tests.Desktop;
+
+public sealed class HostCommandLineTests
+{
+    [Fact]
+    public void Headless_run_quits_cleanly_after_its_frames()
+    {
+        var dir = HostProcess.TempDir();
+        var run = HostProcess.Run(TimeSpan.FromMinutes(2), "--headless", "--frames", "600", "--data-dir", dir);
+
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.All}");
+        Assert.DoesNotContain("[error]", run.All);
+        Assert.DoesNotContain("[exception]", run.All);
+        Assert.True(File.Exists(Path.Combine(dir, HostOptions.LogFileName)), "no log in the data folder");
+    }
+
+    [Theory]
+    [InlineData("--frames abc", "--frames")]
+    [InlineData("--frames 0", "--frames")]
+    [InlineData("--size 12x12", "--size")]
+    [InlineData("--size 576by1024", "--size")]
+    [InlineData("--seed -3", "--seed")]
+    [InlineData("--bogus", "--bogus")]
+    [InlineData("--scene nope", "unknown scene \"nope\"")]
+    [InlineData("--headless --screenshot x.png", "--screenshot")]
+    [InlineData("--frames", "--frames")]
+    public void Bad_arguments_exit_2_with_a_message(string args, string mentioned)
+    {
+        var run = HostProcess.Run(TimeSpan.FromMinutes(1), args.Split(' '));
+        Assert.True(run.ExitCode == 2, $"exit code {run.ExitCode}\n{run.All}");
+        Assert.Contains(mentioned, run.Stderr);
+    }
+
+    [Fact]
+    public void Every_option_is_read()
+    {
+        var dir = HostProcess.TempDir();
+        var o = Parse("--scene", "portada", "--data-dir", dir, "--assets", dir, "--seed", "42", "--frames", "10",
+            "--screenshot", "s.png", "--size", "600X900", "--fullscreen", "--log", "l.txt", "--mute", "--bench");
+        Assert.Equal("portada", o.Scene);
+        Assert.Equal(dir, o.DataDir);
+        Assert.Equal(dir, o.AssetsDir);
+        Assert.Equal(42UL, o.Seed);
+        Assert.Equal(10L, o.Frames);
+        Assert.Equal("s.png", o.Screenshot);
+        Assert.Equal((600, 900), (o.Width, o.Height));
+        Assert.True(o.Fullscreen && o.Mute && o.Bench && !o.Headless);
+        Assert.Equal("l.txt", o.LogFile);
+
+        var defaults = Parse();
+        Assert.Equal(HostOptions.DefaultScene, defaults.Scene);
+        Assert.Null(defaults.Frames);
+        Assert.Null(defaults.Seed);
+        Assert.Null(defaults.Width);
+    }
+
+    [Fact]
+    public void Help_is_printed_and_exits_0()
+    {
+        var outcome = CommandLine.Parse(new[] { "--help" }, GameScenes.CreateRegistry());
+        Assert.Null(outcome.Options);
+        Assert.Equal(0, outcome.ExitCode);
+        Assert.Contains("--screenshot", outcome.Output);
+        Assert.Contains("--headless", outcome.Output);
+    }
+
+    private static HostOptions Parse(params string[] args)
+    {
+        var outcome = CommandLine.Parse(args, GameScenes.CreateRegistry());
+        Assert.True(outcome.Options != null, outcome.Error);
+        return outcome.Options!;
+    }
+}
