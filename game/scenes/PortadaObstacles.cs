@@ -189,6 +189,20 @@ public static class PortadaObstacles
         rig.Destructor = zone.AddComponent<destructor>();
     }
 
-    /// <summary>The crash sound; until the sound loader is in, the source stays silent.</summary>
-    private static AudioClip? LoadSound(Scene scene, string relative) => null;
+    /// <summary>A short sound from the assets folder, or none (a silent crash) when it is missing or unreadable.</summary>
+    private static AudioClip? LoadSound(Scene scene, string relative)
+    {
+        var path = AppPaths.Combine(scene.Engine.Paths.AssetsPath, relative);
+        if (!File.Exists(path)) return null;
+        try
+        {
+            using var stream = File.OpenRead(path);
+            return AudioClip.DecodeOggVorbis(stream, Path.GetFileNameWithoutExtension(path));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            scene.Engine.Log.LogWarning($"sound {path} could not be loaded ({e.Message}); playing without it");
+            return null;
+        }
+    }
 }

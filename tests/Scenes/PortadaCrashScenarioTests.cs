@@ -47,6 +47,9 @@ public sealed class PortadaCrashScenarioTests
         // It ended at that obstacle, within its crash window (give or take the last frame's ride).
         Assert.InRange(hit.position - lastDistance, -PortadaObstacles.DistanceChoqueFinito, PortadaObstacles.DistanceChoqueFinito + PortadaObstacles.Normal.speed);
         Assert.True(h.Get<ParticleBurst>().isPlaying);
+        var sound = h.Find("fuegoArtificial").GetComponent<AudioSource>()!;
+        Assert.Equal("crash", sound.clip?.name);
+        Assert.True(sound.isPlaying);
 
         Assert.Equal(0f, seguidor.distanciaRecorrida);
         Assert.Equal(2, lanes.carrilActual);
