@@ -106,6 +106,8 @@ public sealed class PortadaCrashScenarioTests
                 if (m.position + clear > d && m.position - clear < d) passing = true;
                 if (m.position - clear >= d && m.position < next) next = m.position;
                 if (m.position + clear <= d) passed.Add(m.position);
+                // The clean-up zone takes every row once it is behind the camera.
+                Assert.True(d - m.position < -PortadaObstacles.DestructorCentre.Z, $"a row {d - m.position} behind the ball");
             }
             Key? press = null;
             // A press is applied the frame after it was read: wait for it before deciding again.
