@@ -60,7 +60,7 @@ public sealed class AudioOutput : IDisposable
     {
         ArgumentNullException.ThrowIfNull(engine);
         AudioOutput output;
-        if (silent) output = Silent(engine, reason ?? "asked for");
+        if (silent) output = Silent(engine, reason ?? "--headless or --mute");
         else output = TryDevice(engine) ?? Silent(engine, _lastFailure);
         engine.Log.Log("Audio output: " + output.Description);
         engine.Audio.AttachOutput();

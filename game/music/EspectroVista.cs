@@ -17,10 +17,10 @@ public class EspectroVista : Behaviour
     public Transform[] bandas = Array.Empty<Transform>();
     public Transform[] suavizadas = Array.Empty<Transform>();
     public Transform[] anillo = Array.Empty<Transform>();
-    public float alturaBanda = 7f;
-    public float alturaBin = 14f;
-    public float grosorBanda = 0.5f;
-    public float grosorSuavizada = 1.2f;
+    public float alturaBanda = 6.5f;
+    public float alturaBin = 10f;
+    public float grosorBanda = 0.4f;
+    public float grosorSuavizada = 0.95f;
     public float grosorBin = 0.07f;
 
     private bool _notasMostradas;
@@ -46,7 +46,7 @@ public class EspectroVista : Behaviour
         {
             // High bins carry little energy: lift them with their position, as the bands do, and compress with a root.
             float v = MathF.Sqrt(MathF.Max(0f, bins[k]) * (1f + k / 16f));
-            Bar(anillo[k], MathF.Min(v * alturaBin, 6f), grosorBin);
+            Bar(anillo[k], MathF.Min(v * alturaBin, 4f), grosorBin);
         }
     }
 

@@ -11,7 +11,7 @@ public static class Espectro
 {
     public const string SceneName = "espectro";
     private const int Bins = 512;
-    private const float RingRadius = 9f;
+    private const float RingRadius = 6.5f;
 
     public static void Build(Scene scene)
     {
@@ -21,10 +21,11 @@ public static class Espectro
         rs.skybox = null;
 
         var cam = scene.CreateObject("camara");
-        cam.Transform.SetPositionAndRotation(new Vector3(0f, 9f, -20f),
-            MathUtil.LookRotation(Vector3.Normalize(new Vector3(0f, 2.5f, 0f) - new Vector3(0f, 9f, -20f)), Vector3.UnitY));
+        // High and back, looking down: the bands stand clear above the front of the ring on a portrait screen.
+        var eye = new Vector3(0f, 12.5f, -16f);
+        cam.Transform.SetPositionAndRotation(eye, MathUtil.LookRotation(Vector3.Normalize(new Vector3(0f, 2f, 0.5f) - eye), Vector3.UnitY));
         var camera = cam.AddComponent<Camera>();
-        camera.fieldOfView = 55f;
+        camera.fieldOfView = 64f;
         camera.backgroundColor = Color.Rgb(8, 8, 18);
 
         var sun = scene.CreateObject("luz");
@@ -53,9 +54,9 @@ public static class Espectro
         {
             var color = Hue(b / 8f);
             var band = scene.CreateObject("banda" + b, bandas.Transform);
-            band.Transform.LocalPosition = new Vector3((3.5f - b) * 1.7f, 0f, 0f);
-            vista.suavizadas[b] = Cube(scene, "suavizada" + b, band.Transform, new Vector3(0f, 0f, 0.4f), Dim(color, 0.55f), Dim(color, 0.15f));
-            vista.bandas[b] = Cube(scene, "cruda" + b, band.Transform, new Vector3(0f, 0f, -0.5f), color, Dim(color, 0.6f));
+            band.Transform.LocalPosition = new Vector3((3.5f - b) * 1.25f, 0f, 0f);
+            vista.suavizadas[b] = Cube(scene, "suavizada" + b, band.Transform, new Vector3(0f, 0f, 0.3f), Dim(color, 0.55f), Dim(color, 0.15f));
+            vista.bandas[b] = Cube(scene, "cruda" + b, band.Transform, new Vector3(0f, 0f, -0.45f), color, Dim(color, 0.6f));
         }
 
         vista.anillo = new Transform[Bins];

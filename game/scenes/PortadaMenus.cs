@@ -98,14 +98,15 @@ public static class PortadaMenus
         PortadaUi.PanelSlides(menu, CanvasSize.Height / 2f);
         rig.MenuPanel = menu;
         var mt = menu.Transform;
-        PortadaUi.Label(scene, "titulo", mt, "CARRERA", new Vector2(0f, 372f), 104f, PortadaUi.Title, 540f);
-        PortadaUi.Label(scene, "subtitulo", mt, "three lanes  ·  one ball  ·  no brakes", new Vector2(0f, 296f), 26f, PortadaUi.InkSoft, 520f);
+        PortadaUi.Label(scene, "titulo", mt, "CARRERA", new Vector2(0f, 380f), 104f, PortadaUi.Title, 540f);
+        PortadaUi.Label(scene, "subtitulo", mt, "three lanes  ·  one ball  ·  no brakes", new Vector2(0f, 306f), 26f, PortadaUi.InkSoft, 520f);
 
-        rig.PlayButton = PortadaUi.Button(rig, "botonComenzar", mt, "PLAY", new Vector2(0f, -92f), ButtonSize, PortadaUi.Primary, rig.Panels.comenzar, 46f);
-        rig.RecordsButton = PortadaUi.Button(rig, "botonRecords", mt, "BEST SCORES", new Vector2(0f, -200f), SmallButtonSize, PortadaUi.Secondary, rig.Panels.record);
-        rig.ShopButton = PortadaUi.Button(rig, "botonPelotas", mt, "BALL SHOP", new Vector2(0f, -296f), SmallButtonSize, PortadaUi.Secondary, rig.Panels.menuToPelotas);
-        rig.QuitButton = PortadaUi.Button(rig, "botonSalir", mt, "QUIT", new Vector2(0f, -392f), new Vector2(220f, 68f), Color.Rgb(60, 52, 110), rig.Control.QuitApplication, 32f);
-        // Bottom corners stay free for the sound and music-mode buttons.
+        rig.PlayButton = PortadaUi.Button(rig, "botonComenzar", mt, "PLAY", new Vector2(0f, 184f), ButtonSize, PortadaUi.Primary, rig.Panels.comenzar, 46f);
+        rig.RecordsButton = PortadaUi.Button(rig, "botonRecords", mt, "BEST SCORES", new Vector2(0f, 84f), SmallButtonSize, PortadaUi.Secondary, rig.Panels.record);
+        rig.ShopButton = PortadaUi.Button(rig, "botonPelotas", mt, "BALL SHOP", new Vector2(0f, -4f), SmallButtonSize, PortadaUi.Secondary, rig.Panels.menuToPelotas);
+        rig.QuitButton = PortadaUi.Button(rig, "botonSalir", mt, "QUIT", new Vector2(0f, -82f), new Vector2(200f, 60f), Color.Rgb(60, 52, 110), rig.Control.QuitApplication, 32f);
+        // The ball waits at the start line below the buttons; the bottom corners stay free for the sound
+        // and music-mode buttons.
         rig.MenuSoundSlot = new Vector2(-226f, -430f);
         rig.MenuMusicSlot = new Vector2(226f, -430f);
     }

@@ -25,12 +25,12 @@ public static class PortadaWorld
     public const float LaneLength = 0.32f;
 
     /// <summary>
-    /// The camera rides 2.3 above and 5.2 behind the ball, tipped 13° down so the ball sits in the lower
-    /// third with the road ahead in view. It follows a lane change 55 % of the way: the ball visibly moves
+    /// The camera rides 2.3 above and 5.2 behind the ball, tipped 10° down so the ball sits in the lower
+    /// third, under the menu's buttons, with plenty of road ahead in view. It follows a lane change 55 % of the way: the ball visibly moves
     /// across the screen, yet never leaves it.
     /// </summary>
     public static readonly Vector3 CameraOffset = new(2.3f, 0f, -5.2f);
-    public const float CameraPitch = 13f;
+    public const float CameraPitch = 10f;
     public const float CameraFollow = 0.55f;
     public const float CameraFov = 60f;
 
@@ -214,7 +214,7 @@ public static class PortadaWorld
         var gr = ground.AddComponent<MeshRenderer>();
         gr.mesh = Mesh.Primitive(PrimitiveKind.Plane);
         var groundMat = new Material(ShaderKind.Standard, Color.Rgb(34, 22, 62), "ground");
-        groundMat.texture = "grid";
+        groundMat.texture = "checker";
         groundMat.SetColor("_EmissionColor", Color.Rgb(16, 8, 34));
         gr.sharedMaterial = groundMat;
         gr.castShadows = false;
@@ -295,7 +295,6 @@ public static class PortadaWorld
         // A far skyline of towers round the whole loop, for depth through the haze.
         var towerMat = new Material(ShaderKind.Standard, Color.Rgb(46, 30, 86), "tower");
         towerMat.SetColor("_EmissionColor", Color.Rgb(30, 14, 60));
-        towerMat.texture = "windows";
         const int towers = 56;
         for (int i = 0; i < towers; i++)
         {

@@ -85,11 +85,11 @@ public sealed class AudioSource : Component
 
     /// <summary>
     /// Plays the clip: resumes it if paused, restarts it if already playing, otherwise starts from
-    /// <see cref="time"/> (0 after a stop or after the clip played out).
+    /// <see cref="time"/> (0 after a stop or after the clip played out). A source on an inactive object does not play.
     /// </summary>
     public void Play()
     {
-        if (_clip == null) return;
+        if (_clip == null || IsDestroyed || !SceneObject.ActiveInHierarchy) return;
         if (_paused) { _paused = false; return; }
         if (_playing) _position = 0;
         _playing = true;
@@ -120,7 +120,7 @@ public sealed class AudioSource : Component
     /// </summary>
     public void PlayOneShot(AudioClip? oneShot, float volumeScale = 1f)
     {
-        if (oneShot == null) return;
+        if (oneShot == null || IsDestroyed || !SceneObject.ActiveInHierarchy) return;
         _oneShots ??= new OneShot[MaxOneShots];
         int slot = _oneShotCount;
         if (slot == MaxOneShots)

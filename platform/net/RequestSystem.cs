@@ -4,6 +4,12 @@ namespace Carrera.Platform;
 /// Background requests. Each starts on the thread pool at once; every frame, before the routines run, the
 /// engine brings the fields of the running ones up to date on the main thread and hands back the completed
 /// ones, so a routine waiting on a request goes on in the same frame its result is applied.
+///
+/// File requests (plain paths and file:// URLs) arrive in the frame after the one that made them: that frame
+/// waits for the worker if it has not finished, so the game does the same on a fast machine, a slow one, a
+/// headless run that steps frames as fast as it can, and a replay. The wait is one long frame at most (a song
+/// decodes in about a fifth of a second), and gives up after <see cref="LocalWaitLimit"/> (the request then
+/// arrives whenever it is ready). HTTP requests always arrive whenever they are ready.
 /// </summary>
 public sealed class RequestSystem
 {
@@ -12,6 +18,12 @@ public sealed class RequestSystem
     private readonly object _gate = new();
 
     internal RequestSystem(Engine engine) => _engine = engine;
+
+    /// <summary>Whether file requests arrive in the frame after they were made (true) or whenever ready (false).</summary>
+    public bool WaitForLocalFiles { get; set; } = true;
+
+    /// <summary>The longest a frame waits for one file request.</summary>
+    public TimeSpan LocalWaitLimit { get; set; } = TimeSpan.FromSeconds(10);
 
     /// <summary>Requests that have not completed yet.</summary>
     public int Running
@@ -27,8 +39,9 @@ public sealed class RequestSystem
 
     private WebRequest Start(WebRequest request)
     {
+        request.StartedFrame = _engine.Time.frameCount;
         lock (_gate) _running.Add(request);
-        _ = Task.Run(() => RequestFetch.Run(request));
+        request.Work = Task.Run(() => RequestFetch.Run(request));
         return request;
     }
 
@@ -37,8 +50,18 @@ public sealed class RequestSystem
     {
         lock (_gate)
         {
+            long frame = _engine.Time.frameCount;
             for (int i = _running.Count - 1; i >= 0; i--)
-                if (_running[i].Sync()) _running.RemoveAt(i);
+            {
+                var r = _running[i];
+                if (WaitForLocalFiles && r.IsLocal && r.StartedFrame < frame && !r.HasOutcome && !r.WaitedOut)
+                {
+                    // Task.Wait only: the worker never needs this thread, so this cannot deadlock.
+                    try { r.WaitedOut = !r.Work!.Wait(LocalWaitLimit); }
+                    catch (AggregateException) { }
+                }
+                if (r.Sync()) _running.RemoveAt(i);
+            }
         }
     }
 

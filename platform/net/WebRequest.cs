@@ -48,7 +48,14 @@ public sealed class WebRequest : IWaitable, IDisposable
         this.url = url;
         this.kind = kind;
         this.audioType = audioType;
+        IsLocal = !url.Contains("://", StringComparison.Ordinal) || url.StartsWith("file:", StringComparison.OrdinalIgnoreCase);
     }
+
+    /// <summary>A plain path or a file:// URL.</summary>
+    internal bool IsLocal { get; }
+    internal long StartedFrame;
+    internal Task? Work;
+    internal bool WaitedOut;
 
     public string url { get; }
     public RequestKind kind { get; }

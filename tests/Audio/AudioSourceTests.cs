@@ -104,6 +104,10 @@ public class AudioSourceTests
         h.Step(3);
         src.SceneObject.SetActive(false);
         Assert.False(src.isPlaying);
+        src.Play(); // an inactive object plays nothing
+        src.PlayOneShot(AudioKit.Sine(880, 0.1f));
+        Assert.False(src.isPlaying);
+        Assert.Equal(0, src.oneShotCount);
         src.SceneObject.SetActive(true);
         src.Play();
         h.Step(3);

@@ -172,6 +172,23 @@ public sealed class RequestTests : IDisposable
     }
 
     [Fact]
+    public void File_requests_arrive_in_the_frame_after_the_one_that_made_them_however_fast_frames_go()
+    {
+        using var h = new GameHarness(builder: _ => { });
+        var f = h.Scene.CreateObject("fetcher").AddComponent<Fetcher>();
+        h.Step();
+        var clip = h.Engine.Requests.GetAudioClip(Path.Combine(_dir, "tone.ogg"), AudioType.OGGVORBIS);
+        var text = h.Engine.Requests.Get("file://" + _dir + "/hola.txt");
+        f.StartCoroutine(f.Wait(clip));
+        long made = h.Engine.Time.frameCount;
+        h.Step(1, 0f);
+        Assert.True(clip.isDone);
+        Assert.True(text.isDone);
+        Assert.Equal(made + 1, f.resumedFrame);
+        Assert.NotNull(clip.audioClip);
+    }
+
+    [Fact]
     public void A_request_released_while_running_ends_as_aborted()
     {
         using var h = new GameHarness(builder: _ => { });

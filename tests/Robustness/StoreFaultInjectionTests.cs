@@ -1,10 +1,11 @@
 using System.Text.Json;
+using Carrera.Game;
 using Carrera.Platform;
 
 namespace Carrera.Tests.Robustness;
 
 /// <summary>
-/// Kills a process that is writing the persistent store at random moments (SIGKILL, no chance to clean up)
+/// Kills a process that is writing the persistent store and the skins catalogue at random moments (SIGKILL, no chance to clean up)
 /// and checks every time that the file holds a whole state: the old one or the new one, never a mix.
 /// </summary>
 public class StoreFaultInjectionTests : IDisposable
@@ -41,12 +42,22 @@ public class StoreFaultInjectionTests : IDisposable
             Assert.InRange(b, acknowledged, acknowledged + 1);
             Assert.True(b == a || b == a - 1, $"a={a} b={b}");
             Assert.False(File.Exists(file + ".corrupt"));
+
+            // the catalogue is written after both store values: it holds this round or the one before, whole
+            var skins = ControlSkins.getSkins(_dir, "skinPelota");
+            Assert.NotNull(skins.skins);
+            Assert.Equal(6, skins.skins!.Count);
+            int price = skins.skins[0].price;
+            Assert.All(skins.skins, s => Assert.Equal(price, s.price));
+            Assert.All(skins.skins, s => Assert.Equal(price % 2 == 0, s.pagado));
+            Assert.True(price == b || price == b - 1, $"catalogue round {price}, store round {b}");
             next = a + 1;
         }
 
         // A temporary file left by a kill goes with the next good write.
         var store = new PersistentStore(_dir, new GameLog());
         store.SetInt("a", next);
+        ControlSkins.setSkins(_dir, "skinPelota", ControlSkins.getSkins(_dir, "skinPelota"));
         Assert.Empty(Directory.GetFiles(_dir, "*" + AtomicFile.TempSuffix));
         Assert.Equal(next, new PersistentStore(_dir, new GameLog()).GetInt("a"));
     }

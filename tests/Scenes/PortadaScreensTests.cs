@@ -140,21 +140,25 @@ public sealed class PortadaScreensTests
         using var r = new Ride();
         var camBase = r.H.Find("baseCamara").Transform;
         var home = camBase.Position;
-        r.H.PointerDown(r.H.ButtonPosition("botonPelotas").X, r.H.ButtonPosition("botonPelotas").Y);
-        r.H.PointerUp(r.H.ButtonPosition("botonPelotas").X, r.H.ButtonPosition("botonPelotas").Y);
-        Assert.True(r.H.Get<PanGate>().mover!.active);
-        r.H.Step(8);
-        // Mid-pan the back control does not take the press.
-        r.H.ClickButton("botonPelotasMenu");
-        r.H.Seconds(Settle);
-        Assert.True(r.InView("panelSkins"));
-        Assert.Equal(home.Y + PortadaWorld.ShopPanRange, camBase.Position.Y, 4);
-        r.H.ClickButton("botonPelotasMenu");
-        r.H.Step(8);
+        var shop = r.H.Find("botonPelotas").GetComponent<UiButton>()!;
+        var back = r.H.Find("botonPelotasMenu").GetComponent<UiButton>()!;
         r.H.ClickButton("botonPelotas");
+        Assert.False(shop.interactable || back.interactable);
+        r.H.Seconds(Settle);
+        Assert.True(shop.interactable && back.interactable);
+        Assert.Equal(home.Y + PortadaWorld.ShopPanRange, camBase.Position.Y, 4);
+
+        r.H.ClickButton("botonPelotasMenu");
+        // The menu slides in while the camera is still on its way back: its shop control shows but takes no press.
+        r.H.Step(16);
+        var p = r.H.ButtonPosition("botonPelotas");
+        Assert.True(p.X < CanvasSize.Width - 40f, $"the shop control is at {p.X}");
+        Assert.True(r.H.Get<PanGate>().mover!.active);
+        r.H.Click(p.X, p.Y);
         r.H.Seconds(Settle);
         Assert.True(r.InView("panelMenu"));
         Assert.Equal(home.Y, camBase.Position.Y, 4);
+        Assert.Empty(r.Calls);
     }
 
     /// <summary>Stands in for the score keeping: last in every list, it asks for the tutorial on the first play.</summary>
