@@ -220,9 +220,6 @@ public static class PortadaScore
         return m;
     }
 
-    // SCORE-DRAFT: until the decoder lands on main.
-    private static AudioClip? DecodeSound(Stream stream, string name) => null;
-
     /// <summary>A short sound from the assets folder, or none when it is not there (yet) or cannot be decoded.</summary>
     private static AudioClip? LoadSound(Scene scene, string relative)
     {
@@ -231,7 +228,7 @@ public static class PortadaScore
         try
         {
             using var stream = File.OpenRead(path);
-            return DecodeSound(stream, Path.GetFileNameWithoutExtension(path));
+            return AudioClip.DecodeOggVorbis(stream, Path.GetFileNameWithoutExtension(path));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {

@@ -66,6 +66,7 @@ public sealed class PortadaScoreSceneTests
     public void The_score_board_shows_during_a_run_only()
     {
         using var h = Launch(null, ("ScoreNormal", 1), (PortadaScore.KeyBono, 6));
+        Assert.Equal("bonus", h.Get<BonoContador>().audioSource?.clip?.name);
         Assert.False(Shown(h, "marcador"));
         Press(h, "botonComenzar");
         Press(h, "botonNormal");
