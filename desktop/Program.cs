@@ -8,6 +8,7 @@ public static class Program
     public static int Main(string[] args)
     {
         var scenes = GameScenes.CreateRegistry();
+        scenes.Register(TestCard.SceneName, TestCard.Build);   // the renderer's own check, not part of the game
         var parsed = CommandLine.Parse(args, scenes);
         if (parsed.Options == null)
         {
@@ -54,6 +55,7 @@ public static class Program
 
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; engine.Quit(); };
         engine.LoadSceneNow(o.Scene);
+        if (!o.Headless) Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);   // Raylib's own chatter
         using var audio = AudioOutput.Create(engine, silent: o.Headless || o.Mute);
         return o.Headless
             ? HeadlessRunner.Run(engine, audio, o, log)

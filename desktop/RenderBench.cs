@@ -23,31 +23,11 @@ public static class RenderBench
         int perRound = (int)Math.Clamp(options.Frames ?? 300, 30, 100_000);
         for (int i = 0; i < WarmUpFrames && !Raylib.WindowShouldClose(); i++) host.Frame();
 
-        var scene = engine.Scene;
-        var cam = PCamera.Main(scene);
-        if (cam == null) { log.LogError("bench: the scene has no camera"); return 1; }
         var parts = new List<RMesh>();
         var matrices = new List<Matrix4x4>();
-        var renderers = scene.Registry.Of<MeshRenderer>();
-        int triangles = 0;
-        for (int i = 0; i < renderers.Count; i++)
-        {
-            if (!renderers[i].IsVisible) continue;
-            var gpu = host.Renderer.Meshes.Get(renderers[i].mesh);
-            if (gpu == null) continue;
-            foreach (var p in gpu.Parts)
-            {
-                parts.Add(p);
-                matrices.Add(Matrix4x4.Transpose(renderers[i].Transform.LocalToWorld));
-                triangles += p.TriangleCount;
-            }
-        }
-        var partArray = parts.ToArray();
-        var matrixArray = matrices.ToArray();
         var material = Raylib.LoadMaterialDefault();
-        var t = cam.Transform;
-        var camera = new Camera3D(t.Position, t.Position + t.Forward, t.Up, cam.fieldOfView, CameraProjection.Perspective);
-        var background = Colors.ToRaylib(cam.backgroundColor.WithAlpha(1f));
+        int triangles = 0;
+        string sceneName = engine.Scene.Name;
 
         var hostTimes = new List<double>();
         var bareTimes = new List<double>();
@@ -63,6 +43,17 @@ public static class RenderBench
             allocated += GC.GetAllocatedBytesForCurrentThread() - before;
             hostFrames += perRound;
 
+            // What the host draws now (during a run, the obstacles of this moment; the scene may even have changed).
+            var scene = engine.Scene;
+            sceneName = scene.Name;
+            var cam = PCamera.Main(scene);
+            if (cam == null) { log.LogError($"bench: the scene \"{scene.Name}\" has no camera"); break; }
+            var background = Colors.ToRaylib(cam.backgroundColor.WithAlpha(1f));
+            triangles = Collect(scene, host.Renderer.Meshes, parts, matrices);
+            var partArray = parts.ToArray();
+            var matrixArray = matrices.ToArray();
+            var t = cam.Transform;
+            var camera = new Camera3D(t.Position, t.Position + t.Forward, t.Up, cam.fieldOfView, CameraProjection.Perspective);
             sw.Restart();
             for (int i = 0; i < perRound; i++)
             {
@@ -78,17 +69,39 @@ public static class RenderBench
             bareTimes.Add(sw.Elapsed.TotalMilliseconds / perRound);
         }
         Raylib.UnloadMaterial(material);
-        if (hostTimes.Count == 0) return host.Finish();
+        if (bareTimes.Count == 0) return host.Finish();
 
         double hostMs = Median(hostTimes), bareMs = Median(bareTimes);
         var box = host.Box;
         log.Log(string.Create(CultureInfo.InvariantCulture,
-            $"bench: scene \"{scene.Name}\" at {box.Width}x{box.Height}, {partArray.Length} meshes, {triangles} triangles, {hostTimes.Count} rounds of {perRound} frames"));
+            $"bench: scene \"{sceneName}\" at {box.Width}x{box.Height}, {parts.Count} meshes, {triangles} triangles, {bareTimes.Count} rounds of {perRound} frames"));
         log.Log(string.Create(CultureInfo.InvariantCulture,
             $"bench: host {hostMs:0.00} ms/frame, bare Raylib-cs {bareMs:0.00} ms/frame, ratio {hostMs / bareMs:0.00}"));
         log.Log(string.Create(CultureInfo.InvariantCulture,
             $"bench: host allocated {(double)allocated / Math.Max(1, hostFrames):0.0} B/frame, {GC.CollectionCount(0) - gcBefore} gen-0 collections"));
         return host.Finish();
+    }
+
+    /// <summary>Every visible renderer's mesh parts and world matrices (in Raylib's layout); the triangle count.</summary>
+    private static int Collect(Scene scene, MeshStore meshes, List<RMesh> parts, List<Matrix4x4> matrices)
+    {
+        parts.Clear();
+        matrices.Clear();
+        int triangles = 0;
+        var renderers = scene.Registry.Of<MeshRenderer>();
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            if (!renderers[i].IsVisible) continue;
+            var gpu = meshes.Get(renderers[i].mesh);
+            if (gpu == null) continue;
+            foreach (var p in gpu.Parts)
+            {
+                parts.Add(p);
+                matrices.Add(Matrix4x4.Transpose(renderers[i].Transform.LocalToWorld));
+                triangles += p.TriangleCount;
+            }
+        }
+        return triangles;
     }
 
     private static double Median(List<double> xs)

@@ -30,8 +30,9 @@ public sealed class InputFeeder
             _held[i] = false;
         }
 
+        var toRender = RenderScale();
         var mouse = Raylib.GetMousePosition();
-        var pointer = box.WindowToReference(mouse);
+        var pointer = box.WindowToReference(mouse * toRender);
         input.PointerMove(pointer);
         for (int b = 0; b < 3; b++)
         {
@@ -47,7 +48,7 @@ public sealed class InputFeeder
         if (!touching && !_touches.Active) return;
         _touches.BeginPoints();
         if (touching)
-            for (int i = 0; i < count; i++) _touches.AddPoint(Raylib.GetTouchPointId(i), box.WindowToReference(Raylib.GetTouchPosition(i)));
+            for (int i = 0; i < count; i++) _touches.AddPoint(Raylib.GetTouchPointId(i), box.WindowToReference(Raylib.GetTouchPosition(i) * toRender));
         _touches.EndPoints();
         input.SetTouches(_touches.Touches);
         if (_touches.Touches.Length == 0) return;
@@ -73,6 +74,14 @@ public sealed class InputFeeder
             input.SetTouches(_touches.Touches);
             _touches.Clear();
         }
+    }
+
+    /// <summary>Window coordinates to framebuffer pixels, which differ on a high-density screen.</summary>
+    private static Vector2 RenderScale()
+    {
+        int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
+        if (sw <= 0 || sh <= 0) return Vector2.One;
+        return new Vector2(Raylib.GetRenderWidth() / (float)sw, Raylib.GetRenderHeight() / (float)sh);
     }
 
     private static bool IsDown(Key key)

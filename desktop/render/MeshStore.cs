@@ -76,7 +76,7 @@ public sealed class MeshStore : IDisposable
     private GpuMesh UploadPrimitive(PrimitiveKind kind)
     {
         var d = PrimitiveMeshes.Build(kind);
-        var part = UploadPart(d.Vertices, d.Normals, d.Uvs, null, d.Indices, 0, d.Indices.Length, null);
+        var part = UploadPart(d.Vertices, d.Normals, d.Uvs, null, null, d.Indices);
         return new GpuMesh(new[] { part }, Vector3.Zero, d.Radius, 0, twoSided: false);
     }
 
@@ -93,48 +93,19 @@ public sealed class MeshStore : IDisposable
 
         var parts = new List<RMesh>();
         if (v.Length <= MaxPartVertices)
-            parts.Add(UploadPart(v, mesh.Normals, mesh.Uvs, mesh.Colors, idx, 0, idx.Length, null));
+            parts.Add(UploadPart(v, mesh.Normals, mesh.Uvs, mesh.Colors, null, idx));
         else
-        {
-            // Cut into parts of at most 65535 vertices, whole triangles each, vertices renumbered per part.
-            var map = new int[v.Length];
-            var mapPart = new int[v.Length];
-            Array.Fill(mapPart, -1);
-            var order = new List<int>();
-            int part = 0, start = 0, used = 0;
-            for (int t = 0; t < idx.Length; t += 3)
-            {
-                int fresh = 0;
-                for (int j = 0; j < 3; j++) if (mapPart[idx[t + j]] != part) fresh++;
-                if (used + fresh > MaxPartVertices)
-                {
-                    parts.Add(UploadPart(v, mesh.Normals, mesh.Uvs, mesh.Colors, idx, start, t - start, (map, order)));
-                    part++; start = t; used = 0; order.Clear();
-                }
-                for (int j = 0; j < 3; j++)
-                {
-                    int s = idx[t + j];
-                    if (mapPart[s] == part) continue;
-                    mapPart[s] = part;
-                    map[s] = used++;
-                    order.Add(s);
-                }
-            }
-            parts.Add(UploadPart(v, mesh.Normals, mesh.Uvs, mesh.Colors, idx, start, idx.Length - start, (map, order)));
-        }
+            foreach (var p in MeshSplitter.Split(idx, v.Length, MaxPartVertices))
+                parts.Add(UploadPart(v, mesh.Normals, mesh.Uvs, mesh.Colors, p.SourceVertices, p.Indices));
         UploadCount++;
         return new GpuMesh(parts.ToArray(), centre, MathF.Sqrt(r2), mesh.Version, twoSided: true);
     }
 
-    /// <summary>
-    /// One part: the triangles idx[first .. first+count). Without a renumbering the vertices are taken as they are;
-    /// with one, only the listed source vertices, in list order.
-    /// </summary>
-    private static unsafe RMesh UploadPart(Vector3[] v, Vector3[] n, Vector2[]? uv, PColor[]? c, int[] idx, int first, int count,
-        (int[] map, List<int> order)? renumber)
+    /// <summary>One part: the vertices listed in <paramref name="sources"/> (all of them when null), and its triangles.</summary>
+    private static RMesh UploadPart(Vector3[] v, Vector3[] n, Vector2[]? uv, PColor[]? c, int[]? sources, int[] indices)
     {
-        int vertexCount = renumber?.order.Count ?? v.Length;
-        var m = new RMesh(vertexCount, count / 3);
+        int vertexCount = sources?.Length ?? v.Length;
+        var m = new RMesh(vertexCount, indices.Length / 3);
         m.AllocVertices();
         m.AllocNormals();
         m.AllocTexCoords();
@@ -147,17 +118,13 @@ public sealed class MeshStore : IDisposable
         var ind = m.IndicesAs<ushort>();
         for (int i = 0; i < vertexCount; i++)
         {
-            int s = renumber == null ? i : renumber.Value.order[i];
+            int s = sources == null ? i : sources[i];
             pos[i] = v[s];
             nor[i] = n[s];
             tex[i] = uv != null ? uv[s] : Vector2.Zero;
             col[i] = c != null ? Colors.ToRaylib(c[s]) : RColor.White;
         }
-        for (int i = 0; i < count; i++)
-        {
-            int s = idx[first + i];
-            ind[i] = (ushort)(renumber == null ? s : renumber.Value.map[s]);
-        }
+        for (int i = 0; i < indices.Length; i++) ind[i] = (ushort)indices[i];
         Raylib.UploadMesh(ref m, false);
         return m;
     }

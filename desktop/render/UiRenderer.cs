@@ -69,7 +69,7 @@ public sealed class UiRenderer
     {
         var b = e.SceneObject.GetComponent<UiButton>();
         if (b == null) return c;
-        if (!b.interactable) return new PColor(c.r * 0.78f, c.g * 0.78f, c.b * 0.78f, c.a * 0.5f);
+        if (!b.interactable) return new PColor(c.r * 0.85f, c.g * 0.85f, c.b * 0.85f, c.a * 0.7f);
         if (b.pressCount > 0) return Colors.Darken(c, 0.82f);
         if (b.hovered) return Colors.Lighten(c, 0.14f);
         return c;

@@ -19,6 +19,7 @@ public sealed class ParticleBurst : Component
     }
 
     private Particle[] _particles = Array.Empty<Particle>();
+    private Vector3[] _offsets = Array.Empty<Vector3>();
     private int _alive;
 
     public int count { get; set; } = 80;
@@ -30,12 +31,22 @@ public sealed class ParticleBurst : Component
     public float drag { get; set; } = 1.2f;
     public Color[] palette { get; set; } = { Color.Rgb(255, 210, 80), Color.Rgb(255, 90, 60), Color.Rgb(120, 220, 255), Color.white };
 
+    /// <summary>
+    /// When set, the sparks ride along with the object: a burst on something that is then moved elsewhere
+    /// (a ball put back at the start line) goes on around it. Positions stay world positions for the host.
+    /// </summary>
+    public bool localSpace { get; set; }
+
     public ReadOnlySpan<Particle> Particles => _particles.AsSpan(0, _alive);
     public bool isPlaying => _alive > 0;
 
     public void Play()
     {
-        if (_particles.Length < count) _particles = new Particle[count];
+        if (_particles.Length < count)
+        {
+            _particles = new Particle[count];
+            _offsets = new Vector3[count];
+        }
         var rng = Engine.Random;
         var origin = Transform.Position;
         _alive = count;
@@ -55,6 +66,7 @@ public sealed class ParticleBurst : Component
                 life = lifetime * rng.Range(0.7f, 1.1f),
                 size = size * rng.Range(0.7f, 1.3f),
             };
+            _offsets[i] = Vector3.Zero;
         }
     }
 
@@ -64,6 +76,7 @@ public sealed class ParticleBurst : Component
     {
         if (_alive == 0 || dt <= 0) return;
         float damp = MathF.Exp(-drag * dt);
+        var origin = localSpace ? Transform.Position : Vector3.Zero;
         int w = 0;
         for (int i = 0; i < _alive; i++)
         {
@@ -71,7 +84,13 @@ public sealed class ParticleBurst : Component
             p.age += dt;
             if (p.age >= p.life) continue;
             p.velocity = p.velocity * damp + gravity * dt;
-            p.position += p.velocity * dt;
+            if (localSpace)
+            {
+                var offset = _offsets[i] + p.velocity * dt;
+                _offsets[w] = offset;
+                p.position = origin + offset;
+            }
+            else p.position += p.velocity * dt;
             _particles[w++] = p;
         }
         _alive = w;

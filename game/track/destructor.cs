@@ -1,0 +1,36 @@
+using Carrera.Platform;
+
+namespace Carrera.Game;
+
+/// <summary>
+/// The clean-up zone behind the ball: while a run is on, whatever it touches goes, except the ball and the
+/// score trigger. Only the object that carries the touching volume is removed, not its parent.
+/// </summary>
+public class destructor : GameStateBehaviour
+{
+    public const string Esfera = "esfera";
+    public const string Contador = "contador";
+
+    public bool active;
+
+    protected override void Start()
+    {
+        active = false;
+    }
+
+    protected override void OnTriggerEnter(TriggerVolume other)
+    {
+        if (!active) return;
+        var o = other.SceneObject;
+        if (o.Name == Esfera || o.Name == Contador) return;
+        Destroy(o);
+    }
+
+    public override void iniciar() => active = true;
+
+    public override void pausar() => active = false;
+
+    public override void resume() => active = true;
+
+    public override void stop() => active = false;
+}
