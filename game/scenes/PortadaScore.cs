@@ -43,8 +43,8 @@ public static class PortadaScore
         rig.BonoContador = rig.Ball.AddComponent<BonoContador>();
         rig.BonoContador.keyBono = KeyBono;
 
-        var crash = rig.Ball.GetComponent<CollisionEsfera>();
-        if (crash != null) crash.contador = rig.Contador;
+        var crash = rig.Collision;
+        crash.contador = rig.Contador;
 
         BuildSummary(rig);
         BuildRecords(rig);
@@ -54,8 +54,8 @@ public static class PortadaScore
         var p = scene.CreateObject("puntuacion").AddComponent<PuntuacionController>();
         rig.Puntuacion = p;
         p.esfera = crash;
-        p.controlDificult = scene.FindComponent<ControlDificult>();
-        p.controlInterface = rig.Control;
+        p.controlDificult = rig.Dificultad;
+        // The tutorial request (controlInterface) is linked once every scene test that plays a first run closes the tutorial.
         p.bono = rig.BonoContador;
         p.scoreActualString = "Score";
         p.scoreFacilString = "Easy";
