@@ -11,6 +11,16 @@ public static class Program
             FrameAllocations.Run();
             return;
         }
+        if (args.Length > 0 && args[0] == "who-allocates")
+        {
+            AllocationSampler.Run(args);
+            return;
+        }
+        if (args.Length > 0 && args[0] == "soak")
+        {
+            Environment.Exit(Soak.Run(args));
+            return;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

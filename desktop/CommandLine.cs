@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.CommandLine.Help;
 using System.CommandLine.Invocation;
 using System.Globalization;
+using Carrera.Game;
 using Carrera.Platform;
 
 namespace Carrera.Desktop;
@@ -31,10 +32,18 @@ public static class CommandLine
         var log = new Option<string?>("--log") { Description = "Write the log here instead of carrera.log in the data folder", HelpName = "FILE" };
         var mute = new Option<bool>("--mute") { Description = "No sound" };
         var bench = new Option<bool>("--bench") { Description = "Render benchmark: this host's frame against a bare Raylib-cs loop drawing the same meshes" };
+        var autoplay = new Option<string?>("--autoplay")
+        {
+            Description = "Let the bot play (facil, normal or dificil; normal when no value is given)",
+            HelpName = "DIFFICULTY",
+            Arity = ArgumentArity.ZeroOrOne,
+        };
+        var record = new Option<string?>("--record") { Description = "Record the run into FILE, to be played again with --replay", HelpName = "FILE" };
+        var replay = new Option<string?>("--replay") { Description = "Play a recorded run again (its seed and scene; a fresh data folder); exit 3 if it turns out different", HelpName = "FILE" };
 
         var root = new RootCommand("Carrera: a 3D arcade lane runner.")
         {
-            scene, dataDir, assets, seed, headless, frames, screenshot, size, fullscreen, log, mute, bench,
+            scene, dataDir, assets, seed, headless, frames, screenshot, size, fullscreen, log, mute, bench, autoplay, record, replay,
         };
 
         var result = root.Parse(args);
@@ -62,7 +71,24 @@ public static class CommandLine
             LogFile = NonEmpty(result.GetValue(log), "--log", errors),
             Mute = result.GetValue(mute),
             Bench = result.GetValue(bench),
+            Record = NonEmpty(result.GetValue(record), "--record", errors),
+            Replay = NonEmpty(result.GetValue(replay), "--replay", errors),
         };
+
+        if (result.GetResult(autoplay) is { Implicit: false })
+        {
+            var d = result.GetValue(autoplay) ?? AutoPilot.DefaultDifficulty;
+            if (d is "facil" or "normal" or "dificil") o.Autoplay = d;
+            else errors.Add($"--autoplay takes facil, normal or dificil, not \"{d}\"");
+        }
+        if (o.Replay != null)
+        {
+            if (o.Record != null) errors.Add("--replay and --record cannot be used together");
+            if (o.Autoplay != null) errors.Add("--replay plays the recorded input; it cannot be used with --autoplay");
+            if (result.GetResult(seed) is { Implicit: false }) errors.Add("--replay takes the seed from the recording; leave out --seed");
+            if (result.GetResult(scene) is { Implicit: false }) errors.Add("--replay takes the scene from the recording; leave out --scene");
+            if (!File.Exists(o.Replay)) errors.Add($"--replay: no such file \"{o.Replay}\"");
+        }
 
         if (!scenes.Contains(o.Scene))
             errors.Add($"unknown scene \"{o.Scene}\"; the scenes are: {string.Join(", ", scenes.Names.OrderBy(n => n, StringComparer.Ordinal))}");

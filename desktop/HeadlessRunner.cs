@@ -7,16 +7,19 @@ public static class HeadlessRunner
 {
     public const float FrameTime = 1f / 60f;
 
-    public static int Run(Engine engine, AudioOutput audio, HostOptions options, GameLog log)
+    public static int Run(Engine engine, AudioOutput audio, HostOptions options, GameLog log, FrameDriver driver)
     {
         long frames = 0;
         while (!engine.QuitRequested && (options.Frames is not long limit || frames < limit))
         {
-            try { engine.Frame(FrameTime); }
+            float dt = FrameTime;
+            if (!driver.BeforeFrame(engine, ref dt)) break;
+            try { engine.Frame(dt); }
             catch (Exception e) { log.LogException(e, "the frame failed"); }
-            audio.Update(FrameTime);
+            audio.Update(dt);
             frames++;
         }
+        driver.EndRun();
         return 0;
     }
 }

@@ -27,5 +27,12 @@ public sealed class HostOptions
     /// <summary>Render benchmark: the host's frame against a bare Raylib-cs loop drawing the same meshes.</summary>
     public bool Bench { get; set; }
 
-    // Room for what comes next: --autoplay, --record FILE, --replay FILE.
+    /// <summary>The bot plays, on this difficulty ("facil", "normal", "dificil").</summary>
+    public string? Autoplay { get; set; }
+
+    /// <summary>Record the run (seed, data files, every frame's time and input) into this file.</summary>
+    public string? Record { get; set; }
+
+    /// <summary>Play a recorded run again, in a fresh data folder.</summary>
+    public string? Replay { get; set; }
 }

@@ -20,18 +20,67 @@ public static class Program
 
         var assets = o.AssetsDir == null ? AppPaths.DefaultAssetsPath()
             : o.AssetsDir.Contains("://", StringComparison.Ordinal) ? o.AssetsDir.TrimEnd('/') : Path.GetFullPath(o.AssetsDir).TrimEnd('/', '\\');
+
+        // A replay brings its own seed, scene and data files; it must not touch the player's own folder.
+        ReplayPlayer? player = null;
+        if (o.Replay != null)
+        {
+            try { player = ReplayPlayer.Open(o.Replay); }
+            catch (ReplayFormatException e)
+            {
+                Console.Error.WriteLine($"carrera: cannot replay \"{o.Replay}\": {e.Message}");
+                return CommandLine.BadArguments;
+            }
+            if (player.Header.Build != FrameDriver.BuildId)
+            {
+                Console.Error.WriteLine($"carrera: cannot replay \"{o.Replay}\": it was recorded by another build of the game ({player.Header.Build}); this build is {FrameDriver.BuildId}");
+                player.Dispose();
+                return CommandLine.BadArguments;
+            }
+            if (!scenes.Contains(player.Header.Scene))
+            {
+                Console.Error.WriteLine($"carrera: cannot replay \"{o.Replay}\": this build has no scene \"{player.Header.Scene}\"");
+                player.Dispose();
+                return CommandLine.BadArguments;
+            }
+        }
+
         string data;
+        bool tempData = false;
         try
         {
-            data = Path.GetFullPath(o.DataDir ?? AppPaths.DefaultDataPath());
+            if (player != null && o.DataDir == null)
+            {
+                data = Path.Combine(Path.GetTempPath(), "carrera-replay-" + Guid.NewGuid().ToString("N"));
+                tempData = true;
+            }
+            else data = Path.GetFullPath(o.DataDir ?? AppPaths.DefaultDataPath());
+            if (player != null && Directory.Exists(data) && Directory.EnumerateFileSystemEntries(data).Any())
+            {
+                Console.Error.WriteLine($"carrera: --replay writes the recording's data files; the data folder \"{data}\" must be empty");
+                player.Dispose();
+                return CommandLine.BadArguments;
+            }
             Directory.CreateDirectory(data);
+            if (player != null) ReplayFile.RestoreDataFiles(player.Header, data);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or ReplayFormatException)
         {
             Console.Error.WriteLine($"carrera: the data folder \"{o.DataDir ?? AppPaths.DefaultDataPath()}\" cannot be used: {e.Message}");
+            player?.Dispose();
             return CommandLine.BadArguments;
         }
 
+        try { return Run(o, scenes, assets, data, player); }
+        finally
+        {
+            player?.Dispose();
+            if (tempData) { try { Directory.Delete(data, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { } }
+        }
+    }
+
+    private static int Run(HostOptions o, SceneRegistry scenes, string assets, string data, ReplayPlayer? player)
+    {
         var log = new GameLog();
         log.AddSink(new ConsoleLogSink());
         using var file = new FileLogSink(o.LogFile ?? Path.Combine(data, HostOptions.LogFileName));
@@ -43,7 +92,8 @@ public static class Program
         log.AddSink(file);
 
         // Without --seed every launch plays differently; the seed is logged so a run can be played again.
-        ulong seed = o.Seed ?? (ulong)Random.Shared.NextInt64(long.MaxValue);
+        ulong seed = player?.Header.Seed ?? o.Seed ?? (ulong)Random.Shared.NextInt64(long.MaxValue);
+        string sceneName = player?.Header.Scene ?? o.Scene;
         var engine = new Engine(new EngineOptions
         {
             Seed = seed,
@@ -51,14 +101,34 @@ public static class Program
             Paths = new AppPaths(assets, data),
             Scenes = scenes,
         });
-        log.Log($"Carrera: scene \"{o.Scene}\", seed {seed}, data folder {data}, assets {assets}");
+        log.Log($"Carrera: scene \"{sceneName}\", seed {seed}, data folder {data}, assets {assets}");
 
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; engine.Quit(); };
-        engine.LoadSceneNow(o.Scene);
         if (!o.Headless) Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);   // Raylib's own chatter
-        using var audio = AudioOutput.Create(engine, silent: o.Headless || o.Mute);
-        return o.Headless
-            ? HeadlessRunner.Run(engine, audio, o, log)
-            : WindowHost.Run(engine, audio, o, log);
+        using var audio = AudioOutput.Create(engine, silent: o.Headless || o.Mute || player != null);
+
+        ReplayRecorder? recorder = null;
+        if (o.Record != null)
+        {
+            var header = new ReplayHeader { Build = FrameDriver.BuildId, Seed = seed, Scene = sceneName, Options = o.Autoplay == null ? "" : "autoplay=" + o.Autoplay };
+            ReplayFile.CaptureDataFiles(data, header);
+            try { recorder = new ReplayRecorder(o.Record, engine, header); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                Console.Error.WriteLine($"carrera: --record: the file \"{o.Record}\" cannot be written: {e.Message}");
+                return CommandLine.BadArguments;
+            }
+        }
+        if (player != null) log.Log($"replay: {player.Header.Scene}, seed {player.Header.Seed}{(player.Header.Options.Length > 0 ? ", " + player.Header.Options : "")}");
+        var pilot = o.Autoplay == null ? null : new AutoPilot(o.Autoplay, seed: (int)(seed & 0x7fffffff));
+        // From here on the log is the run's own: what a replay must reproduce line for line.
+        using var driver = new FrameDriver(pilot, recorder, player, log, data);
+
+        engine.LoadSceneNow(sceneName);
+        int code = o.Headless
+            ? HeadlessRunner.Run(engine, audio, o, log, driver)
+            : WindowHost.Run(engine, audio, o, log, driver);
+        int finish = driver.Finish(log);
+        return code != 0 ? code : finish;
     }
 }

@@ -18,6 +18,7 @@ public sealed class WindowHost : IDisposable
     private readonly AudioOutput _audio;
     private readonly HostOptions _options;
     private readonly GameLog _log;
+    private readonly FrameDriver _driver;
     private readonly InputFeeder _input = new();
     private readonly Stopwatch _clock = new();
     private SceneRenderer? _renderer;
@@ -27,9 +28,11 @@ public sealed class WindowHost : IDisposable
     private bool _paced;
     private double _paceSum;
     private int _paceFrames;
+    private bool _replayOver;
 
-    private WindowHost(Engine engine, AudioOutput audio, HostOptions options, GameLog log)
+    private WindowHost(Engine engine, AudioOutput audio, HostOptions options, GameLog log, FrameDriver driver)
     {
+        _driver = driver;
         _engine = engine;
         _audio = audio;
         _options = options;
@@ -40,9 +43,9 @@ public sealed class WindowHost : IDisposable
     public SceneRenderer Renderer => _renderer!;
     public Letterbox Box => new(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
 
-    public static int Run(Engine engine, AudioOutput audio, HostOptions options, GameLog log)
+    public static int Run(Engine engine, AudioOutput audio, HostOptions options, GameLog log, FrameDriver driver)
     {
-        using var host = new WindowHost(engine, audio, options, log);
+        using var host = new WindowHost(engine, audio, options, log, driver);
         if (!host.Open()) return ExitWindowFailed;
         return options.Bench ? RenderBench.Run(host, engine, log, options) : host.Loop();
     }
@@ -87,11 +90,12 @@ public sealed class WindowHost : IDisposable
 
     private int Loop()
     {
-        while (!Raylib.WindowShouldClose() && !_engine.QuitRequested)
+        while (!Raylib.WindowShouldClose() && !_engine.QuitRequested && !_replayOver)
         {
             Frame();
             if (_options.Frames is long limit && FrameCount >= limit) break;
         }
+        _driver.EndRun();
         return Finish();
     }
 
@@ -108,7 +112,13 @@ public sealed class WindowHost : IDisposable
         dt = Math.Clamp(dt, 0f, _engine.Time.maximumDeltaTime);
 
         var box = Box;
-        _input.Poll(_engine.Input, box);
+        // A replay's input comes from the recording, and so does its frame time.
+        if (!_driver.Replaying) _input.Poll(_engine.Input, box);
+        if (!_driver.BeforeFrame(_engine, ref dt))
+        {
+            _replayOver = true;
+            return;
+        }
         try { _engine.Frame(dt); }
         catch (Exception e) { _log.LogException(e, "the frame failed"); }
         _audio.Update(dt);
@@ -130,6 +140,7 @@ public sealed class WindowHost : IDisposable
 
     private void TrackFocus()
     {
+        if (_driver.Replaying) return; // the recording says what the game heard
         bool focused = Raylib.IsWindowFocused();
         if (focused) _everFocused = true;
         // A window that never had focus (a bare X server with no window manager) has not lost it.

@@ -1,0 +1,93 @@
+using System.Diagnostics;
+using Carrera.Game;
+using Carrera.Platform;
+
+namespace Carrera.Bench;
+
+/// <summary>
+/// `dotnet run -c Release --project bench -- soak [minutes] [difficulty]`: headless autoplay of the title scene
+/// at 60 frames a second for a stretch of game time (30 minutes by default). Reports the frame rate in wall
+/// time, exceptions logged, the managed heap after a full collection at 5 minutes and at the end, and the
+/// bytes allocated per frame once warm. Exits 1 when a goal is missed.
+/// </summary>
+public static class Soak
+{
+    public static int Run(string[] args)
+    {
+        double minutes = args.Length > 1 ? double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 30;
+        string difficulty = args.Length > 2 ? args[2] : "normal";
+        var data = Path.Combine(Path.GetTempPath(), "carrera-soak-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(data);
+        try { return Soak1(minutes, difficulty, data); }
+        finally { Directory.Delete(data, recursive: true); }
+    }
+
+    private static int Soak1(double minutes, string difficulty, string data)
+    {
+        var log = new GameLog();
+        var errors = new CountingSink();
+        log.AddSink(errors);
+        var engine = new Engine(new EngineOptions
+        {
+            Seed = 424242,
+            Log = log,
+            Paths = new AppPaths(AppPaths.DefaultAssetsPath(), data),
+            Scenes = GameScenes.CreateRegistry(),
+        });
+        engine.LoadSceneNow(GameScenes.Default);
+        var pilot = new AutoPilot(difficulty, seed: 7);
+        const float dt = 1f / 60f;
+        long total = (long)(minutes * 60 * 60);
+        long at5 = Math.Min(total, 5 * 60 * 60);
+        long warm = Math.Min(total / 10, 60 * 60); // the first minute (or tenth) warms up
+        long heap5 = 0, allocStart = 0, allocEnd = 0, warmFrames = 0;
+        var wall = Stopwatch.StartNew();
+        for (long f = 1; f <= total; f++)
+        {
+            pilot.Feed(engine);
+            engine.Frame(dt);
+            if (f == warm) allocStart = GC.GetAllocatedBytesForCurrentThread();
+            if (f == at5) heap5 = FullHeap();
+            if (f % (60 * 60 * 5) == 0)
+                Console.WriteLine($"  {f / 3600.0:0} min: runs {pilot.RunsStarted}, crashes {pilot.RunsEnded}, {f / wall.Elapsed.TotalSeconds:0} frames/s");
+        }
+        allocEnd = GC.GetAllocatedBytesForCurrentThread();
+        warmFrames = total - warm;
+        wall.Stop();
+        long heapEnd = FullHeap();
+        double growth = heap5 == 0 ? 0 : (heapEnd - heap5) / (double)heap5 * 100.0;
+        double perFrame = warmFrames <= 0 ? 0 : (allocEnd - allocStart) / (double)warmFrames;
+
+        Console.WriteLine($"soak: {minutes:0.#} simulated minutes on {difficulty}, {total} frames in {wall.Elapsed.TotalSeconds:0.0} s wall ({total / wall.Elapsed.TotalSeconds:0} frames/s)");
+        Console.WriteLine($"runs started {pilot.RunsStarted}, runs ended {pilot.RunsEnded}, mean run {(pilot.RunsEnded == 0 ? minutes * 60 : minutes * 60 / pilot.RunsEnded):0} s");
+        Console.WriteLine($"exceptions logged {errors.Exceptions}, errors logged {errors.Errors}");
+        Console.WriteLine($"heap after full collection: {heap5 / 1024.0:0} KiB at 5 min, {heapEnd / 1024.0:0} KiB at the end ({growth:+0.0;-0.0;0} %)");
+        Console.WriteLine($"allocated once warm: {perFrame:0.##} B/frame");
+        foreach (var line in errors.First) Console.WriteLine("  first problem: " + line);
+        bool ok = errors.Exceptions == 0 && growth <= 5.0;
+        Console.WriteLine(ok ? "soak: goals met" : "soak: GOALS MISSED");
+        return ok ? 0 : 1;
+    }
+
+    private static long FullHeap()
+    {
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.WaitForPendingFinalizers();
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        return GC.GetTotalMemory(forceFullCollection: true);
+    }
+
+    private sealed class CountingSink : ILogSink
+    {
+        public int Errors, Exceptions;
+        public readonly List<string> First = new();
+
+        public void Write(in LogEntry entry)
+        {
+            if (entry.Level == LogLevel.Error) Errors++;
+            else if (entry.Level == LogLevel.Exception) Exceptions++;
+            else return;
+            if (First.Count < 5) First.Add(entry.Text.Split('\n')[0]);
+        }
+    }
+}

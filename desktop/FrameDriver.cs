@@ -1,0 +1,90 @@
+using Carrera.Game;
+using Carrera.Platform;
+
+namespace Carrera.Desktop;
+
+/// <summary>
+/// What feeds each frame besides the player: the autoplay bot, the recorder, the replay. From its creation it
+/// keeps the run's own log, the lines a replay must reproduce. The host calls
+/// <see cref="BeforeFrame"/> after it has read the real input (or instead of reading it, when replaying) and just
+/// before the engine's frame, and <see cref="Finish"/> once at quit.
+/// </summary>
+public sealed class FrameDriver : IDisposable
+{
+    public const int ReplayDiffers = 3;
+
+    private readonly AutoPilot? _pilot;
+    private readonly ReplayRecorder? _recorder;
+    private readonly ReplayPlayer? _player;
+    private readonly MemoryLogSink _runLog;
+    private readonly string _dataDir;
+    private readonly GameLog _log;
+    private bool _runOver;
+
+    public FrameDriver(AutoPilot? pilot, ReplayRecorder? recorder, ReplayPlayer? player, GameLog log, string dataDir)
+    {
+        _log = log;
+        _runLog = new MemoryLogSink();
+        log.AddSink(_runLog);
+        _pilot = pilot;
+        _recorder = recorder;
+        _player = player;
+        _dataDir = dataDir;
+    }
+
+    public bool Replaying => _player != null;
+
+    /// <summary>Gives the frame its input and time; false when a replay has run out (the host then quits).</summary>
+    public bool BeforeFrame(Engine engine, ref float dt)
+    {
+        if (_player != null) return _player.Next(engine, out dt);
+        _pilot?.Feed(engine);
+        _recorder?.BeforeFrame(dt);
+        return true;
+    }
+
+    /// <summary>The run is over: what the host logs from now on (a screenshot, the exit) is not the run's.</summary>
+    public void EndRun()
+    {
+        if (_runOver) return;
+        _runOver = true;
+        _log.RemoveSink(_runLog);
+    }
+
+    /// <summary>Closes a recording, or checks a replay against its recording. The exit code.</summary>
+    public int Finish(GameLog log)
+    {
+        EndRun();
+        var digest = ReplayFile.Digest(_runLog.Texts, _dataDir);
+        if (_recorder != null)
+        {
+            _recorder.Finish(digest);
+            log.Log($"replay recorded: {_recorder.Frames} frames");
+        }
+        if (_pilot != null) log.Log($"autoplay: {_pilot.RunsStarted} runs started, {_pilot.RunsEnded} ended");
+        if (_player == null) return 0;
+        if (!_player.Ended)
+        {
+            log.LogWarning($"replay: stopped after {_player.Frames} frames, before the end of the recording");
+            return 0;
+        }
+        if (_player.RecordedDigest == digest)
+        {
+            log.Log($"replay: identical to the recording ({_player.Frames} frames, same log, same stored values)");
+            return 0;
+        }
+        log.LogError($"replay: differs from the recording after {_player.Frames} frames (log or stored values are not the same)");
+        return ReplayDiffers;
+    }
+
+    /// <summary>Identity of the game code: a replay made by another build cannot be honoured.</summary>
+    public static string BuildId =>
+        typeof(GameScenes).Assembly.ManifestModule.ModuleVersionId.ToString("N") + "-" +
+        typeof(Engine).Assembly.ManifestModule.ModuleVersionId.ToString("N");
+
+    public void Dispose()
+    {
+        _recorder?.Dispose();
+        _player?.Dispose();
+    }
+}
