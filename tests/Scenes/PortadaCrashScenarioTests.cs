@@ -7,6 +7,18 @@ namespace Carrera.Tests.Scenes;
 [Collection(GameStateCollection.Name)]
 public sealed class PortadaCrashScenarioTests
 {
+    /// <summary>From the menu to a run on the difficulty of that button; a first-run tutorial is closed.</summary>
+    private static void StartRun(GameHarness h, string button)
+    {
+        h.ClickButton("botonComenzar");
+        h.Seconds(0.7f);
+        h.ClickButton(button);
+        if (!h.Get<MovePanel>().message) return;
+        h.Seconds(0.7f);
+        h.ClickButton("botonTutorial");
+        Assert.True(h.Get<Seguidor>().active);
+    }
+
     [Fact]
     public void Normal_run_without_steering_ends_on_the_first_centre_obstacle()
     {
@@ -18,9 +30,7 @@ public sealed class PortadaCrashScenarioTests
         var crash = h.Get<CollisionEsfera>();
         var look = ball.GetComponentInChildren<MeshRenderer>()!;
 
-        h.ClickButton("botonComenzar");
-        h.Seconds(0.7f);
-        h.ClickButton("botonNormal");
+        StartRun(h, "botonNormal");
         Assert.True(seguidor.active);
         Assert.Equal(PortadaObstacles.Normal.speed, seguidor.speed);
         Assert.Equal("normal", h.Get<ControlDificult>().dificultad);
@@ -84,9 +94,7 @@ public sealed class PortadaCrashScenarioTests
         var seguidor = h.Get<Seguidor>();
         var lanes = h.Get<MoveEsfera>();
         var touch = h.Get<TouchMove>();
-        h.ClickButton("botonComenzar");
-        h.Seconds(0.7f);
-        h.ClickButton(button);
+        StartRun(h, button);
 
         float clear = PortadaObstacles.DistanceChoqueFinito;
         var markers = new List<ControlText>();
