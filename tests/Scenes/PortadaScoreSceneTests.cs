@@ -125,6 +125,61 @@ public sealed class PortadaScoreSceneTests
         finally { Directory.Delete(dir, recursive: true); }
     }
 
+    /// <summary>Notes what enters the volume on its object.</summary>
+    private sealed class Entries : Behaviour
+    {
+        public readonly List<SceneObject> Seen = new();
+        protected internal override void OnTriggerEnter(TriggerVolume other) => Seen.Add(other.SceneObject);
+    }
+
+    [Fact]
+    public void Every_row_the_ball_passes_crosses_the_score_trigger_and_the_ball_never_does()
+    {
+        using var h = Launch(null, ("ScoreFacil", 1));
+        var entries = h.Find("contador").AddComponent<Entries>();
+        var seguidor = h.Get<Seguidor>();
+        var lanes = h.Get<MoveEsfera>();
+        Press(h, "botonComenzar");
+        h.ClickButton("botonFacil");
+        var markers = new List<ControlText>();
+        var checkedRows = new HashSet<ControlText>();
+        var visited = new HashSet<float>();
+        int lastTap = -100, target = 2;
+        float targetRow = -1f;
+        for (int frame = 0; frame < 60 * 60 && seguidor.active && checkedRows.Count < 12; frame++)
+        {
+            h.Step();
+            float d = seguidor.distanciaRecorrida;
+            visited.Add(h.Find("esfera").Transform.LocalPosition.Y);
+            markers.Clear();
+            h.Scene.FindComponents(markers);
+            // Dodge each row by the free lane farthest from the ball when it is first seen, so the ride swings across the road.
+            float next = float.MaxValue;
+            foreach (var m in markers) if (m.position > d - 1f && m.position < next) next = m.position;
+            if (next != targetRow)
+            {
+                var blocked = new bool[4];
+                foreach (var m in markers) if (m.position == next) blocked[(int)MathF.Round(m.localPos) + 2] = true;
+                int far = -1;
+                for (int l = 1; l <= 3; l++)
+                    if (!blocked[l] && Math.Abs(l - lanes.carrilActual) > far) { far = Math.Abs(l - lanes.carrilActual); target = l; }
+                targetRow = next;
+            }
+            if (target != lanes.carrilActual && frame - lastTap > 18)
+            {
+                h.TapKey(target < lanes.carrilActual ? Key.Left : Key.Right);
+                lastTap = frame;
+            }
+            // A row a little behind the ball has gone through the trigger.
+            foreach (var m in markers)
+                if (m.position < d - 2.5f && checkedRows.Add(m)) Assert.Contains(m.SceneObject, entries.Seen);
+        }
+        Assert.True(checkedRows.Count >= 12, $"only {checkedRows.Count} obstacles went by");
+        Assert.Contains(-1f, visited);
+        Assert.Contains(1f, visited);
+        Assert.DoesNotContain(entries.Seen, o => o.Name == "esfera");
+    }
+
     [Fact]
     public void The_catalogue_has_six_or_more_different_looks_with_the_first_owned_and_free()
     {
