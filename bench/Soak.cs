@@ -41,11 +41,21 @@ public static class Soak
         long at5 = Math.Min(total, 5 * 60 * 60);
         long warm = Math.Min(total / 10, 60 * 60); // the first minute (or tenth) warms up
         long heap5 = 0, allocStart = 0, allocEnd = 0, warmFrames = 0;
+        long quietFrames = 0, quietBytes = 0, copyFrames = 0, copyBytes = 0, copies = 0;
         var wall = Stopwatch.StartNew();
         for (long f = 1; f <= total; f++)
         {
+            long made = engine.Scene.InstantiateCount;
+            long before = GC.GetAllocatedBytesForCurrentThread();
             pilot.Feed(engine);
             engine.Frame(dt);
+            long spent = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (f > warm)
+            {
+                long newCopies = engine.Scene.InstantiateCount - made;
+                if (newCopies > 0) { copyFrames++; copyBytes += spent; copies += newCopies; }
+                else { quietFrames++; quietBytes += spent; }
+            }
             if (f == warm) allocStart = GC.GetAllocatedBytesForCurrentThread();
             if (f == at5) heap5 = FullHeap();
             if (f % (60 * 60 * 5) == 0)
@@ -62,7 +72,7 @@ public static class Soak
         Console.WriteLine($"runs started {pilot.RunsStarted}, runs ended {pilot.RunsEnded}, mean run {(pilot.RunsEnded == 0 ? minutes * 60 : minutes * 60 / pilot.RunsEnded):0} s");
         Console.WriteLine($"exceptions logged {errors.Exceptions}, errors logged {errors.Errors}");
         Console.WriteLine($"heap after full collection: {heap5 / 1024.0:0} KiB at 5 min, {heapEnd / 1024.0:0} KiB at the end ({growth:+0.0;-0.0;0} %)");
-        Console.WriteLine($"allocated once warm: {perFrame:0.##} B/frame");
+        Console.WriteLine($"allocated once warm: {perFrame:0.##} B/frame on average; {(quietFrames == 0 ? 0 : quietBytes / (double)quietFrames):0.##} B/frame on the {quietFrames} frames that made no copy; {(copies == 0 ? 0 : copyBytes / (double)copies):0} B per copy on the {copyFrames} frames that placed a row");
         foreach (var line in errors.First) Console.WriteLine("  first problem: " + line);
         bool ok = errors.Exceptions == 0 && growth <= 5.0;
         Console.WriteLine(ok ? "soak: goals met" : "soak: GOALS MISSED");

@@ -75,6 +75,9 @@ public static class PortadaMenus
         escape.panelSkins = rig.ShopPanel.GetComponent<UiElement>();
         escape.panelSeguir = rig.ContinuePanel.GetComponent<UiElement>();
         escape.baseCamara = rig.CameraMove;
+        escape.backRecords = rig.RecordsBackButton;
+        escape.backSkins = rig.ShopBackButton;
+        escape.backSeguir = rig.ContinueMenuButton;
         rig.Escape = escape;
 
         var gate = navigator.AddComponent<PanGate>();

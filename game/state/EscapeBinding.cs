@@ -16,6 +16,10 @@ public class EscapeBinding : GameStateBehaviour
     public UiElement? panelRecords;
     public UiElement? panelSkins;
     public UiElement? panelSeguir;
+    /// <summary>The back controls of those panels: Esc does exactly what they do.</summary>
+    public UiButton? backRecords;
+    public UiButton? backSkins;
+    public UiButton? backSeguir;
     /// <summary>The camera base: the shop is left only once its pan has ended.</summary>
     public Move? baseCamara;
 
@@ -45,14 +49,10 @@ public class EscapeBinding : GameStateBehaviour
             else control?.pauseOn();
             return;
         }
-        if (panels == null) return;
-        if (InView(panelRecords)) panels.recordToMenu();
-        else if (InView(panelSkins) && !(baseCamara?.active ?? false)) panels.pelotasToMenu();
-        else if (InView(panelSeguir))
-        {
-            panels.Seguir(false);
-            panels.seguirToMenu();
-        }
+        // A back control that takes no presses now (the shop while its camera pans) takes no Esc either.
+        if (InView(panelRecords)) backRecords?.Click();
+        else if (InView(panelSkins) && !(baseCamara?.active ?? false)) backSkins?.Click();
+        else if (InView(panelSeguir)) backSeguir?.Click();
     }
 
     private void PauseRun()

@@ -78,8 +78,12 @@ public sealed class Scene
 
     public bool IsBuilding => _batchDepth > 0;
 
+    /// <summary>Copies made from templates since the scene loaded.</summary>
+    public long InstantiateCount { get; private set; }
+
     public SceneObject Instantiate(Template template, Vector3 position, Quaternion rotation, Transform? parent = null)
     {
+        InstantiateCount++;
         BeginBuild();
         SceneObject root;
         try

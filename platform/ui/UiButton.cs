@@ -17,6 +17,13 @@ public sealed class UiButton : Component
 
     public UiElement? Element => SceneObject.GetComponent<UiElement>();
 
+    /// <summary>Does what a click does (a key that stands for the button): the click listeners, if it takes presses.</summary>
+    public void Click()
+    {
+        if (!interactable || IsDestroyed || !SceneObject.ActiveInHierarchy) return;
+        onClick.Invoke(Engine.Log, $"click on '{Name}'");
+    }
+
     internal override void OnAttached() => Scene.Registry.Of<UiButton>().Add(this);
     internal override void OnRemoved() => Scene.Registry.Of<UiButton>().Remove(this);
 }

@@ -94,6 +94,23 @@ public sealed class PortadaScreensTests
     }
 
     [Fact]
+    public void Esc_in_the_shop_does_what_its_back_control_does_and_puts_the_worn_skin_back()
+    {
+        using var r = new Ride();
+        var ball = r.H.Find("esfera").GetComponentInChildren<MeshRenderer>()!;
+        var worn = ball.sharedMaterial;
+        r.H.ClickButton("botonPelotas");
+        r.H.Seconds(Settle);
+        r.H.ClickButton("botonSkinSiguiente");
+        Assert.NotSame(worn, ball.sharedMaterial); // browsing shows the next skin on the ball
+        r.Esc();
+        r.H.Seconds(Settle);
+        Assert.True(r.InView("panelMenu"));
+        Assert.Same(worn, ball.sharedMaterial);
+        Assert.Empty(r.Calls);
+    }
+
+    [Fact]
     public void Esc_on_the_continue_panel_goes_to_the_menu_like_its_menu_control()
     {
         using var r = new Ride();
