@@ -55,7 +55,7 @@ public static class PortadaScore
         rig.Puntuacion = p;
         p.esfera = crash;
         p.controlDificult = rig.Dificultad;
-        // The tutorial request (controlInterface) is linked once every scene test that plays a first run closes the tutorial.
+        p.controlInterface = rig.Control;
         p.bono = rig.BonoContador;
         p.scoreActualString = "Score";
         p.scoreFacilString = "Easy";
