@@ -14,12 +14,19 @@ public sealed class GameHarness : IDisposable
 
     private readonly bool _ownsData;
 
-    public GameHarness(string? sceneName = null, Action<Scene>? builder = null, ulong seed = 12345, string? dataDir = null, string? assetsDir = null)
+    public GameHarness(string? sceneName = null, Action<Scene>? builder = null, ulong seed = 12345, string? dataDir = null, string? assetsDir = null,
+        IReadOnlyDictionary<string, int>? prefs = null)
     {
         ControlInterface.ResetEvents();
         _ownsData = dataDir == null;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "carrera-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
+        if (prefs != null)
+        {
+            // what a player has stored before this launch
+            var seeded = new PersistentStore(DataDir, null);
+            foreach (var kv in prefs) seeded.SetInt(kv.Key, kv.Value);
+        }
         AssetsDir = assetsDir ?? RepoAssets;
         Log = new MemoryLogSink();
         var log = new GameLog();
@@ -35,6 +42,9 @@ public sealed class GameHarness : IDisposable
         if (builder != null) Engine.LoadSceneNow(sceneName ?? "test", builder);
         else if (sceneName != null) Engine.LoadSceneNow(sceneName);
     }
+
+    /// <summary>A player who has finished a run before: the first-run tutorial does not come.</summary>
+    public static readonly IReadOnlyDictionary<string, int> ReturningPlayer = new Dictionary<string, int> { ["ScoreFacil"] = 1 };
 
     public Engine Engine { get; }
     public MemoryLogSink Log { get; }

@@ -21,6 +21,11 @@ public sealed class PortadaRideScenarioTests
         h.Seconds(0.7f);
         Assert.Equal(PortadaUi.CentreX, h.ButtonPosition("panelDificult").X, 0.01f);
         h.ClickButton("botonNormal");
+        // A new player's first run opens with the tutorial; its control starts the ride.
+        Assert.True(panels.message);
+        Assert.False(seguidor.active);
+        h.Seconds(0.7f);
+        h.ClickButton("botonTutorial");
         Assert.True(seguidor.active);
 
         h.Seconds(1f);

@@ -12,7 +12,8 @@ public sealed class PortadaScreensTests
 
     private sealed class Ride : IDisposable
     {
-        public readonly GameHarness H = new(Portada.SceneName);
+        // A returning player: these screens are about Esc and focus, not about the first-run tutorial.
+        public readonly GameHarness H = new(Portada.SceneName, prefs: GameHarness.ReturningPlayer);
         public readonly Probe Events;
         public readonly List<string> Calls = new();
 
