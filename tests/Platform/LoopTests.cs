@@ -118,6 +118,60 @@ public class LoopTests
     }
 
     [Fact]
+    public void Objects_put_under_a_destroyed_parent_in_the_same_frame_go_with_it()
+    {
+        var journal = new List<string>();
+        var copy = new Template("copy", _ => { });
+        using var h = new GameHarness(builder: scene =>
+        {
+            var parent = scene.CreateObject("p");
+            var moved = scene.CreateObject("moved").AddComponent<Recorder>();
+            moved.journal = journal;
+            moved.tag = "moved";
+            var killer = scene.CreateObject("k").AddComponent<Recorder>();
+            killer.onUpdate = self =>
+            {
+                self.onUpdate = null;
+                self.Destroy(parent);
+                self.Instantiate(copy, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity, parent.Transform);
+                moved.Transform.SetParent(parent.Transform);
+            };
+        });
+        h.Step();
+        Assert.Equal(new[] { "moved.OnDisable", "moved.OnDestroy" }, journal.SkipWhile(x => x != "moved.Update").Skip(1).Where(x => !x.EndsWith("LateUpdate")));
+        Assert.Null(h.Scene.Find("copy"));
+        Assert.Null(h.Scene.Find("moved"));
+        Assert.Equal(new[] { "k" }, h.Scene.Objects.Select(o => o.Name));
+    }
+
+    [Fact]
+    public void A_copy_made_in_awake_wakes_before_the_rest_of_the_scene_and_its_maker_enables_after_awake()
+    {
+        var journal = new List<string>();
+        var copy = new Template("copy", root =>
+        {
+            var r = root.AddComponent<Recorder>();
+            r.journal = journal;
+            r.tag = "c";
+        });
+        using var h = new GameHarness(builder: scene =>
+        {
+            var a = scene.CreateObject("a").AddComponent<Recorder>();
+            a.journal = journal;
+            a.tag = "a";
+            a.onAwake = self =>
+            {
+                self.Instantiate(copy, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
+                journal.Add("a.awake-done");
+            };
+            var b = scene.CreateObject("b").AddComponent<Recorder>();
+            b.journal = journal;
+            b.tag = "b";
+        });
+        Assert.Equal(new[] { "a.Awake", "c.Awake", "c.OnEnable", "a.awake-done", "a.OnEnable", "b.Awake", "b.OnEnable" }, journal);
+    }
+
+    [Fact]
     public void An_exception_in_a_hook_is_logged_and_the_loop_goes_on()
     {
         var (h, j) = Fixture("a", "b");
@@ -151,6 +205,20 @@ public class LoopTests
         h.Step(3);
         Assert.Equal(2, j.Count(x => x.Contains("Ping")));
         Assert.Contains(h.Log.Entries, e => e.Level == LogLevel.Error && e.Text.Contains("NoSuchMethod"));
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(40f)] // late in a run, where a microsecond no longer moves the clock
+    public void A_repeat_shorter_than_the_frame_fires_once_a_frame(float after)
+    {
+        var (h, j) = Fixture("a");
+        using var _ = h;
+        h.Seconds(after, 1f / 3f);
+        h.Find("a").GetComponent<Recorder>()!.InvokeRepeating(nameof(Recorder.Ping), 0f, 0.001f);
+        j.Clear();
+        h.Step(3);
+        Assert.Equal(3, j.Count(x => x.StartsWith("a.Ping")));
     }
 
     private static System.Collections.IEnumerator Steps(List<string> j, IWaitable gate)

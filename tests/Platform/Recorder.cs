@@ -9,10 +9,11 @@ public class Recorder : Behaviour
     public string tag = "";
     public Action<Recorder>? onUpdate;
     public Action<Recorder>? onFixed;
+    public Action<Recorder>? onAwake;
 
     private void Note(string what) => journal?.Add(tag + "." + what);
 
-    protected internal override void Awake() => Note("Awake");
+    protected internal override void Awake() { Note("Awake"); onAwake?.Invoke(this); }
     protected internal override void OnEnable() => Note("OnEnable");
     protected internal override void OnDisable() => Note("OnDisable");
     protected internal override void Start() => Note("Start");

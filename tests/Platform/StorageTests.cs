@@ -47,6 +47,16 @@ public class StorageTests : IDisposable
     }
 
     [Fact]
+    public void A_file_saved_with_a_byte_order_mark_is_read_not_set_aside()
+    {
+        var path = Path.Combine(_dir, PersistentStore.FileName);
+        File.WriteAllText(path, "{\"ScoreNormal\":42}", new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
+        var s = new PersistentStore(_dir, new GameLog());
+        Assert.Equal(42, s.GetInt("ScoreNormal"));
+        Assert.False(File.Exists(path + ".corrupt"));
+    }
+
+    [Fact]
     public void Non_integer_values_are_skipped_and_the_rest_kept()
     {
         File.WriteAllText(Path.Combine(_dir, PersistentStore.FileName), "{\"a\":1,\"b\":\"two\",\"c\":3.5,\"d\":99999999999}");

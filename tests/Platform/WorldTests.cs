@@ -27,6 +27,37 @@ public class WorldTests
         Assert.Throws<InvalidOperationException>(() => parent.Transform.SetParent(parent.Transform));
     }
 
+    [Fact]
+    public void A_turned_child_of_a_stretched_parent_keeps_its_shape_in_the_world_and_its_volume_matches_it()
+    {
+        var journal = new List<string>();
+        using var h = new GameHarness(builder: s =>
+        {
+            var slab = s.CreateObject("slab");
+            slab.Transform.LocalScale = new Vector3(4, 1, 1);
+            var box = s.CreateObject("box", slab.Transform);
+            box.Transform.LocalRotation = MathUtil.Euler(0, 90, 0); // its local Z now lies along the stretched X
+            box.AddComponent<BoxTrigger>();
+            var r = box.AddComponent<Recorder>();
+            r.journal = journal; r.tag = "box";
+            s.CreateObject("alongX", new Vector3(1.6f, 0, 0)).AddComponent<SphereTrigger>().Radius = 0.2f;
+            s.CreateObject("alongZ", new Vector3(0, 0, 1.2f)).AddComponent<SphereTrigger>().Radius = 0.2f;
+        });
+        h.PhysicsSteps(1);
+        // the cube drawn spans x −2…2 and z −0.5…0.5
+        Assert.Equal(new[] { "box.Enter:alongX" }, journal.Where(x => x.Contains(':')));
+
+        var t = h.Find("box").Transform;
+        Near(new Vector3(1, 1, 4), t.LossyScale);
+        var world = t.LocalToWorld;
+        t.SetParent(null);
+        Near(new Vector3(1, 1, 4), t.LocalScale);
+        Near(Vector3.TransformNormal(Vector3.UnitZ, world), Vector3.TransformNormal(Vector3.UnitZ, t.LocalToWorld));
+        t.SetParent(h.Find("slab").Transform);
+        Near(Vector3.One, t.LocalScale);
+        Near(Vector3.TransformNormal(Vector3.UnitZ, world), Vector3.TransformNormal(Vector3.UnitZ, t.LocalToWorld));
+    }
+
     [Theory]
     [InlineData(0, 0, 0)]
     [InlineData(30, 45, 60)]
@@ -204,5 +235,29 @@ public class WorldTests
         h.Find("panel").GetComponent<UiPanel>()!.visible = false;
         h.Click(288, 350);
         Assert.Equal(1, behind);
+    }
+
+    [Fact]
+    public void Buttons_in_a_plain_group_are_reached_once_the_group_joins_the_canvas_and_not_after_it_leaves()
+    {
+        int clicks = 0;
+        using var h = new GameHarness(builder: s =>
+        {
+            s.CreateObject("canvas").AddComponent<UiCanvas>();
+            var group = s.CreateObject("group"); // no element of its own
+            var btn = s.CreateObject("btn", group.Transform);
+            var img = btn.AddComponent<UiImage>();
+            img.position = new Vector2(288, 512);
+            img.size = new Vector2(200, 80);
+            btn.AddComponent<UiButton>().onClick.AddListener(() => clicks++);
+        });
+        h.Step();
+        var group = h.Find("group").Transform;
+        group.SetParent(h.Find("canvas").Transform);
+        h.ClickButton("btn");
+        Assert.Equal(1, clicks);
+        group.SetParent(null);
+        h.ClickButton("btn");
+        Assert.Equal(1, clicks);
     }
 }
