@@ -14,6 +14,7 @@ public sealed class Scene
     private readonly List<SceneObject> _destroyQueue = new();
     private readonly List<Component> _destroyComponentQueue = new();
     private int _batchDepth;
+    private int _batchStart;   // where the open outermost batch begins in the awake queue
     private int _nextId;
 
     internal readonly HookList FixedUpdateHooks = new();
@@ -65,15 +66,20 @@ public sealed class Scene
     }
 
     /// <summary>Opens a build batch: awake and enable hooks wait until every batch is closed, so the builder can set fields first.</summary>
-    public void BeginBuild() => _batchDepth++;
+    public void BeginBuild()
+    {
+        if (_batchDepth++ == 0) _batchStart = _awakeQueue.Count;
+    }
 
     public void EndBuild()
     {
         if (_batchDepth == 0) throw new InvalidOperationException("EndBuild without BeginBuild");
         if (--_batchDepth > 0) return;
-        // Behaviours added while we flush (an Awake that adds a component) join the end of the queue.
-        for (int i = 0; i < _awakeQueue.Count; i++) RefreshLive(_awakeQueue[i]);
-        _awakeQueue.Clear();
+        // A batch opened while we flush (an Awake that makes a copy) wakes only its own behaviours, at once,
+        // and leaves the rest of ours to this loop.
+        int start = _batchStart;
+        for (int i = start; i < _awakeQueue.Count; i++) RefreshLive(_awakeQueue[i]);
+        _awakeQueue.RemoveRange(start, _awakeQueue.Count - start);
     }
 
     public bool IsBuilding => _batchDepth > 0;
@@ -228,6 +234,7 @@ public sealed class Scene
     {
         if (o.Removed) return;
         o.Removed = true;
+        o.IsDestroyed = true; // also what was put under the tree after it was destroyed
         var comps = o.Components;
         for (int i = 0; i < comps.Count; i++) FinishComponent(comps[i]);
         var children = o.Transform.Children;

@@ -38,7 +38,8 @@ public sealed class SceneObject
 
     internal void OnParentChanged()
     {
-        if (GetComponent<UiElement>() != null || GetComponent<UiCanvas>() != null) Scene.UiVersion++;
+        // the canvas order covers the whole subtree: a plain group of buttons moves them too
+        if (GetComponentInChildren<UiElement>(includeInactive: true) != null || GetComponentInChildren<UiCanvas>(includeInactive: true) != null) Scene.UiVersion++;
         RefreshActive();
     }
 

@@ -84,8 +84,23 @@ public sealed class Transform
         set => Rotation = MathUtil.Euler(value);
     }
 
-    /// <summary>Scale of the whole chain, ignoring skew.</summary>
-    public Vector3 LossyScale => _parent == null ? _localScale : _parent.LossyScale * _localScale;
+    /// <summary>Scale of the whole chain along this object's own axes, ignoring skew.</summary>
+    public Vector3 LossyScale
+    {
+        get
+        {
+            if (_parent == null) return _localScale;
+            Refresh();
+            return ScaleAlong(_world, _worldRotation);
+        }
+    }
+
+    // How far a matrix stretches each axis of a rotation: a turned child of a stretched parent is stretched
+    // along whichever of its axes lies along the stretch.
+    private static Vector3 ScaleAlong(in Matrix4x4 m, Quaternion rotation) => new(
+        Vector3.Dot(new Vector3(m.M11, m.M12, m.M13), Vector3.Transform(Vector3.UnitX, rotation)),
+        Vector3.Dot(new Vector3(m.M21, m.M22, m.M23), Vector3.Transform(Vector3.UnitY, rotation)),
+        Vector3.Dot(new Vector3(m.M31, m.M32, m.M33), Vector3.Transform(Vector3.UnitZ, rotation)));
 
     public Matrix4x4 LocalToWorld { get { Refresh(); return _world; } }
 
@@ -127,6 +142,7 @@ public sealed class Transform
         var worldPos = Position;
         var worldRot = Rotation;
         var worldScale = LossyScale;
+        var world = LocalToWorld;
 
         _parent?._children.Remove(this);
         _parent = parent;
@@ -135,8 +151,13 @@ public sealed class Transform
         if (worldPositionStays)
         {
             _localRotation = parent == null ? worldRot : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * worldRot);
-            var ps = parent?.LossyScale ?? Vector3.One;
-            _localScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
+            if (parent == null) _localScale = worldScale;
+            else if (Matrix4x4.Invert(parent.LocalToWorld, out var inv)) _localScale = ScaleAlong(world * inv, _localRotation);
+            else
+            {
+                var ps = parent.LossyScale; // a parent squashed flat: keep what we can
+                _localScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
+            }
             MarkDirty();
             Position = worldPos;
         }

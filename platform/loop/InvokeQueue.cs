@@ -90,7 +90,7 @@ internal sealed class InvokeQueue
             {
                 // a repeat shorter than the frame fires once per frame at most
                 var p = _pending[best];
-                p.Due = now + 1e-6f;
+                p.Due = MathF.BitIncrement(now); // late in a run, now + 1e-6 is now again
                 _pending[best] = p;
             }
         }

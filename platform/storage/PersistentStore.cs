@@ -11,6 +11,7 @@ namespace Carrera.Platform;
 public sealed class PersistentStore
 {
     public const string FileName = "prefs.json";
+    private static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
 
     private readonly SortedDictionary<string, int> _values = new(StringComparer.Ordinal);
     private readonly string? _path;
@@ -55,7 +56,9 @@ public sealed class PersistentStore
         if (_path == null || !File.Exists(_path)) return;
         try
         {
-            var bytes = File.ReadAllBytes(_path);
+            ReadOnlyMemory<byte> bytes = File.ReadAllBytes(_path);
+            // a file saved by hand in an editor that marks UTF-8 is still the player's file
+            if (bytes.Span.StartsWith(Utf8Bom)) bytes = bytes[Utf8Bom.Length..];
             using var doc = JsonDocument.Parse(bytes);
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the top level is not an object");
             foreach (var p in doc.RootElement.EnumerateObject())
