@@ -48,9 +48,9 @@ public class SkinsPelota : Behaviour
             return;
         }
         skins = fromFile;
-        // The file's catalogue may be shorter than the one the selection was made in.
+        // The file's catalogue may be shorter or longer than the scene's: the cursor starts on the skin worn.
         sel = SelectedIndex();
-        if (skinTmp >= Count) skinTmp = sel;
+        skinTmp = sel;
         Wear(sel);
     }
 

@@ -243,6 +243,22 @@ public class SkinShopTests
         Assert.False(File.Exists(f.FilePath + AtomicFile.TempSuffix));
     }
 
+    [Fact]
+    public void A_skin_read_without_its_name_or_challenges_is_written_back_with_an_empty_name_and_list()
+    {
+        var file = "{\"skins\":[" +
+                   "{\"name\":\"Sol\",\"idMaterial\":0,\"price\":0,\"idChallenge\":[],\"pagado\":true}," +
+                   "{\"idMaterial\":1,\"price\":5,\"pagado\":false}]}\n";
+        using var f = new ShopFixture(balance: 5, file: file);
+        f.Click("abrir");
+        f.Click("siguiente");
+        f.Click("comprar");
+        var expected = "{\"skins\":[" +
+                       "{\"name\":\"Sol\",\"idMaterial\":0,\"price\":0,\"idChallenge\":[],\"pagado\":true}," +
+                       "{\"name\":\"\",\"idMaterial\":1,\"price\":5,\"idChallenge\":[],\"pagado\":true}]}\n";
+        Assert.Equal(Encoding.ASCII.GetBytes(expected), f.FileBytes);
+    }
+
     [Theory]
     [InlineData(-1)]
     [InlineData(4)]
@@ -256,6 +272,18 @@ public class SkinShopTests
         f.Click("siguiente");
         f.Click("salir");
         Assert.Equal("m0", f.Wears);
+    }
+
+    [Fact]
+    public void A_selection_only_the_files_longer_catalogue_holds_is_worn_and_the_shop_opens_on_it()
+    {
+        // The scene's catalogue has four skins; the file, from a launch with more, has six.
+        var six = "{\"skins\":[" + string.Join(",", Enumerable.Range(0, 6).Select(i =>
+            $"{{\"name\":\"s{i}\",\"idMaterial\":{i % 4},\"price\":{i},\"idChallenge\":[],\"pagado\":true}}")) + "]}\n";
+        using var f = new ShopFixture(selected: 5, file: six);
+        Assert.Equal("m1", f.Wears);
+        f.Click("abrir");
+        Assert.Equal((5, "5", "m1"), (f.Shop.SkinShown, f.Price.text, f.Wears));
     }
 
     [Fact]
