@@ -41,7 +41,7 @@ public static class Soak
         long at5 = Math.Min(total, 5 * 60 * 60);
         long warm = Math.Min(total / 10, 60 * 60); // the first minute (or tenth) warms up
         long heap5 = 0, allocStart = 0, allocEnd = 0, warmFrames = 0;
-        long quietFrames = 0, quietBytes = 0, copyFrames = 0, copyBytes = 0, copies = 0;
+        long quietFrames = 0, quietBytes = 0, copyFrames = 0, copyBytes = 0, copies = 0, zeroFrames = 0;
         var wall = Stopwatch.StartNew();
         for (long f = 1; f <= total; f++)
         {
@@ -52,6 +52,7 @@ public static class Soak
             long spent = GC.GetAllocatedBytesForCurrentThread() - before;
             if (f > warm)
             {
+                if (spent == 0) zeroFrames++;
                 long newCopies = engine.Scene.InstantiateCount - made;
                 if (newCopies > 0) { copyFrames++; copyBytes += spent; copies += newCopies; }
                 else { quietFrames++; quietBytes += spent; }
@@ -73,6 +74,7 @@ public static class Soak
         Console.WriteLine($"exceptions logged {errors.Exceptions}, errors logged {errors.Errors}");
         Console.WriteLine($"heap after full collection: {heap5 / 1024.0:0} KiB at 5 min, {heapEnd / 1024.0:0} KiB at the end ({growth:+0.0;-0.0;0} %)");
         Console.WriteLine($"allocated once warm: {perFrame:0.##} B/frame on average; {(quietFrames == 0 ? 0 : quietBytes / (double)quietFrames):0.##} B/frame on the {quietFrames} frames that made no copy; {(copies == 0 ? 0 : copyBytes / (double)copies):0} B per copy on the {copyFrames} frames that placed a row");
+        Console.WriteLine($"frames that allocated nothing at all: {zeroFrames} of {warmFrames} ({zeroFrames * 100.0 / Math.Max(1, warmFrames):0.0} %); the rest made or removed copies or changed a label");
         foreach (var line in errors.First) Console.WriteLine("  first problem: " + line);
         bool ok = errors.Exceptions == 0 && growth <= 5.0;
         Console.WriteLine(ok ? "soak: goals met" : "soak: GOALS MISSED");

@@ -166,7 +166,7 @@ public static class PortadaObstacles
         rig.Firework = burst;
         // Not on the ball itself: the ball's own audio source is the pickup sound of the bonus counter.
         var sound = fx.AddComponent<AudioSource>();
-        sound.clip = LoadSound(scene, CrashSoundFile);
+        sound.clip = SceneSounds.Load(scene, CrashSoundFile);
         rig.CrashSound = sound;
 
         var crash = ball.AddComponent<CollisionEsfera>();
@@ -187,22 +187,5 @@ public static class PortadaObstacles
         var zone = rig.Scene.CreateObject("destructor", DestructorCentre, rig.Carrier.Transform);
         zone.AddComponent<BoxTrigger>().Size = DestructorSize;
         rig.Destructor = zone.AddComponent<destructor>();
-    }
-
-    /// <summary>A short sound from the assets folder, or none (a silent crash) when it is missing or unreadable.</summary>
-    private static AudioClip? LoadSound(Scene scene, string relative)
-    {
-        var path = AppPaths.Combine(scene.Engine.Paths.AssetsPath, relative);
-        if (!File.Exists(path)) return null;
-        try
-        {
-            using var stream = File.OpenRead(path);
-            return AudioClip.DecodeOggVorbis(stream, Path.GetFileNameWithoutExtension(path));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
-        {
-            scene.Engine.Log.LogWarning($"sound {path} could not be loaded ({e.Message}); playing without it");
-            return null;
-        }
     }
 }

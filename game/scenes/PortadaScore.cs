@@ -39,7 +39,7 @@ public static class PortadaScore
         rig.Contador = trigger.AddComponent<Contador>();
 
         var source = rig.Ball.AddComponent<AudioSource>();
-        source.clip = LoadSound(scene, BonusSound);
+        source.clip = SceneSounds.Load(scene, BonusSound);
         rig.BonoContador = rig.Ball.AddComponent<BonoContador>();
         rig.BonoContador.keyBono = KeyBono;
 
@@ -218,22 +218,5 @@ public static class PortadaScore
         m.SetColor("_EmissionColor", emission);
         m.texture = pattern;
         return m;
-    }
-
-    /// <summary>A short sound from the assets folder, or none when it is not there (yet) or cannot be decoded.</summary>
-    private static AudioClip? LoadSound(Scene scene, string relative)
-    {
-        var path = AppPaths.Combine(scene.Engine.Paths.AssetsPath, relative);
-        if (!File.Exists(path)) return null;
-        try
-        {
-            using var stream = File.OpenRead(path);
-            return AudioClip.DecodeOggVorbis(stream, Path.GetFileNameWithoutExtension(path));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
-        {
-            scene.Engine.Log.LogWarning($"sound {path} could not be loaded ({e.Message}); playing without it");
-            return null;
-        }
     }
 }
