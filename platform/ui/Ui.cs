@@ -21,7 +21,13 @@ public sealed class Ui
     {
         if (scene != _orderScene) { _pressed.Clear(); _orderScene = scene; _orderVersion = -1; }
         var buttons = scene.Registry.Of<UiButton>();
-        if (buttons.Count == 0) { PointerOverButton = false; return; }
+        if (buttons.Count == 0)
+        {
+            // a press held on a button that has gone must not swallow the next press
+            _pressed.Clear();
+            PointerOverButton = false;
+            return;
+        }
         RebuildOrderIfNeeded(scene);
 
         var hover = HitTest(input.mousePosition);
@@ -44,12 +50,14 @@ public sealed class Ui
 
     private void Press(int pointer, Vector2 at, Scene scene)
     {
-        if (_pressed.ContainsKey(pointer)) return;
+        // A press while this pointer still holds a button means its release was lost (the button went, the
+        // window lost focus): let go of the old one rather than swallow this press.
+        if (_pressed.Remove(pointer, out var stale)) stale.pressCount = Math.Max(0, stale.pressCount - 1);
         var b = HitTest(at);
         if (b == null) return;
         _pressed[pointer] = b;
         b.pressCount++;
-        b.onPointerDown.Invoke(scene.Engine.Log, $"pointer down on '{b.Name}'");
+        b.onPointerDown.Invoke(scene.Engine.Log, "pointer down", b.Name);
     }
 
     private void Release(int pointer, Vector2 at, Scene scene, bool click)
@@ -57,9 +65,9 @@ public sealed class Ui
         if (!_pressed.Remove(pointer, out var b)) return;
         b.pressCount = Math.Max(0, b.pressCount - 1);
         if (b.IsDestroyed) return;
-        b.onPointerUp.Invoke(scene.Engine.Log, $"pointer up on '{b.Name}'");
+        b.onPointerUp.Invoke(scene.Engine.Log, "pointer up", b.Name);
         if (click && b.interactable && ReferenceEquals(HitTest(at), b))
-            b.onClick.Invoke(scene.Engine.Log, $"click on '{b.Name}'");
+            b.onClick.Invoke(scene.Engine.Log, "click", b.Name);
     }
 
     /// <summary>The topmost shown, interactable button whose element contains the point.</summary>

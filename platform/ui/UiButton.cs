@@ -21,7 +21,7 @@ public sealed class UiButton : Component
     public void Click()
     {
         if (!interactable || IsDestroyed || !SceneObject.ActiveInHierarchy) return;
-        onClick.Invoke(Engine.Log, $"click on '{Name}'");
+        onClick.Invoke(Engine.Log, "click", Name);
     }
 
     internal override void OnAttached() => Scene.Registry.Of<UiButton>().Add(this);

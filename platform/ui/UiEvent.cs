@@ -10,12 +10,13 @@ public sealed class UiEvent
     public void RemoveAllListeners() => _listeners.Clear();
     public int Count => _listeners.Count;
 
-    internal void Invoke(GameLog log, string what)
+    /// <summary>Calls the listeners; one that throws is logged (naming the control) and the rest still run.</summary>
+    internal void Invoke(GameLog log, string what, string controlName)
     {
         for (int i = 0; i < _listeners.Count; i++)
         {
             try { _listeners[i](); }
-            catch (Exception e) { log.LogException(e, $"{what} threw"); }
+            catch (Exception e) { log.LogException(e, $"{what} on '{controlName}' threw"); }
         }
     }
 }

@@ -261,3 +261,34 @@ public class WorldTests
         Assert.Equal(1, clicks);
     }
 }
+
+public class ButtonPressLossTests
+{
+    private static void AddButton(Scene s, Transform canvas, string name, float x, Action onClick)
+    {
+        var o = s.CreateObject(name, canvas);
+        var img = o.AddComponent<UiImage>();
+        img.position = new Vector2(x, 500);
+        img.size = new Vector2(120, 80);
+        o.AddComponent<UiButton>().onClick.AddListener(onClick);
+    }
+
+    [Fact]
+    public void A_press_held_on_the_last_button_as_it_goes_does_not_swallow_the_next_press()
+    {
+        int clicks = 0;
+        using var h = new GameHarness(builder: s =>
+        {
+            var canvas = s.CreateObject("canvas");
+            canvas.AddComponent<UiCanvas>();
+            AddButton(s, canvas.Transform, "a", 100f, () => clicks++);
+        });
+        h.PointerDown(100, 500);
+        h.Scene.Destroy(h.Find("a"));
+        h.Step();
+        h.PointerUp(100, 500);   // released while the screen has no button at all
+        AddButton(h.Scene, h.Find("canvas").Transform, "b", 400f, () => clicks++);
+        h.Click(400, 500);
+        Assert.Equal(1, clicks);
+    }
+}
