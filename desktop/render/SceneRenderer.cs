@@ -421,7 +421,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.EndBlendMode();
     }
 
-    /// <summary>World labels: text facing the camera, hidden by what stands in front of it.</summary>
+    private static readonly PColor LabelRim = PColor.Rgb(18, 10, 40);
+
+    /// <summary>World labels: text facing the camera, with a dark rim, hidden by what stands in front of it.</summary>
     private void DrawLabels(Scene scene)
     {
         var labels = scene.Registry.Of<WorldLabel>();
@@ -457,7 +459,16 @@ public sealed unsafe class SceneRenderer : IDisposable
                 pos.X, pos.Y, pos.Z, 1);
             Rlgl.PushMatrix();
             Rlgl.MultMatrixf((float*)&m);
-            block.Draw(font, size, new Vector2(-block.Width * 0.5f, -block.Height * 0.5f), block.Width, TextAlign.Center, Colors.ToRaylib(l.color));
+            var at = new Vector2(-block.Width * 0.5f, -block.Height * 0.5f);
+            // A dark rim round the glyphs keeps the number readable against the sky, the haze and bright lamps.
+            var rim = Colors.ToRaylib(LabelRim, l.color.a);
+            float o = size / 14f;
+            for (int n = 0; n < 8; n++)
+            {
+                float a = n * MathF.PI / 4f;
+                block.Draw(font, size, at + new Vector2(MathF.Cos(a) * o, MathF.Sin(a) * o), block.Width, TextAlign.Center, rim);
+            }
+            block.Draw(font, size, at, block.Width, TextAlign.Center, Colors.ToRaylib(l.color));
             Rlgl.PopMatrix();
         }
         Rlgl.DrawRenderBatchActive();

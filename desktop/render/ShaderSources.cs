@@ -126,12 +126,14 @@ public static class ShaderSources
         uniform vec3 u_down;
         uniform vec3 u_tint;
         out vec4 finalColor;
+        // Below the horizon the glow gives way to the down colour within a degree or two, so a scene whose fog
+        // matches the down colour shows no seam where its ground ends at the far clip.
         void main()
         {
             float h = normalize(fragDirection).y;
             vec3 c = h >= 0.0
                 ? mix(u_horizon, u_up, pow(clamp(h, 0.0, 1.0), 0.55))
-                : mix(u_horizon, u_down, pow(clamp(-h, 0.0, 1.0), 0.35));
+                : mix(u_horizon, u_down, smoothstep(0.0, 0.025, -h));
             finalColor = vec4(c * u_tint, 1.0);
         }
         """;

@@ -64,11 +64,18 @@ public sealed class UiRenderer
         return new Rectangle(x, y, w, h);
     }
 
-    /// <summary>The element's colour with its button's state shown: lighter under the pointer, darker held, faded when not interactable.</summary>
+    /// <summary>
+    /// The element's colour with its button's state shown: lighter under the pointer, darker held, faded when not
+    /// interactable. A button's caption or icon fades with it, so a control that takes no presses reads as off.
+    /// </summary>
     private static PColor Tinted(UiElement e, PColor c)
     {
         var b = e.SceneObject.GetComponent<UiButton>();
-        if (b == null) return c;
+        if (b == null)
+        {
+            var owner = e.Transform.Parent?.SceneObject.GetComponent<UiButton>();
+            return owner != null && !owner.interactable ? c.WithAlpha(c.a * 0.45f) : c;
+        }
         if (!b.interactable) return new PColor(c.r * 0.85f, c.g * 0.85f, c.b * 0.85f, c.a * 0.7f);
         if (b.pressCount > 0) return Colors.Darken(c, 0.82f);
         if (b.hovered) return Colors.Lighten(c, 0.14f);
@@ -246,17 +253,18 @@ public sealed class UiRenderer
         var font = _fonts.Pick(drawSize);
         block.Layout(font, drawSize, r.Width);
         var top = new Vector2(r.X, r.Y + (r.Height - block.Height) * 0.5f);
+        var fill = Tinted(t, t.color);
         if (t.outlineColor.a > 0)
         {
             float o = MathF.Max(1f, drawSize / 20f);
-            var oc = Colors.ToRaylib(t.outlineColor);
+            var oc = Colors.ToRaylib(t.outlineColor, fill.a / MathF.Max(t.color.a, 1e-4f));
             for (int k = 0; k < 8; k++)
             {
                 float a = k * MathF.PI / 4f;
                 block.Draw(font, drawSize, top + new Vector2(MathF.Cos(a) * o, MathF.Sin(a) * o), r.Width, t.alignment, oc);
             }
         }
-        block.Draw(font, drawSize, top, r.Width, t.alignment, Colors.ToRaylib(t.color));
+        block.Draw(font, drawSize, top, r.Width, t.alignment, Colors.ToRaylib(fill));
     }
 
     private void ForgetGoneTexts()

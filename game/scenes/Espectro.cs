@@ -21,8 +21,9 @@ public static class Espectro
         rs.skybox = null;
 
         var cam = scene.CreateObject("camara");
-        // High and back, looking down: the bands stand clear above the front of the ring on a portrait screen.
-        var eye = new Vector3(0f, 12.5f, -16f);
+        // High and back, looking down: the bands stand clear above the front of the ring on a portrait screen,
+        // and the ring keeps a margin at both sides.
+        var eye = new Vector3(0f, 13.5f, -17.5f);
         cam.Transform.SetPositionAndRotation(eye, MathUtil.LookRotation(Vector3.Normalize(new Vector3(0f, 2f, 0.5f) - eye), Vector3.UnitY));
         var camera = cam.AddComponent<Camera>();
         camera.fieldOfView = 64f;

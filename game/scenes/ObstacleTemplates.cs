@@ -38,7 +38,7 @@ public static class ObstacleTemplates
     public const float BonusHeight = 0.45f;
 
     /// <summary>Where the number floats above each obstacle, and how big.</summary>
-    public const float LabelGap = 0.35f;
+    public const float LabelGap = 0.5f;
     public const float LabelSize = 0.4f;
     public static readonly Color LabelColor = Color.Rgb(255, 255, 255);
 

@@ -101,13 +101,14 @@ public static class PortadaMenus
         PortadaUi.PanelSlides(menu, CanvasSize.Height / 2f);
         rig.MenuPanel = menu;
         var mt = menu.Transform;
-        PortadaUi.Label(scene, "titulo", mt, "CARRERA", new Vector2(0f, 380f), 104f, PortadaUi.Title, 540f);
-        PortadaUi.Label(scene, "subtitulo", mt, "three lanes  ·  one ball  ·  no brakes", new Vector2(0f, 306f), 26f, PortadaUi.InkSoft, 520f);
+        PortadaUi.Label(scene, "titulo", mt, "CARRERA", new Vector2(0f, 400f), 104f, PortadaUi.Title, 540f);
+        PortadaUi.Label(scene, "subtitulo", mt, "three lanes  ·  one ball  ·  no brakes", new Vector2(0f, 326f), 26f, PortadaUi.InkSoft, 520f);
 
-        rig.PlayButton = PortadaUi.Button(rig, "botonComenzar", mt, "PLAY", new Vector2(0f, 184f), ButtonSize, PortadaUi.Primary, rig.Panels.comenzar, 46f);
-        rig.RecordsButton = PortadaUi.Button(rig, "botonRecords", mt, "BEST SCORES", new Vector2(0f, 84f), SmallButtonSize, PortadaUi.Secondary, rig.Panels.record);
-        rig.ShopButton = PortadaUi.Button(rig, "botonPelotas", mt, "BALL SHOP", new Vector2(0f, -4f), SmallButtonSize, PortadaUi.Secondary, rig.Panels.menuToPelotas);
-        rig.QuitButton = PortadaUi.Button(rig, "botonSalir", mt, "QUIT", new Vector2(0f, -82f), new Vector2(200f, 60f), Color.Rgb(60, 52, 110), rig.Control.QuitApplication, 32f);
+        // Even gaps between the buttons, and the last one well clear of the ball's top.
+        rig.PlayButton = PortadaUi.Button(rig, "botonComenzar", mt, "PLAY", new Vector2(0f, 226f), ButtonSize, PortadaUi.Primary, rig.Panels.comenzar, 46f);
+        rig.RecordsButton = PortadaUi.Button(rig, "botonRecords", mt, "BEST SCORES", new Vector2(0f, 124f), SmallButtonSize, PortadaUi.Secondary, rig.Panels.record);
+        rig.ShopButton = PortadaUi.Button(rig, "botonPelotas", mt, "BALL SHOP", new Vector2(0f, 28f), SmallButtonSize, PortadaUi.Secondary, rig.Panels.menuToPelotas);
+        rig.QuitButton = PortadaUi.Button(rig, "botonSalir", mt, "QUIT", new Vector2(0f, -58f), new Vector2(200f, 60f), Color.Rgb(60, 52, 110), rig.Control.QuitApplication, 32f);
         // The ball waits at the start line below the buttons; the bottom corners stay free for the sound
         // and music-mode buttons.
         rig.MenuSoundSlot = new Vector2(-226f, -430f);
@@ -120,14 +121,14 @@ public static class PortadaMenus
         var card = SlidingCard(rig, "panelDificult", ct, PortadaUi.RightX, 470f, new Vector2(500f, 600f));
         rig.DifficultyPanel = card;
         var t = card.Transform;
-        PortadaUi.Label(scene, "tituloDificult", t, "DIFFICULTY", new Vector2(0f, 226f), 56f, PortadaUi.Title);
-        PortadaUi.Label(scene, "ayudaDificult", t, "faster ball, closer rows", new Vector2(0f, 168f), 24f, PortadaUi.InkSoft);
+        PortadaUi.Label(scene, "tituloDificult", t, "DIFFICULTY", new Vector2(0f, 210f), 56f, PortadaUi.Title);
+        PortadaUi.Label(scene, "ayudaDificult", t, "faster ball, closer rows", new Vector2(0f, 152f), 24f, PortadaUi.InkSoft);
         var control = rig.Control;
-        rig.FacilButton = PortadaUi.Button(rig, "botonFacil", t, "EASY", new Vector2(0f, 62f), ButtonSize, PortadaUi.Easy,
+        rig.FacilButton = PortadaUi.Button(rig, "botonFacil", t, "EASY", new Vector2(0f, 46f), ButtonSize, PortadaUi.Easy,
             () => { rig.FacilChosen?.Invoke(); control.play(); }, 42f);
-        rig.NormalButton = PortadaUi.Button(rig, "botonNormal", t, "NORMAL", new Vector2(0f, -56f), ButtonSize, PortadaUi.Medium,
+        rig.NormalButton = PortadaUi.Button(rig, "botonNormal", t, "NORMAL", new Vector2(0f, -72f), ButtonSize, PortadaUi.Medium,
             () => { rig.NormalChosen?.Invoke(); control.play(); }, 42f);
-        rig.DificilButton = PortadaUi.Button(rig, "botonDificil", t, "HARD", new Vector2(0f, -174f), ButtonSize, PortadaUi.Hard,
+        rig.DificilButton = PortadaUi.Button(rig, "botonDificil", t, "HARD", new Vector2(0f, -190f), ButtonSize, PortadaUi.Hard,
             () => { rig.DificilChosen?.Invoke(); control.play(); }, 42f);
     }
 
@@ -160,13 +161,14 @@ public static class PortadaMenus
     private static void BuildPause(PortadaRig rig, Transform ct)
     {
         var scene = rig.Scene;
-        var card = SlidingCard(rig, "panelPause", ct, PortadaUi.LeftX, 540f, new Vector2(460f, 380f));
+        // Above the ball, which waits in view under it.
+        var card = SlidingCard(rig, "panelPause", ct, PortadaUi.LeftX, 624f, new Vector2(460f, 340f));
         rig.PausePanel = card;
         var t = card.Transform;
-        PortadaUi.Label(scene, "tituloPausa", t, "PAUSED", new Vector2(0f, 110f), 64f, PortadaUi.Title);
-        PortadaUi.Label(scene, "ayudaPausa", t, "take a breath", new Vector2(0f, 48f), 26f, PortadaUi.InkSoft);
+        PortadaUi.Label(scene, "tituloPausa", t, "PAUSED", new Vector2(0f, 96f), 64f, PortadaUi.Title);
+        PortadaUi.Label(scene, "ayudaPausa", t, "take a breath", new Vector2(0f, 36f), 26f, PortadaUi.InkSoft);
         // No control ends the run from here: a run ends when the ball crashes.
-        rig.ResumeButton = PortadaUi.Button(rig, "botonContinuar", t, "CONTINUE", new Vector2(0f, -76f), ButtonSize, PortadaUi.Primary, rig.Control.resume, 42f);
+        rig.ResumeButton = PortadaUi.Button(rig, "botonContinuar", t, "CONTINUE", new Vector2(0f, -74f), ButtonSize, PortadaUi.Primary, rig.Control.resume, 42f);
     }
 
     private static void BuildContinue(PortadaRig rig, Transform ct)
@@ -175,13 +177,13 @@ public static class PortadaMenus
         var card = SlidingCard(rig, "panelSeguir", ct, PortadaUi.LeftX, 500f, new Vector2(500f, 640f));
         rig.ContinuePanel = card;
         var t = card.Transform;
-        PortadaUi.Label(scene, "tituloSeguir", t, "RUN OVER", new Vector2(0f, 250f), 60f, PortadaUi.Title);
-        rig.ContinueLabelSlots = new[] { new Vector2(0f, 160f), new Vector2(0f, 100f), new Vector2(0f, 40f) };
+        PortadaUi.Label(scene, "tituloSeguir", t, "RUN OVER", new Vector2(0f, 234f), 60f, PortadaUi.Title);
+        rig.ContinueLabelSlots = new[] { new Vector2(0f, 146f), new Vector2(0f, 86f), new Vector2(0f, 28f) };
         var panels = rig.Panels;
         var control = rig.Control;
-        rig.PlayAgainButton = PortadaUi.Button(rig, "botonOtraVez", t, "PLAY AGAIN", new Vector2(0f, -90f), ButtonSize, PortadaUi.Primary,
+        rig.PlayAgainButton = PortadaUi.Button(rig, "botonOtraVez", t, "PLAY AGAIN", new Vector2(0f, -104f), ButtonSize, PortadaUi.Primary,
             () => { panels.Seguir(true); control.play(); }, 42f);
-        rig.ContinueMenuButton = PortadaUi.Button(rig, "botonSeguirMenu", t, "MENU", new Vector2(0f, -206f), SmallButtonSize, PortadaUi.Secondary,
+        rig.ContinueMenuButton = PortadaUi.Button(rig, "botonSeguirMenu", t, "MENU", new Vector2(0f, -220f), SmallButtonSize, PortadaUi.Secondary,
             () => { panels.Seguir(false); panels.seguirToMenu(); });
     }
 

@@ -85,7 +85,8 @@ public static class PortadaScore
         rig.ScoreLabel = PortadaUi.Label(scene, "textoPuntos", t, "Score: 0", rig.HudScoreSlot - hudCentre, 44f, PortadaUi.Ink, 300f);
         var bonus = rig.HudBonusSlot - hudCentre;
         PortadaUi.Icon(scene, "monedaMarcador", t, ImageShape.Coin, bonus + new Vector2(-22f, 0f), new Vector2(44f), Coin);
-        rig.BonusLabel = PortadaUi.Label(scene, "textoBono", t, "0", bonus + new Vector2(48f, 0f), 40f, Coin, 90f);
+        // The count starts a small gap right of the coin.
+        rig.BonusLabel = PortadaUi.Label(scene, "textoBono", t, "0", bonus + new Vector2(55f, 0f), 40f, Coin, 90f);
         rig.BonusLabel.alignment = TextAlign.Left;
         board.AddComponent<Marcador>().marcador = board.GetComponent<UiElement>();
     }
@@ -113,12 +114,13 @@ public static class PortadaScore
         // Erasing every record and every coin takes two presses: the reset control only asks.
         var reset = PortadaUi.Button(rig, "botonBorrar", t, "RESET", rig.RecordsResetSlot, new Vector2(220f, 64f), Color.Rgb(96, 40, 72), null, 30f);
         rig.ResetButton = reset;
-        var confirm = PortadaUi.CardPanel(scene, "confirmarBorrar", t, new Vector2(0f, -10f), new Vector2(460f, 330f), Color.Rgb(40, 14, 38, 250));
+        // Between the trophy and the back control, and opaque: the scores it covers do not show through.
+        var confirm = PortadaUi.CardPanel(scene, "confirmarBorrar", t, new Vector2(0f, -36f), new Vector2(460f, 300f), Color.Rgb(40, 14, 38));
         rig.ResetConfirm = confirm;
         var ct = confirm.Transform;
-        PortadaUi.Label(scene, "preguntaBorrar1", ct, "Erase every best score", new Vector2(0f, 100f), 32f);
-        PortadaUi.Label(scene, "preguntaBorrar2", ct, "and all your coins?", new Vector2(0f, 58f), 32f);
-        PortadaUi.Label(scene, "preguntaBorrar3", ct, "Your balls stay yours.", new Vector2(0f, 10f), 24f, PortadaUi.InkSoft);
+        PortadaUi.Label(scene, "preguntaBorrar1", ct, "Erase every best score", new Vector2(0f, 98f), 32f);
+        PortadaUi.Label(scene, "preguntaBorrar2", ct, "and all your coins?", new Vector2(0f, 56f), 32f);
+        PortadaUi.Label(scene, "preguntaBorrar3", ct, "Your balls stay yours.", new Vector2(0f, 12f), 24f, PortadaUi.InkSoft);
         var confirmElement = confirm.GetComponent<UiElement>()!;
         confirmElement.visible = false;
         var resetElement = reset.Element!;
@@ -127,9 +129,9 @@ public static class PortadaScore
             confirmElement.visible = on;
             resetElement.visible = !on;
         }
-        rig.ResetYesButton = PortadaUi.Button(rig, "botonBorrarSi", ct, "ERASE", new Vector2(-110f, -90f), new Vector2(190f, 72f), PortadaUi.Hard,
+        rig.ResetYesButton = PortadaUi.Button(rig, "botonBorrarSi", ct, "ERASE", new Vector2(-110f, -82f), new Vector2(190f, 72f), PortadaUi.Hard,
             () => { rig.Puntuacion.resetScores(); rig.Puntuacion.getScores(); Ask(false); }, 32f);
-        rig.ResetNoButton = PortadaUi.Button(rig, "botonBorrarNo", ct, "KEEP", new Vector2(110f, -90f), new Vector2(190f, 72f), PortadaUi.Secondary,
+        rig.ResetNoButton = PortadaUi.Button(rig, "botonBorrarNo", ct, "KEEP", new Vector2(110f, -82f), new Vector2(190f, 72f), PortadaUi.Secondary,
             () => Ask(false), 32f);
         reset.onClick.AddListener(() => Ask(true));
         // Leaving the panel drops the question.
@@ -146,15 +148,27 @@ public static class PortadaScore
         var shop = scene.CreateObject("skinsPelota").AddComponent<SkinsPelota>();
         rig.Shop = shop;
 
-        PortadaUi.Icon(scene, "monedaSaldo", t, ImageShape.Coin, c + new Vector2(-28f, half.Y - 22f), new Vector2(30f), Coin);
-        rig.ShopBalance = PortadaUi.Label(scene, "textoSaldo", t, "0", c + new Vector2(30f, half.Y - 22f), 28f, Coin, 80f);
+        // The balance sits in a dark chip under the title, so the coins the player has read apart from the price.
+        var wallet = c + new Vector2(0f, half.Y - 20f);
+        var chip = scene.CreateObject("fondoSaldo", t).AddComponent<UiPanel>();
+        chip.position = wallet;
+        chip.size = new Vector2(132f, 46f);
+        chip.cornerRadius = 23f;
+        chip.color = Color.Rgb(8, 6, 26);
+        chip.borderColor = Color.Rgb(255, 204, 64, 110);
+        chip.borderWidth = 2f;
+        chip.raycastTarget = false;
+        PortadaUi.Icon(scene, "monedaSaldo", t, ImageShape.Coin, wallet + new Vector2(-36f, 0f), new Vector2(32f), Coin);
+        rig.ShopBalance = PortadaUi.Label(scene, "textoSaldo", t, "0", wallet + new Vector2(33f, 0f), 32f, Coin, 90f);
         rig.ShopBalance.alignment = TextAlign.Left;
 
         float rowY = c.Y + 24f;
         rig.ShopPrevButton = PortadaUi.IconButton(rig, "botonSkinAnterior", t, ImageShape.ArrowLeft, new Vector2(c.X - half.X + 46f, rowY), 80f, PortadaUi.Secondary, shop.changeSkinLeft);
         rig.ShopNextButton = PortadaUi.IconButton(rig, "botonSkinSiguiente", t, ImageShape.ArrowRight, new Vector2(c.X + half.X - 46f, rowY), 80f, PortadaUi.Secondary, shop.changeSkinRight);
-        PortadaUi.Icon(scene, "monedaPrecio", t, ImageShape.Coin, new Vector2(c.X - 40f, rowY), new Vector2(48f), Coin);
-        rig.ShopPrice = PortadaUi.Label(scene, "textoPrecio", t, "0", new Vector2(c.X + 34f, rowY), 52f, PortadaUi.Ink, 110f);
+        // The number starts just right of its coin, so the pair stays together whatever the digits.
+        PortadaUi.Icon(scene, "monedaPrecio", t, ImageShape.Coin, new Vector2(c.X - 34f, rowY), new Vector2(48f), Coin);
+        rig.ShopPrice = PortadaUi.Label(scene, "textoPrecio", t, "0", new Vector2(c.X + 62f, rowY), 52f, PortadaUi.Ink, 120f);
+        rig.ShopPrice.alignment = TextAlign.Left;
 
         float buttonsY = c.Y - half.Y + 44f;
         void ShowBalance() => rig.ShopBalance.text = scene.Engine.Prefs.GetInt(KeyBono, 0).ToString(CultureInfo.InvariantCulture);

@@ -35,13 +35,17 @@ public static class PortadaWorld
     public const float CameraFov = 60f;
 
     /// <summary>
-    /// The shop pan: the camera base rises 1.6 units in 0.4 s (a touch quicker than a panel slide, so the
-    /// view has settled when the shop card lands). From there the ball sits low on the screen, under the
-    /// shop card, with the road around it.
+    /// The shop pan: the camera base rises 0.6 units in 0.4 s (a touch quicker than a panel slide, so the
+    /// view has settled when the shop card lands). From there the ball, the preview, sits in the middle of
+    /// the free space under the shop card, whole, shadow and all, with the road around it.
     /// </summary>
     public const string ShopPanAxis = "y";
-    public const float ShopPanRange = 1.6f;
-    public const float ShopPanSpeed = 4f;
+    public const float ShopPanRange = 0.6f;
+    public const float ShopPanSpeed = 1.5f;
+
+    /// <summary>The sky's glow at the horizon, and the haze a shade darker that the distance fades into.</summary>
+    public static readonly Color Horizon = Color.Rgb(232, 90, 150);
+    public static readonly Color Haze = Color.Rgb(168, 62, 130);
 
     public static void Build(PortadaRig rig)
     {
@@ -84,19 +88,22 @@ public static class PortadaWorld
     {
         var rs = scene.RenderSettings;
         rs.ambientLight = new Color(0.46f, 0.44f, 0.58f);
+        // The sky under the horizon is the haze's colour, so the far ground fades into it with no seam at the
+        // far clip; the horizon itself glows a shade brighter, a thin band where ground and sky meet.
+        var haze = Haze;
         rs.fog = true;
-        rs.fogColor = Color.Rgb(58, 34, 96);
+        rs.fogColor = haze;
         rs.fogStart = 60f;
         rs.fogEnd = 360f;
         var sky = new Material(ShaderKind.Skybox, Color.white, "sky");
         sky.SetColor("_Tint", Color.white);
         sky.SetColor("_UpColor", Color.Rgb(14, 12, 48));
-        sky.SetColor("_HorizonColor", Color.Rgb(236, 92, 150));
-        sky.SetColor("_DownColor", Color.Rgb(30, 18, 52));
+        sky.SetColor("_HorizonColor", Horizon);
+        sky.SetColor("_DownColor", haze);
         foreach (var side in new[] { "_FrontTex", "_BackTex", "_LeftTex", "_RightTex" })
             sky.SetColor(side, Color.Rgb(120, 60, 140));
         sky.SetColor("_UpTex", Color.Rgb(14, 12, 48));
-        sky.SetColor("_DownTex", Color.Rgb(30, 18, 52));
+        sky.SetColor("_DownTex", haze);
         rs.skybox = sky;
 
         var sun = scene.CreateObject("sol");
