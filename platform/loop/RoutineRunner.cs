@@ -5,7 +5,8 @@ namespace Carrera.Platform;
 /// <summary>
 /// Runs routines on the main thread. A routine yields null (next frame), a <see cref="WaitForSeconds"/>,
 /// an <see cref="IWaitable"/> (such as a request) or another enumerator (run to its end first).
-/// It stops when its behaviour is destroyed or its object goes inactive.
+/// It stops when its behaviour is destroyed or its object goes inactive. A routine that stops before its end
+/// is disposed, so its <c>finally</c> and <c>using</c> blocks run (a request it waited on is released).
 /// </summary>
 internal sealed class RoutineRunner
 {
@@ -24,7 +25,11 @@ internal sealed class RoutineRunner
             Advance(r);
             if (!r.IsDone) _routines.Add(r);
         }
-        else r.IsDone = true;
+        else
+        {
+            r.IsDone = true;
+            Release(r);
+        }
         return r;
     }
 
@@ -47,7 +52,22 @@ internal sealed class RoutineRunner
             if (!Ready(r, now)) continue;
             Advance(r);
         }
+        // Stopped routines are disposed here, outside their own steps (one may have stopped itself).
+        for (int i = 0; i < _routines.Count; i++)
+            if (_routines[i].IsDone) Release(_routines[i]);
         _routines.RemoveAll(static r => r.IsDone);
+    }
+
+    /// <summary>Disposes what is left of a routine's enumerators, innermost first.</summary>
+    private void Release(Routine r)
+    {
+        while (r.Stack.Count > 0)
+        {
+            var e = r.Stack.Pop();
+            if (e is not IDisposable d) continue;
+            try { d.Dispose(); }
+            catch (Exception ex) { _scene.Engine.Log.LogException(ex, $"routine of {r.Owner.GetType().Name} on '{r.Owner.Name}' failed while stopping"); }
+        }
     }
 
     private static bool Ready(Routine r, float now) => r.Waiting switch
@@ -83,7 +103,11 @@ internal sealed class RoutineRunner
 
     public void Clear()
     {
-        foreach (var r in _routines) r.IsDone = true;
+        foreach (var r in _routines)
+        {
+            r.IsDone = true;
+            Release(r);
+        }
         _routines.Clear();
     }
 }

@@ -282,6 +282,35 @@ public class LoopTests
         Assert.DoesNotContain("r1", j);
     }
 
+    private static System.Collections.IEnumerator Guarded(List<string> j)
+    {
+        try
+        {
+            j.Add("in");
+            while (true) yield return null;
+        }
+        finally { j.Add("finally"); }
+    }
+
+    [Fact]
+    public void A_routine_stopped_before_its_end_runs_its_finally_blocks()
+    {
+        var (h, j) = Fixture("a", "b");
+        using var _ = h;
+        var a = h.Find("a").GetComponent<Recorder>()!;
+        var b = h.Find("b").GetComponent<Recorder>()!;
+        j.Clear();
+        var r = a.StartCoroutine(Guarded(j));
+        b.StartCoroutine(Guarded(j));
+        h.Step(2);
+        a.StopCoroutine(r);
+        h.Step();
+        Assert.Equal(new[] { "in", "in", "finally" }, j.Where(x => x is "in" or "finally"));
+        h.Scene.Destroy(b.SceneObject); // its routine goes with it
+        h.Step(2);
+        Assert.Equal(2, j.Count(x => x == "finally"));
+    }
+
     [Fact]
     public void A_scene_load_happens_at_the_end_of_the_frame()
     {
