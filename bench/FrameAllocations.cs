@@ -11,8 +11,8 @@ public static class FrameAllocations
     public static void Run()
     {
         Measure("engine frame (200 behaviours, 100 moving volumes)", EngineFrameBench.Build);
-        Measure("probe: behaviours only", s => { for (int i = 0; i < 200; i++) s.CreateObject("b").AddComponent<EngineFrameBench.Spinner>(); });
-        Measure("probe: empty", s => { });
+        Measure("for scale, 200 behaviours and no volumes", s => { for (int i = 0; i < 200; i++) s.CreateObject("b").AddComponent<EngineFrameBench.Spinner>(); });
+        Measure("for scale, an empty scene", s => { });
     }
 
     private static void Measure(string what, Action<Scene> build)

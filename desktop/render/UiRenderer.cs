@@ -13,8 +13,6 @@ namespace Carrera.Desktop;
 public sealed class UiRenderer
 {
     private readonly FontSet _fonts;
-    private readonly List<UiElement> _order = new();
-    private readonly List<UiCanvas> _scratch = new();
     private readonly Dictionary<UiText, TextBlock> _texts = new(ReferenceEqualityComparer.Instance);
     private readonly List<UiText> _stale = new();
     private Scene? _scene;
@@ -28,18 +26,17 @@ public sealed class UiRenderer
     {
         if (scene == null) return;
         if (!ReferenceEquals(scene, _scene)) { _scene = scene; _version = -1; _texts.Clear(); }
+        var order = scene.Engine.Ui.DrawOrder(scene);
         if (scene.UiVersion != _version)
         {
             _version = scene.UiVersion;
-            _order.Clear();
-            Ui.CollectDrawOrder(scene, _order, _scratch);
             ForgetGoneTexts();
         }
         _h = targetHeight;
         _s = targetHeight / CanvasSize.Height;
-        for (int i = 0; i < _order.Count; i++)
+        for (int i = 0; i < order.Count; i++)
         {
-            var e = _order[i];
+            var e = order[i];
             if (!e.IsShown) continue;
             switch (e)
             {

@@ -100,7 +100,6 @@ public abstract class Behaviour : Component
     /// <summary>Runs the routine up to its first wait now, then on the main thread each frame it may go on.</summary>
     public Routine StartCoroutine(IEnumerator routine) => Scene.Routines.Start(this, routine);
     public void StopCoroutine(Routine routine) => Scene.Routines.Stop(routine);
-    public void StopAllCoroutines() => Scene.Routines.StopAll(this);
 
     // ---- objects ----
 

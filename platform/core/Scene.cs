@@ -82,8 +82,6 @@ public sealed class Scene
         _awakeQueue.RemoveRange(start, _awakeQueue.Count - start);
     }
 
-    public bool IsBuilding => _batchDepth > 0;
-
     /// <summary>Copies made from templates since the scene loaded.</summary>
     public long InstantiateCount { get; private set; }
 

@@ -17,7 +17,6 @@ public sealed class Transform
     private bool _dirty = true;
     private Matrix4x4 _world;
     private Quaternion _worldRotation;
-    private int _version;
 
     internal Transform(SceneObject owner) => SceneObject = owner;
 
@@ -26,9 +25,6 @@ public sealed class Transform
     public IReadOnlyList<Transform> Children => _children;
     public int ChildCount => _children.Count;
     public Transform GetChild(int i) => _children[i];
-
-    /// <summary>Bumped on every change of this transform or an ancestor; lets caches know when to redo work.</summary>
-    public int Version { get { Refresh(); return _version; } }
 
     public Vector3 LocalPosition
     {
@@ -109,7 +105,6 @@ public sealed class Transform
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
 
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
-    public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
 
     public Vector3 InverseTransformPoint(Vector3 world)
     {
@@ -117,20 +112,11 @@ public sealed class Transform
         return Vector3.Transform(world, inv);
     }
 
-    public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
-    {
-        _localPosition = position;
-        _localRotation = Quaternion.Normalize(rotation);
-        MarkDirty();
-    }
-
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
         Rotation = rotation;
         Position = position;
     }
-
-    public void Translate(Vector3 delta) => LocalPosition += delta;
 
     /// <summary>Re-parents; by default the object keeps where it stands in the world.</summary>
     public void SetParent(Transform? parent, bool worldPositionStays = true)
@@ -174,18 +160,10 @@ public sealed class Transform
         return null;
     }
 
-    public bool IsChildOf(Transform other)
-    {
-        for (var p = this; p != null; p = p._parent)
-            if (p == other) return true;
-        return false;
-    }
-
     private void MarkDirty()
     {
-        if (_dirty) { _version++; return; }
+        if (_dirty) return;
         _dirty = true;
-        _version++;
         for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
     }
 

@@ -26,15 +26,6 @@ public sealed class InputState
     public bool GetKeyDown(Key k) => _down[(int)k];
     public bool GetKeyUp(Key k) => _up[(int)k];
 
-    public bool anyKeyDown
-    {
-        get
-        {
-            for (int i = 1; i < _down.Length; i++) if (_down[i]) return true;
-            return _pointerDown[0] || _pointerDown[1] || _pointerDown[2];
-        }
-    }
-
     public bool GetMouseButton(int button) => (uint)button < 3 && _pointerHeld[button];
     public bool GetMouseButtonDown(int button) => (uint)button < 3 && _pointerDown[button];
     public bool GetMouseButtonUp(int button) => (uint)button < 3 && _pointerUp[button];
@@ -88,8 +79,6 @@ public sealed class InputState
         _touchCount = Math.Min(touches.Length, MaxTouches);
         touches[.._touchCount].CopyTo(_touches);
     }
-
-    public void ClearTouches() => _touchCount = 0;
 
     /// <summary>Drops everything held: used when the window loses focus, so no key sticks.</summary>
     public void ReleaseAll()
@@ -191,44 +180,5 @@ public sealed class InputState
             t.phase = (TouchPhase)phase;
             _touches[i] = t;
         }
-    }
-
-    // ---- snapshots, for recording and replaying ----
-
-    public InputSnapshot Capture()
-    {
-        var s = new InputSnapshot { MouseX = mousePosition.X, MouseY = mousePosition.Y };
-        for (int i = 0; i < _held.Length; i++)
-        {
-            if (_held[i]) s.KeysHeld |= 1UL << i;
-            if (_down[i]) s.KeysDown |= 1UL << i;
-            if (_up[i]) s.KeysUp |= 1UL << i;
-        }
-        for (int b = 0; b < 3; b++)
-        {
-            if (_pointerHeld[b]) s.Pointer |= 1 << b;
-            if (_pointerDown[b]) s.Pointer |= 1 << (b + 3);
-            if (_pointerUp[b]) s.Pointer |= 1 << (b + 6);
-        }
-        if (_touchCount > 0) s.Touches = _touches[.._touchCount].ToArray();
-        return s;
-    }
-
-    public void Apply(InputSnapshot s)
-    {
-        mousePosition = new Vector2(s.MouseX, s.MouseY);
-        for (int i = 0; i < _held.Length; i++)
-        {
-            _held[i] = (s.KeysHeld & (1UL << i)) != 0;
-            _down[i] = (s.KeysDown & (1UL << i)) != 0;
-            _up[i] = (s.KeysUp & (1UL << i)) != 0;
-        }
-        for (int b = 0; b < 3; b++)
-        {
-            _pointerHeld[b] = (s.Pointer & (1 << b)) != 0;
-            _pointerDown[b] = (s.Pointer & (1 << (b + 3))) != 0;
-            _pointerUp[b] = (s.Pointer & (1 << (b + 6))) != 0;
-        }
-        SetTouches(s.Touches ?? Array.Empty<Touch>());
     }
 }

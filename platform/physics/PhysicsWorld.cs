@@ -16,8 +16,7 @@ public sealed class PhysicsWorld
     private HashSet<long> _current = new();
     private HashSet<long> _previous = new();
     private readonly List<long> _currentList = new();
-    private List<long> _previousList = new();
-    private List<long> _scratchList = new();
+    private readonly List<long> _previousList = new();
     private readonly Dictionary<int, TriggerVolume> _byId = new();
     private int _nextId;
 
@@ -79,7 +78,6 @@ public sealed class PhysicsWorld
 
         (_current, _previous) = (_previous, _current);
         _current.Clear();
-        (_previousList, _scratchList) = (_scratchList, _previousList);
         _previousList.Clear();
         _previousList.AddRange(_currentList);
         _currentList.Clear();

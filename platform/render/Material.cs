@@ -8,7 +8,6 @@ public sealed class Material
 {
     private readonly Dictionary<string, Color> _colors = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
-    private readonly HashSet<string> _keywords = new(StringComparer.Ordinal);
 
     public Material(string shader, Color color, string name = "material")
     {
@@ -25,7 +24,6 @@ public sealed class Material
         texture = source.texture;
         foreach (var kv in source._colors) _colors[kv.Key] = kv.Value;
         foreach (var kv in source._floats) _floats[kv.Key] = kv.Value;
-        foreach (var k in source._keywords) _keywords.Add(k);
     }
 
     public string name { get; set; }
@@ -60,9 +58,6 @@ public sealed class Material
     public void SetFloat(string property, float value) => _floats[property] = value;
     public float GetFloat(string property) => _floats.TryGetValue(property, out var f) ? f : 0f;
 
-    public void EnableKeyword(string keyword) => _keywords.Add(keyword);
-    public void DisableKeyword(string keyword) => _keywords.Remove(keyword);
-    public bool IsKeywordEnabled(string keyword) => _keywords.Contains(keyword);
 
     public override string ToString() => $"{name} ({shader})";
 }

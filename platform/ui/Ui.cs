@@ -19,7 +19,7 @@ public sealed class Ui
 
     internal void Dispatch(Scene scene, InputState input)
     {
-        if (scene != _orderScene) { _pressed.Clear(); _orderScene = scene; _orderVersion = -1; }
+        RebuildOrderIfNeeded(scene);
         var buttons = scene.Registry.Of<UiButton>();
         if (buttons.Count == 0)
         {
@@ -28,7 +28,6 @@ public sealed class Ui
             PointerOverButton = false;
             return;
         }
-        RebuildOrderIfNeeded(scene);
 
         var hover = HitTest(input.mousePosition);
         PointerOverButton = hover != null;
@@ -85,9 +84,19 @@ public sealed class Ui
         return null;
     }
 
-    /// <summary>Drawing order of the canvases' elements, rebuilt when the scene's objects change.</summary>
+    /// <summary>
+    /// The canvas elements in drawing order (presses are tested in the reverse order, topmost first); the host
+    /// draws from the same list. Redone only when the canvas changes.
+    /// </summary>
+    public IReadOnlyList<UiElement> DrawOrder(Scene scene)
+    {
+        RebuildOrderIfNeeded(scene);
+        return _order;
+    }
+
     private void RebuildOrderIfNeeded(Scene scene)
     {
+        if (!ReferenceEquals(scene, _orderScene)) { _pressed.Clear(); _orderScene = scene; _orderVersion = -1; }
         if (scene.UiVersion == _orderVersion) return;
         _orderVersion = scene.UiVersion;
         _order.Clear();
@@ -95,7 +104,7 @@ public sealed class Ui
     }
 
     /// <summary>Every canvas element in drawing order: canvases by sort order (then age), each depth-first.</summary>
-    public static void CollectDrawOrder(Scene scene, List<UiElement> into, List<UiCanvas> scratch)
+    private static void CollectDrawOrder(Scene scene, List<UiElement> into, List<UiCanvas> scratch)
     {
         scratch.Clear();
         scratch.AddRange(scene.Registry.Of<UiCanvas>());
@@ -109,7 +118,4 @@ public sealed class Ui
         if (e != null) into.Add(e);
         for (int i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i), into);
     }
-
-    /// <summary>Forgets presses in flight (a scene load, focus loss).</summary>
-    public void Reset() => _pressed.Clear();
 }
