@@ -9,10 +9,6 @@ namespace Carrera.Game;
 /// </summary>
 public class CollisionEsfera : GameStateBehaviour
 {
-    public const string Contador = "contador";
-    public const string Destructor = "destructor";
-    public const string Bonificador = "bonificador";
-
     public ParticleBurst? firework;
     public Seguidor? seguidor;
     /// <summary>The follower's speed, saved at a crash and given back when the run is stopped.</summary>
@@ -46,7 +42,7 @@ public class CollisionEsfera : GameStateBehaviour
         if (!active) return;
         var touched = other.SceneObject;
         var name = touched.Name;
-        if (name == Contador || name == Destructor || name == Bonificador) return;
+        if (name == Signals.Contador || name == Signals.Destructor || name == Signals.Bonificador) return;
         colisionadores ??= new ControlText?[Math.Max(1, maxColisionadores)];
         var ring = colisionadores;
         if (countColisionadores >= ring.Length || countColisionadores < 0) countColisionadores = 0;

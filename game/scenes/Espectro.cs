@@ -91,13 +91,13 @@ public static class Espectro
         title.fontSize = 72f;
         title.position = new Vector2(CanvasSize.Width / 2f, 940f);
         title.size = new Vector2(520f, 100f);
-        title.color = Color.Rgb(255, 236, 120);
+        title.color = UiKit.Title;
         var sub = scene.CreateObject("subtitulo", canvas.Transform).AddComponent<UiText>();
         sub.text = "imposible  ·  8 bandas  ·  512 bins";
         sub.fontSize = 26f;
         sub.position = new Vector2(CanvasSize.Width / 2f, 880f);
         sub.size = new Vector2(520f, 40f);
-        sub.color = Color.Rgb(170, 170, 210);
+        sub.color = UiKit.InkSoft;
         vista.tiempo = Label(scene, canvas.Transform, "tiempo", new Vector2(CanvasSize.Width / 2f, 120f), 34f);
         vista.notas = Label(scene, canvas.Transform, "notas", new Vector2(CanvasSize.Width / 2f, 72f), 24f);
     }

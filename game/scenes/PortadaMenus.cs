@@ -13,7 +13,7 @@ public static class PortadaMenus
     // ---- tuning ----
 
     /// <summary>
-    /// The input lock lasts as long as a slide moves: clips of <see cref="PortadaUi.SlideLength"/> played a
+    /// The input lock lasts as long as a slide moves: clips of <see cref="UiKit.SlideLength"/> played a
     /// quarter in move for 0.48 s, which is 24 physics steps of 0.02 s. A second transition cannot start
     /// before the first has landed, and the player never waits on a screen that has already stopped.
     /// </summary>
@@ -39,7 +39,7 @@ public static class PortadaMenus
         rig.Control = control;
 
         // Drawn first, under every panel.
-        rig.Hud = PortadaUi.Holder(scene, "hud", ct, new Vector2(CanvasSize.Width / 2f, CanvasSize.Height / 2f), new Vector2(CanvasSize.Width, CanvasSize.Height));
+        rig.Hud = UiKit.Holder(scene, "hud", ct, new Vector2(CanvasSize.Width / 2f, CanvasSize.Height / 2f), new Vector2(CanvasSize.Width, CanvasSize.Height));
         rig.HudScoreSlot = new Vector2(CanvasSize.Width / 2f, 968f);
         rig.HudBonusSlot = new Vector2(70f, 968f);
 
@@ -88,8 +88,8 @@ public static class PortadaMenus
     /// <summary>A panel with its four slides, standing at <paramref name="x"/> to begin with.</summary>
     private static SceneObject SlidingCard(PortadaRig rig, string name, Transform parent, float x, float y, Vector2 size)
     {
-        var o = PortadaUi.CardPanel(rig.Scene, name, parent, new Vector2(x, y), size);
-        PortadaUi.PanelSlides(o, y);
+        var o = UiKit.CardPanel(rig.Scene, name, parent, new Vector2(x, y), size);
+        UiKit.PanelSlides(o, y);
         return o;
     }
 
@@ -97,18 +97,18 @@ public static class PortadaMenus
     {
         var scene = rig.Scene;
         // The menu is the whole screen: the title above, the buttons below, the ball at the start line between.
-        var menu = PortadaUi.Holder(scene, "panelMenu", ct, new Vector2(PortadaUi.CentreX, CanvasSize.Height / 2f), new Vector2(CanvasSize.Width, CanvasSize.Height));
-        PortadaUi.PanelSlides(menu, CanvasSize.Height / 2f);
+        var menu = UiKit.Holder(scene, "panelMenu", ct, new Vector2(UiKit.CentreX, CanvasSize.Height / 2f), new Vector2(CanvasSize.Width, CanvasSize.Height));
+        UiKit.PanelSlides(menu, CanvasSize.Height / 2f);
         rig.MenuPanel = menu;
         var mt = menu.Transform;
-        PortadaUi.Label(scene, "titulo", mt, "CARRERA", new Vector2(0f, 400f), 104f, PortadaUi.Title, 540f);
-        PortadaUi.Label(scene, "subtitulo", mt, "three lanes  ·  one ball  ·  no brakes", new Vector2(0f, 326f), 26f, PortadaUi.InkSoft, 520f);
+        UiKit.Label(scene, "titulo", mt, "CARRERA", new Vector2(0f, 400f), 104f, UiKit.Title, 540f);
+        UiKit.Label(scene, "subtitulo", mt, "three lanes  ·  one ball  ·  no brakes", new Vector2(0f, 326f), 26f, UiKit.InkSoft, 520f);
 
         // Even gaps between the buttons, and the last one well clear of the ball's top.
-        rig.PlayButton = PortadaUi.Button(rig, "botonComenzar", mt, "PLAY", new Vector2(0f, 226f), ButtonSize, PortadaUi.Primary, rig.Panels.comenzar, 46f);
-        rig.RecordsButton = PortadaUi.Button(rig, "botonRecords", mt, "BEST SCORES", new Vector2(0f, 124f), SmallButtonSize, PortadaUi.Secondary, rig.Panels.record);
-        rig.ShopButton = PortadaUi.Button(rig, "botonPelotas", mt, "BALL SHOP", new Vector2(0f, 28f), SmallButtonSize, PortadaUi.Secondary, rig.Panels.menuToPelotas);
-        rig.QuitButton = PortadaUi.Button(rig, "botonSalir", mt, "QUIT", new Vector2(0f, -58f), new Vector2(200f, 60f), Color.Rgb(60, 52, 110), rig.Control.QuitApplication, 32f);
+        rig.PlayButton = UiKit.Button(rig, "botonComenzar", mt, "PLAY", new Vector2(0f, 226f), ButtonSize, UiKit.Primary, rig.Panels.comenzar, 46f);
+        rig.RecordsButton = UiKit.Button(rig, "botonRecords", mt, "BEST SCORES", new Vector2(0f, 124f), SmallButtonSize, UiKit.Secondary, rig.Panels.record);
+        rig.ShopButton = UiKit.Button(rig, "botonPelotas", mt, "BALL SHOP", new Vector2(0f, 28f), SmallButtonSize, UiKit.Secondary, rig.Panels.menuToPelotas);
+        rig.QuitButton = UiKit.Button(rig, "botonSalir", mt, "QUIT", new Vector2(0f, -58f), new Vector2(200f, 60f), Color.Rgb(60, 52, 110), rig.Control.QuitApplication, 32f);
         // The ball waits at the start line below the buttons; the bottom corners stay free for the sound
         // and music-mode buttons.
         rig.MenuSoundSlot = new Vector2(-226f, -430f);
@@ -118,100 +118,100 @@ public static class PortadaMenus
     private static void BuildDifficulty(PortadaRig rig, Transform ct)
     {
         var scene = rig.Scene;
-        var card = SlidingCard(rig, "panelDificult", ct, PortadaUi.RightX, 470f, new Vector2(500f, 600f));
+        var card = SlidingCard(rig, "panelDificult", ct, UiKit.RightX, 470f, new Vector2(500f, 600f));
         rig.DifficultyPanel = card;
         var t = card.Transform;
-        PortadaUi.Label(scene, "tituloDificult", t, "DIFFICULTY", new Vector2(0f, 210f), 56f, PortadaUi.Title);
-        PortadaUi.Label(scene, "ayudaDificult", t, "faster ball, closer rows", new Vector2(0f, 152f), 24f, PortadaUi.InkSoft);
+        UiKit.Label(scene, "tituloDificult", t, "DIFFICULTY", new Vector2(0f, 210f), 56f, UiKit.Title);
+        UiKit.Label(scene, "ayudaDificult", t, "faster ball, closer rows", new Vector2(0f, 152f), 24f, UiKit.InkSoft);
         var control = rig.Control;
-        rig.FacilButton = PortadaUi.Button(rig, "botonFacil", t, "EASY", new Vector2(0f, 46f), ButtonSize, PortadaUi.Easy,
+        rig.FacilButton = UiKit.Button(rig, "botonFacil", t, "EASY", new Vector2(0f, 46f), ButtonSize, UiKit.Easy,
             () => { rig.FacilChosen?.Invoke(); control.play(); }, 42f);
-        rig.NormalButton = PortadaUi.Button(rig, "botonNormal", t, "NORMAL", new Vector2(0f, -72f), ButtonSize, PortadaUi.Medium,
+        rig.NormalButton = UiKit.Button(rig, "botonNormal", t, "NORMAL", new Vector2(0f, -72f), ButtonSize, UiKit.Medium,
             () => { rig.NormalChosen?.Invoke(); control.play(); }, 42f);
-        rig.DificilButton = PortadaUi.Button(rig, "botonDificil", t, "HARD", new Vector2(0f, -190f), ButtonSize, PortadaUi.Hard,
+        rig.DificilButton = UiKit.Button(rig, "botonDificil", t, "HARD", new Vector2(0f, -190f), ButtonSize, UiKit.Hard,
             () => { rig.DificilChosen?.Invoke(); control.play(); }, 42f);
     }
 
     private static void BuildRecords(PortadaRig rig, Transform ct)
     {
         var scene = rig.Scene;
-        var card = SlidingCard(rig, "panelRecords", ct, PortadaUi.LeftX, 500f, new Vector2(500f, 640f));
+        var card = SlidingCard(rig, "panelRecords", ct, UiKit.LeftX, 500f, new Vector2(500f, 640f));
         rig.RecordsPanel = card;
         var t = card.Transform;
-        PortadaUi.Label(scene, "tituloRecords", t, "BEST SCORES", new Vector2(0f, 246f), 56f, PortadaUi.Title);
-        PortadaUi.Icon(scene, "trofeo", t, ImageShape.Trophy, new Vector2(0f, 164f), new Vector2(72f), PortadaUi.Title);
+        UiKit.Label(scene, "tituloRecords", t, "BEST SCORES", new Vector2(0f, 246f), 56f, UiKit.Title);
+        UiKit.Icon(scene, "trofeo", t, ImageShape.Trophy, new Vector2(0f, 164f), new Vector2(72f), UiKit.Title);
         rig.RecordsLabelSlots = new[] { new Vector2(0f, 84f), new Vector2(0f, 24f), new Vector2(0f, -36f) };
         rig.RecordsResetSlot = new Vector2(0f, -126f);
-        rig.RecordsBackButton = PortadaUi.Button(rig, "botonRecordsMenu", t, "BACK", new Vector2(0f, -236f), SmallButtonSize, PortadaUi.Secondary, rig.Panels.recordToMenu);
+        rig.RecordsBackButton = UiKit.Button(rig, "botonRecordsMenu", t, "BACK", new Vector2(0f, -236f), SmallButtonSize, UiKit.Secondary, rig.Panels.recordToMenu);
     }
 
     private static void BuildShop(PortadaRig rig, Transform ct)
     {
         var scene = rig.Scene;
         // The shop card sits high: the camera pans up, and the ball, the preview, shows below it.
-        var card = SlidingCard(rig, "panelSkins", ct, PortadaUi.LeftX, 742f, new Vector2(520f, 460f));
+        var card = SlidingCard(rig, "panelSkins", ct, UiKit.LeftX, 742f, new Vector2(520f, 460f));
         rig.ShopPanel = card;
         var t = card.Transform;
-        PortadaUi.Label(scene, "tituloSkins", t, "BALL SHOP", new Vector2(0f, 178f), 52f, PortadaUi.Title);
+        UiKit.Label(scene, "tituloSkins", t, "BALL SHOP", new Vector2(0f, 178f), 52f, UiKit.Title);
         rig.ShopContentCentre = new Vector2(0f, 20f);
         rig.ShopContentSize = new Vector2(480f, 220f);
-        rig.ShopBackButton = PortadaUi.Button(rig, "botonPelotasMenu", t, "BACK", new Vector2(0f, -170f), new Vector2(260f, 72f), PortadaUi.Secondary, rig.Panels.pelotasToMenu, 34f);
+        rig.ShopBackButton = UiKit.Button(rig, "botonPelotasMenu", t, "BACK", new Vector2(0f, -170f), new Vector2(260f, 72f), UiKit.Secondary, rig.Panels.pelotasToMenu, 34f);
     }
 
     private static void BuildPause(PortadaRig rig, Transform ct)
     {
         var scene = rig.Scene;
         // Above the ball, which waits in view under it.
-        var card = SlidingCard(rig, "panelPause", ct, PortadaUi.LeftX, 624f, new Vector2(460f, 340f));
+        var card = SlidingCard(rig, "panelPause", ct, UiKit.LeftX, 624f, new Vector2(460f, 340f));
         rig.PausePanel = card;
         var t = card.Transform;
-        PortadaUi.Label(scene, "tituloPausa", t, "PAUSED", new Vector2(0f, 96f), 64f, PortadaUi.Title);
-        PortadaUi.Label(scene, "ayudaPausa", t, "take a breath", new Vector2(0f, 36f), 26f, PortadaUi.InkSoft);
+        UiKit.Label(scene, "tituloPausa", t, "PAUSED", new Vector2(0f, 96f), 64f, UiKit.Title);
+        UiKit.Label(scene, "ayudaPausa", t, "take a breath", new Vector2(0f, 36f), 26f, UiKit.InkSoft);
         // No control ends the run from here: a run ends when the ball crashes.
-        rig.ResumeButton = PortadaUi.Button(rig, "botonContinuar", t, "CONTINUE", new Vector2(0f, -74f), ButtonSize, PortadaUi.Primary, rig.Control.resume, 42f);
+        rig.ResumeButton = UiKit.Button(rig, "botonContinuar", t, "CONTINUE", new Vector2(0f, -74f), ButtonSize, UiKit.Primary, rig.Control.resume, 42f);
     }
 
     private static void BuildContinue(PortadaRig rig, Transform ct)
     {
         var scene = rig.Scene;
-        var card = SlidingCard(rig, "panelSeguir", ct, PortadaUi.LeftX, 500f, new Vector2(500f, 640f));
+        var card = SlidingCard(rig, "panelSeguir", ct, UiKit.LeftX, 500f, new Vector2(500f, 640f));
         rig.ContinuePanel = card;
         var t = card.Transform;
-        PortadaUi.Label(scene, "tituloSeguir", t, "RUN OVER", new Vector2(0f, 234f), 60f, PortadaUi.Title);
+        UiKit.Label(scene, "tituloSeguir", t, "RUN OVER", new Vector2(0f, 234f), 60f, UiKit.Title);
         rig.ContinueLabelSlots = new[] { new Vector2(0f, 146f), new Vector2(0f, 86f), new Vector2(0f, 28f) };
         var panels = rig.Panels;
         var control = rig.Control;
-        rig.PlayAgainButton = PortadaUi.Button(rig, "botonOtraVez", t, "PLAY AGAIN", new Vector2(0f, -104f), ButtonSize, PortadaUi.Primary,
+        rig.PlayAgainButton = UiKit.Button(rig, "botonOtraVez", t, "PLAY AGAIN", new Vector2(0f, -104f), ButtonSize, UiKit.Primary,
             () => { panels.Seguir(true); control.play(); }, 42f);
-        rig.ContinueMenuButton = PortadaUi.Button(rig, "botonSeguirMenu", t, "MENU", new Vector2(0f, -220f), SmallButtonSize, PortadaUi.Secondary,
+        rig.ContinueMenuButton = UiKit.Button(rig, "botonSeguirMenu", t, "MENU", new Vector2(0f, -220f), SmallButtonSize, UiKit.Secondary,
             () => { panels.Seguir(false); panels.seguirToMenu(); });
     }
 
     private static void BuildTutorial(PortadaRig rig, Transform ct)
     {
         var scene = rig.Scene;
-        var card = SlidingCard(rig, "panelTutorial", ct, PortadaUi.RightX, 500f, new Vector2(520f, 640f));
+        var card = SlidingCard(rig, "panelTutorial", ct, UiKit.RightX, 500f, new Vector2(520f, 640f));
         rig.TutorialPanel = card;
         var t = card.Transform;
-        PortadaUi.Label(scene, "tituloTutorial", t, "HOW TO STEER", new Vector2(0f, 250f), 54f, PortadaUi.Title);
-        PortadaUi.Icon(scene, "flechaIzquierda", t, ImageShape.ArrowLeft, new Vector2(-150f, 130f), new Vector2(96f), PortadaUi.Primary);
-        PortadaUi.Icon(scene, "pelotaTutorial", t, ImageShape.Circle, new Vector2(0f, 130f), new Vector2(64f), Color.Rgb(255, 196, 48));
-        PortadaUi.Icon(scene, "flechaDerecha", t, ImageShape.ArrowRight, new Vector2(150f, 130f), new Vector2(96f), PortadaUi.Primary);
-        PortadaUi.Label(scene, "tutorial1", t, "Tap left or right of the ball", new Vector2(0f, 34f), 30f);
-        PortadaUi.Label(scene, "tutorial2", t, "to change lane.", new Vector2(0f, -6f), 30f);
-        PortadaUi.Label(scene, "tutorial3", t, "Arrow keys work too.", new Vector2(0f, -58f), 26f, PortadaUi.InkSoft);
-        PortadaUi.Label(scene, "tutorial4", t, "Dodge the blocks!", new Vector2(0f, -100f), 26f, PortadaUi.InkSoft);
-        rig.TutorialButton = PortadaUi.Button(rig, "botonTutorial", t, "GOT IT", new Vector2(0f, -220f), ButtonSize, PortadaUi.Primary, rig.Control.resume, 42f);
+        UiKit.Label(scene, "tituloTutorial", t, "HOW TO STEER", new Vector2(0f, 250f), 54f, UiKit.Title);
+        UiKit.Icon(scene, "flechaIzquierda", t, ImageShape.ArrowLeft, new Vector2(-150f, 130f), new Vector2(96f), UiKit.Primary);
+        UiKit.Icon(scene, "pelotaTutorial", t, ImageShape.Circle, new Vector2(0f, 130f), new Vector2(64f), Color.Rgb(255, 196, 48));
+        UiKit.Icon(scene, "flechaDerecha", t, ImageShape.ArrowRight, new Vector2(150f, 130f), new Vector2(96f), UiKit.Primary);
+        UiKit.Label(scene, "tutorial1", t, "Tap left or right of the ball", new Vector2(0f, 34f), 30f);
+        UiKit.Label(scene, "tutorial2", t, "to change lane.", new Vector2(0f, -6f), 30f);
+        UiKit.Label(scene, "tutorial3", t, "Arrow keys work too.", new Vector2(0f, -58f), 26f, UiKit.InkSoft);
+        UiKit.Label(scene, "tutorial4", t, "Dodge the blocks!", new Vector2(0f, -100f), 26f, UiKit.InkSoft);
+        rig.TutorialButton = UiKit.Button(rig, "botonTutorial", t, "GOT IT", new Vector2(0f, -220f), ButtonSize, UiKit.Primary, rig.Control.resume, 42f);
     }
 
     private static void BuildPauseButton(PortadaRig rig, Transform ct)
     {
-        var button = PortadaUi.IconButton(rig, "botonPausa", ct, ImageShape.Pause, PauseButtonOut, PauseButtonSize, Color.Rgb(44, 40, 96, 220), rig.Control.pauseOn);
+        var button = UiKit.IconButton(rig, "botonPausa", ct, ImageShape.Pause, PauseButtonOut, PauseButtonSize, Color.Rgb(44, 40, 96, 220), rig.Control.pauseOn);
         var o = button.SceneObject;
         var anim = o.GetComponent<Animator>()!;
-        anim.AddState("ButtonLeft", new AnimationClip(PortadaUi.SlideLength).Tween(o, AnimProperty.UiPosition,
+        anim.AddState("ButtonLeft", new AnimationClip(UiKit.SlideLength).Tween(o, AnimProperty.UiPosition,
             new Vector4(PauseButtonOut, 0f, 0f), new Vector4(PauseButtonIn, 0f, 0f), holdUntil: 0.25f));
-        anim.AddState("ButtonRight", new AnimationClip(PortadaUi.SlideLength).Tween(o, AnimProperty.UiPosition,
+        anim.AddState("ButtonRight", new AnimationClip(UiKit.SlideLength).Tween(o, AnimProperty.UiPosition,
             new Vector4(PauseButtonIn, 0f, 0f), new Vector4(PauseButtonOut, 0f, 0f), holdUntil: 0.25f));
         rig.PauseButton = button;
     }

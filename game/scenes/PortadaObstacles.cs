@@ -184,7 +184,7 @@ public static class PortadaObstacles
 
     private static void BuildCleanUp(PortadaRig rig)
     {
-        var zone = rig.Scene.CreateObject("destructor", DestructorCentre, rig.Carrier.Transform);
+        var zone = rig.Scene.CreateObject(Signals.Destructor, DestructorCentre, rig.Carrier.Transform);
         zone.AddComponent<BoxTrigger>().Size = DestructorSize;
         rig.Destructor = zone.AddComponent<destructor>();
     }

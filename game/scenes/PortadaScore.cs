@@ -33,7 +33,7 @@ public static class PortadaScore
         // The board first: its visibility follows the run.
         BuildScoreBoard(rig);
 
-        var trigger = scene.CreateObject("contador", rig.Carrier.Transform);
+        var trigger = scene.CreateObject(Signals.Contador, rig.Carrier.Transform);
         trigger.Transform.LocalPosition = TriggerCentre;
         trigger.AddComponent<BoxTrigger>().Size = TriggerSize;
         rig.Contador = trigger.AddComponent<Contador>();
@@ -79,14 +79,14 @@ public static class PortadaScore
         var scene = rig.Scene;
         var hud = rig.Hud.GetComponent<UiElement>()!;
         var hudCentre = hud.CanvasPosition;
-        var board = PortadaUi.Holder(scene, "marcador", rig.Hud.Transform, Vector2.Zero, hud.size);
+        var board = UiKit.Holder(scene, "marcador", rig.Hud.Transform, Vector2.Zero, hud.size);
         rig.ScoreBoard = board;
         var t = board.Transform;
-        rig.ScoreLabel = PortadaUi.Label(scene, "textoPuntos", t, "Score: 0", rig.HudScoreSlot - hudCentre, 44f, PortadaUi.Ink, 300f);
+        rig.ScoreLabel = UiKit.Label(scene, "textoPuntos", t, "Score: 0", rig.HudScoreSlot - hudCentre, 44f, UiKit.Ink, 300f);
         var bonus = rig.HudBonusSlot - hudCentre;
-        PortadaUi.Icon(scene, "monedaMarcador", t, ImageShape.Coin, bonus + new Vector2(-22f, 0f), new Vector2(44f), Coin);
+        UiKit.Icon(scene, "monedaMarcador", t, ImageShape.Coin, bonus + new Vector2(-22f, 0f), new Vector2(44f), Coin);
         // The count starts a small gap right of the coin.
-        rig.BonusLabel = PortadaUi.Label(scene, "textoBono", t, "0", bonus + new Vector2(55f, 0f), 40f, Coin, 90f);
+        rig.BonusLabel = UiKit.Label(scene, "textoBono", t, "0", bonus + new Vector2(55f, 0f), 40f, Coin, 90f);
         rig.BonusLabel.alignment = TextAlign.Left;
         board.AddComponent<Marcador>().marcador = board.GetComponent<UiElement>();
     }
@@ -96,9 +96,9 @@ public static class PortadaScore
         var scene = rig.Scene;
         var t = rig.ContinuePanel.Transform;
         var slots = rig.ContinueLabelSlots;
-        rig.SummaryDifficulty = PortadaUi.Label(scene, "textoDificultad", t, "", slots[0], 30f, PortadaUi.InkSoft);
-        rig.SummaryScore = PortadaUi.Label(scene, "textoScoreHecho", t, "", slots[1], 44f, PortadaUi.Title);
-        rig.SummaryBest = PortadaUi.Label(scene, "textoScoreAnterior", t, "", slots[2], 32f, PortadaUi.Ink);
+        rig.SummaryDifficulty = UiKit.Label(scene, "textoDificultad", t, "", slots[0], 30f, UiKit.InkSoft);
+        rig.SummaryScore = UiKit.Label(scene, "textoScoreHecho", t, "", slots[1], 44f, UiKit.Title);
+        rig.SummaryBest = UiKit.Label(scene, "textoScoreAnterior", t, "", slots[2], 32f, UiKit.Ink);
     }
 
     private static void BuildRecords(PortadaRig rig)
@@ -107,20 +107,20 @@ public static class PortadaScore
         var t = rig.RecordsPanel.Transform;
         var slots = rig.RecordsLabelSlots;
         // Until a run ends or the panel is opened, the labels show this.
-        rig.BestFacil = PortadaUi.Label(scene, "textoScoreFacil", t, "Easy: 0", slots[0], 38f, PortadaUi.Easy);
-        rig.BestNormal = PortadaUi.Label(scene, "textoScoreNormal", t, "Normal: 0", slots[1], 38f, PortadaUi.Medium);
-        rig.BestDificil = PortadaUi.Label(scene, "textoScoreDificil", t, "Hard: 0", slots[2], 38f, PortadaUi.Hard);
+        rig.BestFacil = UiKit.Label(scene, "textoScoreFacil", t, "Easy: 0", slots[0], 38f, UiKit.Easy);
+        rig.BestNormal = UiKit.Label(scene, "textoScoreNormal", t, "Normal: 0", slots[1], 38f, UiKit.Medium);
+        rig.BestDificil = UiKit.Label(scene, "textoScoreDificil", t, "Hard: 0", slots[2], 38f, UiKit.Hard);
 
         // Erasing every record and every coin takes two presses: the reset control only asks.
-        var reset = PortadaUi.Button(rig, "botonBorrar", t, "RESET", rig.RecordsResetSlot, new Vector2(220f, 64f), Color.Rgb(96, 40, 72), null, 30f);
+        var reset = UiKit.Button(rig, "botonBorrar", t, "RESET", rig.RecordsResetSlot, new Vector2(220f, 64f), Color.Rgb(96, 40, 72), null, 30f);
         rig.ResetButton = reset;
         // Between the trophy and the back control, and opaque: the scores it covers do not show through.
-        var confirm = PortadaUi.CardPanel(scene, "confirmarBorrar", t, new Vector2(0f, -36f), new Vector2(460f, 300f), Color.Rgb(40, 14, 38));
+        var confirm = UiKit.CardPanel(scene, "confirmarBorrar", t, new Vector2(0f, -36f), new Vector2(460f, 300f), Color.Rgb(40, 14, 38));
         rig.ResetConfirm = confirm;
         var ct = confirm.Transform;
-        PortadaUi.Label(scene, "preguntaBorrar1", ct, "Erase every best score", new Vector2(0f, 98f), 32f);
-        PortadaUi.Label(scene, "preguntaBorrar2", ct, "and all your coins?", new Vector2(0f, 56f), 32f);
-        PortadaUi.Label(scene, "preguntaBorrar3", ct, "Your balls stay yours.", new Vector2(0f, 12f), 24f, PortadaUi.InkSoft);
+        UiKit.Label(scene, "preguntaBorrar1", ct, "Erase every best score", new Vector2(0f, 98f), 32f);
+        UiKit.Label(scene, "preguntaBorrar2", ct, "and all your coins?", new Vector2(0f, 56f), 32f);
+        UiKit.Label(scene, "preguntaBorrar3", ct, "Your balls stay yours.", new Vector2(0f, 12f), 24f, UiKit.InkSoft);
         var confirmElement = confirm.GetComponent<UiElement>()!;
         confirmElement.visible = false;
         var resetElement = reset.Element!;
@@ -129,9 +129,9 @@ public static class PortadaScore
             confirmElement.visible = on;
             resetElement.visible = !on;
         }
-        rig.ResetYesButton = PortadaUi.Button(rig, "botonBorrarSi", ct, "ERASE", new Vector2(-110f, -82f), new Vector2(190f, 72f), PortadaUi.Hard,
+        rig.ResetYesButton = UiKit.Button(rig, "botonBorrarSi", ct, "ERASE", new Vector2(-110f, -82f), new Vector2(190f, 72f), UiKit.Hard,
             () => { rig.Puntuacion.resetScores(); rig.Puntuacion.getScores(); Ask(false); }, 32f);
-        rig.ResetNoButton = PortadaUi.Button(rig, "botonBorrarNo", ct, "KEEP", new Vector2(110f, -82f), new Vector2(190f, 72f), PortadaUi.Secondary,
+        rig.ResetNoButton = UiKit.Button(rig, "botonBorrarNo", ct, "KEEP", new Vector2(110f, -82f), new Vector2(190f, 72f), UiKit.Secondary,
             () => Ask(false), 32f);
         reset.onClick.AddListener(() => Ask(true));
         // Leaving the panel drops the question.
@@ -158,23 +158,23 @@ public static class PortadaScore
         chip.borderColor = Color.Rgb(255, 204, 64, 110);
         chip.borderWidth = 2f;
         chip.raycastTarget = false;
-        PortadaUi.Icon(scene, "monedaSaldo", t, ImageShape.Coin, wallet + new Vector2(-36f, 0f), new Vector2(32f), Coin);
-        rig.ShopBalance = PortadaUi.Label(scene, "textoSaldo", t, "0", wallet + new Vector2(33f, 0f), 32f, Coin, 90f);
+        UiKit.Icon(scene, "monedaSaldo", t, ImageShape.Coin, wallet + new Vector2(-36f, 0f), new Vector2(32f), Coin);
+        rig.ShopBalance = UiKit.Label(scene, "textoSaldo", t, "0", wallet + new Vector2(33f, 0f), 32f, Coin, 90f);
         rig.ShopBalance.alignment = TextAlign.Left;
 
         float rowY = c.Y + 24f;
-        rig.ShopPrevButton = PortadaUi.IconButton(rig, "botonSkinAnterior", t, ImageShape.ArrowLeft, new Vector2(c.X - half.X + 46f, rowY), 80f, PortadaUi.Secondary, shop.changeSkinLeft);
-        rig.ShopNextButton = PortadaUi.IconButton(rig, "botonSkinSiguiente", t, ImageShape.ArrowRight, new Vector2(c.X + half.X - 46f, rowY), 80f, PortadaUi.Secondary, shop.changeSkinRight);
+        rig.ShopPrevButton = UiKit.IconButton(rig, "botonSkinAnterior", t, ImageShape.ArrowLeft, new Vector2(c.X - half.X + 46f, rowY), 80f, UiKit.Secondary, shop.changeSkinLeft);
+        rig.ShopNextButton = UiKit.IconButton(rig, "botonSkinSiguiente", t, ImageShape.ArrowRight, new Vector2(c.X + half.X - 46f, rowY), 80f, UiKit.Secondary, shop.changeSkinRight);
         // The number starts just right of its coin, so the pair stays together whatever the digits.
-        PortadaUi.Icon(scene, "monedaPrecio", t, ImageShape.Coin, new Vector2(c.X - 34f, rowY), new Vector2(48f), Coin);
-        rig.ShopPrice = PortadaUi.Label(scene, "textoPrecio", t, "0", new Vector2(c.X + 62f, rowY), 52f, PortadaUi.Ink, 120f);
+        UiKit.Icon(scene, "monedaPrecio", t, ImageShape.Coin, new Vector2(c.X - 34f, rowY), new Vector2(48f), Coin);
+        rig.ShopPrice = UiKit.Label(scene, "textoPrecio", t, "0", new Vector2(c.X + 62f, rowY), 52f, UiKit.Ink, 120f);
         rig.ShopPrice.alignment = TextAlign.Left;
 
         float buttonsY = c.Y - half.Y + 44f;
         void ShowBalance() => rig.ShopBalance.text = scene.Engine.Prefs.GetInt(KeyBono, 0).ToString(CultureInfo.InvariantCulture);
-        rig.ShopBuyButton = PortadaUi.Button(rig, "botonComprar", t, "BUY", new Vector2(c.X - 110f, buttonsY), new Vector2(200f, 72f), PortadaUi.Primary,
+        rig.ShopBuyButton = UiKit.Button(rig, "botonComprar", t, "BUY", new Vector2(c.X - 110f, buttonsY), new Vector2(200f, 72f), UiKit.Primary,
             () => { shop.buySkin(); ShowBalance(); }, 34f);
-        rig.ShopSelectButton = PortadaUi.Button(rig, "botonElegir", t, "WEAR", new Vector2(c.X + 110f, buttonsY), new Vector2(200f, 72f), PortadaUi.Easy,
+        rig.ShopSelectButton = UiKit.Button(rig, "botonElegir", t, "WEAR", new Vector2(c.X + 110f, buttonsY), new Vector2(200f, 72f), UiKit.Easy,
             shop.selectSkin, 34f);
 
         shop.materials = SkinMaterials();

@@ -121,7 +121,7 @@ public static class PortadaWorld
     private static void BuildBall(PortadaRig rig, SceneObject carrier, Seguidor seguidor)
     {
         var scene = rig.Scene;
-        var ball = scene.CreateObject("esfera", carrier.Transform);
+        var ball = scene.CreateObject(Signals.Esfera, carrier.Transform);
         rig.Ball = ball;
         ball.Transform.LocalPosition = LanePose(0f);
 

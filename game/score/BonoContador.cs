@@ -8,7 +8,6 @@ namespace Carrera.Game;
 /// </summary>
 public class BonoContador : GameStateBehaviour
 {
-    public const string PickupName = "bonificador";
 
     public bool active;
     public string keyBono = "";
@@ -24,7 +23,7 @@ public class BonoContador : GameStateBehaviour
     {
         if (!active) return;
         var pickup = other.SceneObject;
-        if (pickup.Name != PickupName) return;
+        if (pickup.Name != Signals.Bonificador) return;
         int balance = Prefs.GetInt(keyBono, 0) + 1;
         Prefs.SetInt(keyBono, balance);
         Destroy(pickup);

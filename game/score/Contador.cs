@@ -17,7 +17,7 @@ public class Contador : GameStateBehaviour
     {
         if (!active) return;
         var name = other.SceneObject.Name;
-        if (name == "esfera" || name == "destructor") return;
+        if (name == Signals.Esfera || name == Signals.Destructor) return;
         score++;
     }
 

@@ -10,7 +10,6 @@ namespace Carrera.Game;
 /// </summary>
 public class GeneradorObj : GameStateBehaviour
 {
-    public const string BonusName = "bonificador";
 
     /// <summary>Obstacle templates; each placement picks one at random.</summary>
     public Template[] obj = Array.Empty<Template>();
@@ -121,7 +120,7 @@ public class GeneradorObj : GameStateBehaviour
     {
         var slot = generators[idGenerador].Transform;
         var copy = Instantiate(bonos[idBono], slot.Position, Transform.Rotation);
-        copy.Name = BonusName;
+        copy.Name = Signals.Bonificador;
     }
 
     public override void iniciar() => active = true;

@@ -8,9 +8,6 @@ namespace Carrera.Game;
 /// </summary>
 public class destructor : GameStateBehaviour
 {
-    public const string Esfera = "esfera";
-    public const string Contador = "contador";
-
     public bool active;
 
     protected override void Start()
@@ -22,7 +19,7 @@ public class destructor : GameStateBehaviour
     {
         if (!active) return;
         var o = other.SceneObject;
-        if (o.Name == Esfera || o.Name == Contador) return;
+        if (o.Name == Signals.Esfera || o.Name == Signals.Contador) return;
         Destroy(o);
     }
 

@@ -71,7 +71,7 @@ public sealed class PortadaCrashScenarioTests
         markers.Clear();
         h.Scene.FindComponents(markers);
         Assert.Empty(markers);
-        Assert.Null(h.Scene.Find(GeneradorObj.BonusName));
+        Assert.Null(h.Scene.Find(Signals.Bonificador));
         foreach (var o in h.Scene.Objects) Assert.Null(o.GetComponent<AutoDestructor>());
         Assert.Equal(0, h.ErrorCount);
     }

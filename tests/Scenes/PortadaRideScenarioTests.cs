@@ -19,7 +19,7 @@ public sealed class PortadaRideScenarioTests
 
         h.ClickButton("botonComenzar");
         h.Seconds(0.7f);
-        Assert.Equal(PortadaUi.CentreX, h.ButtonPosition("panelDificult").X, 0.01f);
+        Assert.Equal(UiKit.CentreX, h.ButtonPosition("panelDificult").X, 0.01f);
         h.ClickButton("botonNormal");
         // A new player's first run opens with the tutorial; its control starts the ride.
         Assert.True(panels.message);
@@ -51,7 +51,7 @@ public sealed class PortadaRideScenarioTests
         float paused = seguidor.distanciaRecorrida;
         h.Seconds(0.7f);
         Assert.Equal(paused, seguidor.distanciaRecorrida);
-        Assert.Equal(PortadaUi.CentreX, h.ButtonPosition("panelPause").X, 0.01f);
+        Assert.Equal(UiKit.CentreX, h.ButtonPosition("panelPause").X, 0.01f);
         h.ClickButton("botonContinuar");
         Assert.True(seguidor.active);
         h.Seconds(0.7f);
@@ -66,7 +66,7 @@ public sealed class PortadaRideScenarioTests
         Assert.Equal(2, lanes.carrilActual);
         h.Seconds(0.7f);
         Assert.Equal(0f, ball.Transform.LocalPosition.Y, 0.001f);
-        Assert.Equal(PortadaUi.CentreX, h.ButtonPosition("panelSeguir").X, 0.01f);
+        Assert.Equal(UiKit.CentreX, h.ButtonPosition("panelSeguir").X, 0.01f);
         Assert.Equal(0, h.ErrorCount);
     }
 }

@@ -53,7 +53,7 @@ public sealed class PortadaScoreScenarioTests
                 Assert.False(seguidor.active);
                 Assert.False(contador.active);
                 h.Seconds(Settle);
-                Assert.Equal(PortadaUi.CentreX, h.ButtonPosition("panelTutorial").X, 0.01f);
+                Assert.Equal(UiKit.CentreX, h.ButtonPosition("panelTutorial").X, 0.01f);
                 Press(h, "botonTutorial");
                 Assert.False(panels.message);
                 Assert.True(seguidor.active && contador.active);
@@ -93,7 +93,7 @@ public sealed class PortadaScoreScenarioTests
                 int points = contador.score;
                 best = Math.Max(bestBefore, points);
                 h.Seconds(Settle);
-                Assert.Equal(PortadaUi.CentreX, h.ButtonPosition("panelSeguir").X, 0.01f);
+                Assert.Equal(UiKit.CentreX, h.ButtonPosition("panelSeguir").X, 0.01f);
                 Assert.Equal("Dificulty: normal", Text(h, "textoDificultad"));
                 if (points > bestBefore)
                 {
@@ -142,7 +142,7 @@ public sealed class PortadaScoreScenarioTests
             {
                 RowAt(rows, marker.position).Blocked[LaneOf(marker.localPos)] = true;
             }
-            else if (o.Name == BonoContador.PickupName)
+            else if (o.Name == Signals.Bonificador)
             {
                 // Placed this frame, at a lane slot of the generator's carrier, which has not moved since.
                 var local = perseguidor.Transform.InverseTransformPoint(o.Transform.Position);

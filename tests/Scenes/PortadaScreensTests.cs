@@ -28,7 +28,7 @@ public sealed class PortadaScreensTests
         public Seguidor Seguidor => H.Get<Seguidor>();
         public MovePanel Panels => H.Get<MovePanel>();
 
-        public bool InView(string panel) => MathF.Abs(H.ButtonPosition(panel).X - PortadaUi.CentreX) < 0.01f;
+        public bool InView(string panel) => MathF.Abs(H.ButtonPosition(panel).X - UiKit.CentreX) < 0.01f;
 
         public void Esc() => H.TapKey(Key.Escape);
 
@@ -245,7 +245,7 @@ public sealed class PortadaScreensTests
         r.H.PointerDown(pos.X, pos.Y);
         Assert.Equal("clickButtonDown", play.GetComponent<Animator>()!.CurrentState());
         r.H.Seconds(0.2f);
-        Assert.Equal(PortadaUi.PressedScale, play.GetComponent<UiElement>()!.scale, 3);
+        Assert.Equal(UiKit.PressedScale, play.GetComponent<UiElement>()!.scale, 3);
         r.H.PointerUp(pos.X, pos.Y);
         r.H.Seconds(0.2f);
         Assert.Equal(1f, play.GetComponent<UiElement>()!.scale, 3);

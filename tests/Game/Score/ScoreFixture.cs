@@ -141,7 +141,7 @@ public sealed class ScoreFixture : IDisposable
     }
 
     /// <summary>Puts a pickup named <paramref name="name"/> on the ball for one physics step.</summary>
-    public SceneObject Touch(string name = BonoContador.PickupName)
+    public SceneObject Touch(string name = Signals.Bonificador)
     {
         var o = H.Scene.CreateObject(name, Ball.Transform.Position);
         o.AddComponent<SphereTrigger>().Radius = 0.3f;

@@ -74,7 +74,7 @@ public class ScoreKeepingTests
         f.Points(2);                       // before any run
         f.Run();
         f.Pass("obstaculo");
-        f.Pass(BonoContador.PickupName);   // a pickup that was not collected counts like anything else
+        f.Pass(Signals.Bonificador);   // a pickup that was not collected counts like anything else
         f.Pass("esfera");
         f.Pass("destructor");
         f.Pass("Destructor");              // names are exact

@@ -261,11 +261,11 @@ public sealed class GeneradorObjTests
         using var f = new GeneratorFixture(complejidad: 3, frecuenciaBono: 11);
         f.PlayFrame();
         f.UntilRows(10);
-        Assert.NotNull(f.H.Scene.Find(GeneradorObj.BonusName));
+        Assert.NotNull(f.H.Scene.Find(Signals.Bonificador));
         Assert.NotNull(f.H.Scene.Find("obsA") ?? f.H.Scene.Find("obsB"));
         f.Control.stop();
         f.H.Step();
-        Assert.Null(f.H.Scene.Find(GeneradorObj.BonusName));
+        Assert.Null(f.H.Scene.Find(Signals.Bonificador));
         Assert.Null(f.H.Scene.Find("obsA"));
         Assert.Null(f.H.Scene.Find("obsB"));
     }

@@ -109,7 +109,7 @@ public sealed class GeneratorFixture : IDisposable
             var marker = o.GetComponent<ControlText>();
             if (marker != null)
                 (obstacles ??= new()).Add(((int)MathF.Round(marker.localPos) + 1, o.GetComponentInChildren<WorldLabel>()!.text, marker.position));
-            else if (o.Name == GeneradorObj.BonusName)
+            else if (o.Name == Signals.Bonificador)
                 (bonuses ??= new()).Add(NearestSlot(o.Transform.Position));
         }
         if (obstacles != null || bonuses != null)

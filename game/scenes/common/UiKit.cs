@@ -4,10 +4,10 @@ using Carrera.Platform;
 namespace Carrera.Game;
 
 /// <summary>
-/// The look of the title scene's screens, and small makers for its cards, labels, buttons and slides, so every
-/// piece of the scene (menus, score, shop) builds controls that look and press alike.
+/// The game's one palette and the makers of its cards, labels, buttons and slides, shared by every scene, so
+/// every screen (menus, score, shop, the music mode, the analyser) looks and presses alike.
 /// </summary>
-public static class PortadaUi
+public static class UiKit
 {
     public static readonly Color Card = Color.Rgb(20, 18, 46, 235);
     public static readonly Color CardBorder = Color.Rgb(255, 70, 160);
