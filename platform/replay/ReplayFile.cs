@@ -6,11 +6,15 @@ namespace Carrera.Platform;
 /// <summary>
 /// The replay file: a header (format, build, seed, scene, options, the data files at the start), then one record a
 /// frame (its time and its input, exact bits), then a trailer with a digest of the log and of the data files at the
-/// end, so a replay can tell whether it ran the same game. Little-endian binary.
+/// end, so a replay can tell whether it ran the same game, and last the SHA-256 of everything before it, so damage
+/// anywhere in the file (a cut, a flipped bit) is found before the first frame plays. Little-endian binary.
 /// </summary>
 public static class ReplayFile
 {
-    public const int FormatVersion = 1;
+    public const int FormatVersion = 2;
+    public const int ChecksumBytes = 32;
+    /// <summary>A longer file is refused unread: even a long session records far less.</summary>
+    public const long MaxFileBytes = 256L << 20;
     private static readonly byte[] Magic = "CRPLAY"u8.ToArray();
     private const byte FrameTag = 0xF1;
     private const byte EndTag = 0xE0;
@@ -72,6 +76,27 @@ public static class ReplayFile
             w.Write(kv.Value.Length);
             w.Write(kv.Value);
         }
+    }
+
+    /// <summary>
+    /// Checks a whole replay before anything of it is used: its mark, its format, and its checksum. Gives the
+    /// length of what the checksum covers; throws <see cref="ReplayFormatException"/> with the reason.
+    /// </summary>
+    internal static int Verify(ReadOnlySpan<byte> file)
+    {
+        if (file.Length < Magic.Length || !file[..Magic.Length].SequenceEqual(Magic)) throw new ReplayFormatException("this is not a Carrera replay file");
+        if (file.Length < Magic.Length + 4) throw new ReplayFormatException("the replay is cut short (it ends inside its header)");
+        int version = BitConverter.ToInt32(file.Slice(Magic.Length, 4));
+        if (!BitConverter.IsLittleEndian) version = System.Buffers.Binary.BinaryPrimitives.ReverseEndianness(version);
+        if (version != FormatVersion)
+            throw new ReplayFormatException($"the replay is in format {version}; this build reads format {FormatVersion} only");
+        int body = file.Length - ChecksumBytes;
+        if (body < Magic.Length + 4) throw new ReplayFormatException("the replay is cut short (it has no trailer)");
+        Span<byte> sum = stackalloc byte[ChecksumBytes];
+        SHA256.HashData(file[..body], sum);
+        if (!sum.SequenceEqual(file[body..]))
+            throw new ReplayFormatException("the replay is damaged or cut short (its checksum does not match: the recording was stopped before its end, or the file was changed)");
+        return body;
     }
 
     internal static ReplayHeader ReadHeader(BinaryReader r)
