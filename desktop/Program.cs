@@ -165,7 +165,8 @@ public static class Program
         if (o.Record != null)
         {
             var header = new ReplayHeader { Build = FrameDriver.BuildId, Seed = seed, Scene = sceneName, Options = o.Autoplay == null ? "" : "autoplay=" + o.Autoplay };
-            ReplayFile.CaptureDataFiles(data, header);
+            foreach (var missed in ReplayFile.CaptureDataFiles(data, header))
+                log.LogWarning($"--record: the data file {missed} cannot be read; the recording starts without it");
             try { recorder = new ReplayRecorder(o.Record, engine, header); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {

@@ -42,7 +42,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
         {
             if (_broken) return;
             try { _writer.WriteLine(GameLog.Format(entry)); }
-            catch (Exception e) when (e is IOException or ObjectDisposedException)
+            catch (Exception e) when (e is IOException or ObjectDisposedException or ArgumentOutOfRangeException)
             {
                 _broken = true;
                 Console.Error.WriteLine($"[log] cannot write the log file {_path} any more: {e.Message}");
@@ -57,9 +57,10 @@ public sealed class FileLogSink : ILogSink, IDisposable
         {
             // What the writer still holds cannot go anywhere on a full disk; the game quits cleanly all the same.
             try { _writer.Dispose(); }
-            catch (IOException)
+            catch (Exception e) when (e is IOException or ArgumentOutOfRangeException)
             {
-                try { _writer.BaseStream.Dispose(); } catch (IOException) { }
+                try { _writer.BaseStream.Dispose(); }
+                catch (Exception e2) when (e2 is IOException or ArgumentOutOfRangeException) { }
             }
             _broken = true;
         }

@@ -22,13 +22,36 @@ public static class ReplayFile
     private const int MaxDataFileBytes = 16 << 20;
     private const int MaxText = 4096;
 
-    /// <summary>The game's own files in a data folder: the store and the catalogues (JSON), not logs.</summary>
-    public static void CaptureDataFiles(string dataDir, ReplayHeader header)
+    /// <summary>
+    /// The game's own files in a data folder: the store and the catalogues (JSON), not logs. Gives the names of
+    /// those that could not be read (no permission), which the recording goes without.
+    /// </summary>
+    public static IReadOnlyList<string> CaptureDataFiles(string dataDir, ReplayHeader header)
     {
         header.DataFiles.Clear();
-        if (!Directory.Exists(dataDir)) return;
+        var missed = new List<string>();
+        if (!Directory.Exists(dataDir)) return missed;
         foreach (var f in Directory.GetFiles(dataDir, "*.json"))
-            header.DataFiles[Path.GetFileName(f)] = File.ReadAllBytes(f);
+        {
+            var bytes = TryRead(f);
+            if (bytes != null) header.DataFiles[Path.GetFileName(f)] = bytes;
+            else missed.Add(Path.GetFileName(f));
+        }
+        return missed;
+    }
+
+    /// <summary>
+    /// A data file's bytes, or null when it cannot be read. One with no length (empty, a pipe, a device) is not
+    /// opened at all, so a pipe cannot block the game.
+    /// </summary>
+    private static byte[]? TryRead(string path)
+    {
+        try
+        {
+            if (new FileInfo(path).Length == 0) return [];
+            return File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
     }
 
     public static void RestoreDataFiles(ReplayHeader header, string dataDir)
@@ -55,7 +78,8 @@ public static class ReplayFile
             foreach (var f in files)
             {
                 sha.AppendData(Encoding.UTF8.GetBytes(Path.GetFileName(f)));
-                sha.AppendData(File.ReadAllBytes(f));
+                // a file that cannot be read counts as such, not as empty
+                sha.AppendData(TryRead(f) ?? "\0unreadable"u8.ToArray());
             }
         }
         return Convert.ToHexString(sha.GetHashAndReset());

@@ -21,7 +21,7 @@ public sealed class ReplayRecorder : IDisposable
         Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
         _writer = new BinaryWriter(new BufferedStream(new FileStream(_path, FileMode.Create, FileAccess.Write, FileShare.Read), 1 << 16));
         try { ReplayFile.WriteHeader(_writer, header); }
-        catch (IOException e) { Fail(e); }
+        catch (Exception e) when (e is IOException or ArgumentOutOfRangeException) { Fail(e); }
     }
 
     public long Frames => _frames;
@@ -37,7 +37,7 @@ public sealed class ReplayRecorder : IDisposable
             ReplayFile.WriteFrame(_writer, dt, _engine.Input);
             _frames++;
         }
-        catch (IOException e) { Fail(e); }
+        catch (Exception e) when (e is IOException or ArgumentOutOfRangeException) { Fail(e); }
     }
 
     /// <summary>
@@ -59,16 +59,16 @@ public sealed class ReplayRecorder : IDisposable
             _writer.Write(sum);
             _writer.Flush();
         }
-        catch (IOException e) { Fail(e); }
+        catch (Exception e) when (e is IOException or ArgumentOutOfRangeException) { Fail(e); }
         Close();
     }
 
-    private void Fail(IOException e) => Error ??= $"the recording {_path} could not be written: {e.Message}";
+    private void Fail(Exception e) => Error ??= $"the recording {_path} could not be written: {e.Message}";
 
     private void Close()
     {
         try { _writer.Dispose(); }
-        catch (IOException e) { Fail(e); }
+        catch (Exception e) when (e is IOException or ArgumentOutOfRangeException) { Fail(e); }
     }
 
     public void Dispose()

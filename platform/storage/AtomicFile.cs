@@ -31,6 +31,12 @@ public static class AtomicFile
             if (File.Exists(full)) Backup(full);
             File.Move(tmp, full, overwrite: true);
         }
+        catch (ArgumentOutOfRangeException e)
+        {
+            // A file system that will not let the file grow (a size limit) reports it so; it is a write that failed.
+            TryDelete(tmp);
+            throw new IOException(e.Message, e);
+        }
         catch
         {
             TryDelete(tmp);
