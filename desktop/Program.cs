@@ -133,7 +133,7 @@ public static class Program
         // One copy of the game saves into a data folder; a second one on the same folder runs without saving, and
         // keeps off the first one's log unless told where to write its own.
         using var folderLock = DataFolderLock.TryTake(data, out var lockRefused);
-        string? noSaving = folderLock == null ? $"the data folder {data} is not this copy's: {lockRefused}" : null;
+        string? noSaving = folderLock == null ? $"the data folder {data}: {lockRefused}" : null;
 
         using var file = o.LogFile != null || folderLock != null ? new FileLogSink(o.LogFile ?? Path.Combine(data, HostOptions.LogFileName)) : null;
         if (file is { IsOpen: false } && o.LogFile != null)

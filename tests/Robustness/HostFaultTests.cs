@@ -99,6 +99,21 @@ public sealed class HostFaultTests : IClassFixture<RecordingFixture>, IDisposabl
     }
 
     [Fact]
+    public void A_replay_refused_while_its_data_files_are_restored_leaves_no_temporary_folder()
+    {
+        var file = Path.Combine(_dir, "escape.crpl");
+        var header = new ReplayHeader { Build = FrameDriver.BuildId, Scene = "portada", Seed = 1 };
+        header.DataFiles["../escape.json"] = [1];
+        var engine = new Engine(new EngineOptions { Prefs = new PersistentStore(), Paths = new AppPaths(_dir, _dir) });
+        using (var rec = new ReplayRecorder(file, engine, header)) rec.Finish("x");
+        var r = HostRun.WithOwnTemp(out var temp, "--headless", "--replay", file);
+        Assert.True(r.ExitCode == CommandLine.BadArguments, r.All);
+        Assert.Contains("outside the data folder", r.Stderr);
+        Assert.Empty(Directory.GetFileSystemEntries(temp));
+        Directory.Delete(temp);
+    }
+
+    [Fact]
     public void A_recording_of_a_run_killed_after_2_s_is_refused_with_exit_2()
     {
         var file = Path.Combine(_dir, "killed.crpl");
@@ -182,7 +197,7 @@ public sealed class HostFaultTests : IClassFixture<RecordingFixture>, IDisposabl
         Assert.NotNull(first);
         var r = HostProcess.Run(HostRun.Limit, "--headless", "--autoplay", "normal", "--frames", "4000", "--seed", "2", "--data-dir", data);
         Assert.True(r.ExitCode == 0, r.All);
-        Assert.Contains($"[warning] carrera: the data folder {data} is not this copy's: another copy of the game is using it; this copy runs without saving anything there", r.Stderr);
+        Assert.Contains($"[warning] carrera: the data folder {data}: another copy of the game is using it; this copy runs without saving anything there", r.Stderr);
         Assert.Contains("autoplay: ", r.Stdout);   // it played
         Assert.DoesNotContain("autoplay: 0 runs started", r.Stdout);
         Assert.Equal(Player, File.ReadAllText(Path.Combine(data, PersistentStore.FileName)));
