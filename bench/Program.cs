@@ -8,7 +8,7 @@ public static class Program
     {
         if (args.Length > 0 && args[0] == "alloc")
         {
-            FrameAllocations.Run();
+            Environment.Exit(FrameAllocations.Run(args));
             return;
         }
         if (args.Length > 0 && args[0] == "who-allocates")
