@@ -4,52 +4,53 @@ namespace Carrera.Game;
 
 /// <summary>
 /// The switchboard of a run: play, pause, resume and stop are raised here and nowhere else. The four events
-/// are class-wide. A C# event gives exactly the list rules the game relies on: subscribing appends,
-/// unsubscribing removes the last equal entry, and a raise walks the list as it stood when it began.
+/// are class-wide, with the list rules the game relies on: subscribing appends, unsubscribing removes the last
+/// equal entry, and a raise walks the list as it stood when it began.
 /// </summary>
 public class ControlInterface : Behaviour
 {
-    public static event _OnPause? OnPause;
-    public static event _OnPause? OnPlay;
-    public static event _OnPause? OnResume;
-    public static event _OnPause? OnStop;
+    // The four lists, changed in place: joining and leaving cost no copy of the whole list (every copy of a
+    // template joins them with each of its run behaviours, and leaves them when it goes).
+    private static readonly HandlerList PauseList = new(), PlayList = new(), ResumeList = new(), StopList = new();
+
+    public static event _OnPause? OnPause { add => PauseList.Add(value); remove => PauseList.Remove(value); }
+    public static event _OnPause? OnPlay { add => PlayList.Add(value); remove => PlayList.Remove(value); }
+    public static event _OnPause? OnResume { add => ResumeList.Add(value); remove => ResumeList.Remove(value); }
+    public static event _OnPause? OnStop { add => StopList.Add(value); remove => StopList.Remove(value); }
 
     /// <summary>The panel navigator, whose input lock guards the commands.</summary>
     public MovePanel? panel;
 
-    // The handler arrays of the lists raised last, so a raise allocates nothing while the lists stay put.
-    private static readonly HandlerCache PauseCache = new(), PlayCache = new(), ResumeCache = new(), StopCache = new();
-
     public void play()
     {
         if (IsLocked()) return;
-        Raise(OnPlay, PlayCache);
+        PlayList.Raise(Debug);
     }
 
     public void pauseOn()
     {
         if (IsLocked()) return;
-        Raise(OnPause, PauseCache);
+        PauseList.Raise(Debug);
     }
 
     public void resume()
     {
         if (IsLocked()) return;
-        Raise(OnResume, ResumeCache);
+        ResumeList.Raise(Debug);
     }
 
     public void stop()
     {
         if (IsLocked()) return;
-        Raise(OnStop, StopCache);
+        StopList.Raise(Debug);
     }
 
     /// <summary>The first-run tutorial: passes the lock, but only when someone listens to pause.</summary>
     public void tutorialMessage()
     {
-        if (OnPause == null) return;
+        if (PauseList.Count == 0) return;
         panel?.Message();
-        Raise(OnPause, PauseCache);
+        PauseList.Raise(Debug);
     }
 
     public void QuitApplication() => Engine.Quit();
@@ -58,61 +59,114 @@ public class ControlInterface : Behaviour
     private bool IsLocked() => panel != null && panel.locked;
 
     /// <summary>
-    /// Calls every handler of the list as it stands now. A handler that throws is logged and the others are
-    /// still called: one broken behaviour must not leave the rest of the run half started or half stopped.
+    /// One event's handlers, with the rules of a C# event: subscribing appends (a combined delegate appends each
+    /// of its entries), unsubscribing removes the last equal entry (the last equal run, for a combined one), and
+    /// a raise calls the list as it stood when it began. The list is changed in place; only a removal while a
+    /// raise walks the array moves it to a fresh one first, once per raise, so the walk is left alone.
     /// </summary>
-    private void Raise(_OnPause? list, HandlerCache cache)
+    private sealed class HandlerList
     {
-        if (list == null) return;
-        var handlers = cache.For(list);
-        for (int i = 0; i < handlers.Length; i++)
+        private _OnPause?[] _items = new _OnPause?[16];
+        private int _count;
+        private int _raising;   // raises in progress, nested ones too
+        private bool _walked;   // a raise in progress walks the current array
+
+        public int Count => _count;
+
+        public void Add(_OnPause? handler)
         {
-            try { handlers[i](); }
-            catch (Exception e) { Debug.LogException(e, "game-state handler " + handlers[i].Method.Name + " threw"); }
+            if (handler == null) return;
+            if (handler.HasSingleTarget) { Append(handler); return; }
+            foreach (var d in handler.GetInvocationList()) Append((_OnPause)d);
         }
-    }
 
-    private sealed class HandlerCache
-    {
-        private _OnPause? _list;
-        private _OnPause[] _handlers = Array.Empty<_OnPause>();
-
-        public _OnPause[] For(_OnPause list)
+        // Appending never disturbs a walk: a raise only reads the entries that stood when it began.
+        private void Append(_OnPause handler)
         {
-            if (!ReferenceEquals(list, _list))
+            if (_count == _items.Length)
             {
-                var all = list.GetInvocationList();
-                var handlers = new _OnPause[all.Length];
-                for (int i = 0; i < all.Length; i++) handlers[i] = (_OnPause)all[i];
-                _handlers = handlers;
-                _list = list;
+                Array.Resize(ref _items, _items.Length * 2);
+                _walked = false;
             }
-            return _handlers;
+            _items[_count++] = handler;
+        }
+
+        public void Remove(_OnPause? handler)
+        {
+            if (handler == null) return;
+            if (handler.HasSingleTarget)
+            {
+                for (int i = _count - 1; i >= 0; i--)
+                    if (handler.Equals(_items[i])) { RemoveRange(i, 1); return; }
+                return;
+            }
+            var run = handler.GetInvocationList();
+            for (int i = _count - run.Length; i >= 0; i--)
+            {
+                int k = 0;
+                while (k < run.Length && run[k].Equals(_items[i + k])) k++;
+                if (k == run.Length) { RemoveRange(i, run.Length); return; }
+            }
+        }
+
+        private void RemoveRange(int at, int n)
+        {
+            if (_walked)
+            {
+                _items = (_OnPause?[])_items.Clone();
+                _walked = false;
+            }
+            Array.Copy(_items, at + n, _items, at, _count - at - n);
+            _count -= n;
+            Array.Clear(_items, _count, n);
+        }
+
+        /// <summary>
+        /// Calls every handler of the list as it stands now. A handler that throws is logged and the others are
+        /// still called: one broken behaviour must not leave the rest of the run half started or half stopped.
+        /// </summary>
+        public void Raise(GameLog log)
+        {
+            var items = _items;
+            int n = _count;
+            _raising++;
+            _walked = true;
+            try
+            {
+                for (int i = 0; i < n; i++)
+                {
+                    var h = items[i]!;
+                    try { h(); }
+                    catch (Exception e) { log.LogException(e, "game-state handler " + h.Method.Name + " threw"); }
+                }
+            }
+            finally
+            {
+                if (--_raising == 0) _walked = false;
+            }
         }
 
         public void Clear()
         {
-            _list = null;
-            _handlers = Array.Empty<_OnPause>();
+            if (_walked) _items = new _OnPause?[16];
+            else Array.Clear(_items, 0, _count);
+            _count = 0;
+            _walked = false;
         }
     }
 
     /// <summary>Number of handlers of each event; for tests and the debug overlay.</summary>
-    public static int CountOnPlay => OnPlay?.GetInvocationList().Length ?? 0;
-    public static int CountOnPause => OnPause?.GetInvocationList().Length ?? 0;
-    public static int CountOnResume => OnResume?.GetInvocationList().Length ?? 0;
-    public static int CountOnStop => OnStop?.GetInvocationList().Length ?? 0;
+    public static int CountOnPlay => PlayList.Count;
+    public static int CountOnPause => PauseList.Count;
+    public static int CountOnResume => ResumeList.Count;
+    public static int CountOnStop => StopList.Count;
 
     /// <summary>Empties the four lists; for tests, which share the class-wide state.</summary>
     public static void ResetEvents()
     {
-        OnPause = null;
-        OnPlay = null;
-        OnResume = null;
-        OnStop = null;
-        PauseCache.Clear();
-        PlayCache.Clear();
-        ResumeCache.Clear();
-        StopCache.Clear();
+        PauseList.Clear();
+        PlayList.Clear();
+        ResumeList.Clear();
+        StopList.Clear();
     }
 }

@@ -103,6 +103,23 @@ public sealed class ControlInterfaceTests
     }
 
     [Fact]
+    public void A_combined_handler_joins_as_its_entries_and_leaves_as_the_last_run_equal_to_it()
+    {
+        using var f = new StateFixture();
+        f.Control.panel = null;
+        var calls = new List<string>();
+        _OnPause a = () => calls.Add("a"), b = () => calls.Add("b");
+        int others = ControlInterface.CountOnStop;
+        ControlInterface.OnStop += a + b;
+        ControlInterface.OnStop += a;
+        Assert.Equal(others + 3, ControlInterface.CountOnStop);
+        ControlInterface.OnStop -= b + a; // no such run: nothing leaves
+        ControlInterface.OnStop -= a + b;
+        f.Control.stop();
+        Assert.Equal(new[] { "a" }, calls);
+    }
+
+    [Fact]
     public void TutorialMessage_passes_the_lock_when_pause_has_listeners()
     {
         using var f = new StateFixture(probes: 1);
