@@ -38,7 +38,7 @@ internal sealed class RoutineRunner
         return r;
     }
 
-    public void Stop(Routine r) => r.IsDone = true;
+    public static void Stop(Routine r) => r.IsDone = true;
 
     public void StopAll(IScheduleOwner owner)
     {
