@@ -23,8 +23,6 @@ internal sealed class FrameSystems
         _systems[p][_counts[p]++] = system;
     }
 
-    public int Count(FramePhase phase) => _counts[(int)phase];
-
     /// <summary>Runs the systems of one phase with the frame's time.</summary>
     public void Run(FramePhase phase, float deltaTime)
     {
