@@ -32,7 +32,7 @@ public static class ChartEvaluation
             opts = kv[0] switch
             {
                 "lo" => opts with { FluxLowHz = v }, "hi" => opts with { FluxHighHz = v }, "delta" => opts with { Delta = v },
-                "factor" => opts with { MeanFactor = v }, "comp" => opts with { Compression = v }, "gap" => opts with { MinGapSeconds = v }, "harm" => opts with { HarmonicWeight = v },
+                "factor" => opts with { MeanFactor = v }, "comp" => opts with { Compression = v }, "gap" => opts with { MinGapSeconds = v }, "harm" => opts with { HarmonicWeight = v }, "rise" => opts with { MinRise = v },
                 _ => opts,
             };
         }
@@ -41,7 +41,7 @@ public static class ChartEvaluation
         double analyse = sw.Elapsed.TotalSeconds;
         var refTimes = JsonSerializer.Deserialize<DataBaseMusicIns>(File.ReadAllText(reference), new JsonSerializerOptions { IncludeFields = true })!
             .dataBase.Select(m => m.time).Distinct().OrderBy(t => t).ToArray();
-        var found = analysis.Onsets.Select(OnsetAnalysis.TimeOf).ToArray();
+        var found = analysis.Times.ToArray();
         Console.WriteLine($"song {Path.GetFileName(song)}: {clip.length:0.0} s; decode {decode * 1000:0} ms, analysis and three charts {analyse * 1000:0} ms; " +
                           $"{clip.length / (decode + analyse):0}x real time with the decode, {clip.length / decode:0}x the decode alone");
         var (p, r, f) = Score(found, refTimes);

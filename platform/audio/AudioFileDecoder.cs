@@ -19,6 +19,23 @@ public static class AudioFileDecoder
         return Decode(stream, Path.GetExtension(path), Path.GetFileNameWithoutExtension(path), cancel);
     }
 
+    /// <summary>
+    /// The length in seconds from an Ogg Vorbis file's headers and last page, without decoding it; throws
+    /// <see cref="InvalidDataException"/> for a file that is no Ogg Vorbis.
+    /// </summary>
+    public static float OggLength(string path)
+    {
+        try
+        {
+            using var reader = new NVorbis.VorbisReader(path);
+            return (float)reader.TotalTime.TotalSeconds;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException and not IOException and not UnauthorizedAccessException)
+        {
+            throw new InvalidDataException("not an Ogg Vorbis file: " + e.Message, e);
+        }
+    }
+
     public static AudioClip Decode(Stream stream, string extension, string name, CancellationToken cancel = default)
     {
         var clip = extension.ToLowerInvariant() switch

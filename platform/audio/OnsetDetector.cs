@@ -15,7 +15,7 @@ public static class OnsetDetector
     /// <summary>Broad bands kept per frame, low to high (for lanes and holds).</summary>
     public const int BroadBands = 4;
 
-    private const int WindowSize = 2048;
+    private const int MaxWindowSize = 2048;
     private const int FilterBands = 48;
     private const float LowHz = 40f, HighHz = 16000f;
     private static readonly float[] BroadEdgesHz = [40f, 250f, 1000f, 4000f, 16000f];
@@ -28,6 +28,8 @@ public static class OnsetDetector
         int rate = clip.frequency;
         double hop = rate / (double)FrameRate;
         int frames = (int)(clip.samples / hop);
+        // About 46 ms of sound a window, whatever the rate.
+        int WindowSize = rate >= 32000 ? MaxWindowSize : MaxWindowSize / 2;
         var flux = new float[frames];
         var broad = new float[frames * BroadBands];
 
@@ -36,13 +38,13 @@ public static class OnsetDetector
         var x = new float[WindowSize];
         var re = new float[WindowSize / 2 + 1];
         var im = new float[WindowSize / 2 + 1];
-        var (bandLo, bandHi) = FilterBank(rate);
+        var (bandLo, bandHi) = FilterBank(rate, WindowSize);
         var broadLo = new int[BroadBands];
         var broadHi = new int[BroadBands];
         for (int b = 0; b < BroadBands; b++)
         {
-            broadLo[b] = Bin(BroadEdgesHz[b], rate);
-            broadHi[b] = Math.Max(broadLo[b] + 1, Bin(BroadEdgesHz[b + 1], rate));
+            broadLo[b] = Bin(BroadEdgesHz[b], rate, WindowSize);
+            broadHi[b] = Math.Max(broadLo[b] + 1, Bin(BroadEdgesHz[b + 1], rate, WindowSize));
         }
         var counts = new bool[FilterBands];
         for (int b = 0; b < FilterBands; b++)
@@ -108,9 +110,25 @@ public static class OnsetDetector
             }
             flux[f] = rise;
         }
-        var onsets = PickPeaks(flux, o);
+        var onsets = LevelRises(PickPeaks(flux, o), broad, frames, o.MinRise);
+        // A rise shows most where the window's leading slope meets it, a quarter window after the frame's
+        // centre: report the note where it starts. Between frames, the peak's parabola places it finer.
+        var times = new float[onsets.Length];
+        double lead = WindowSize / 4.0 / rate;
+        for (int i = 0; i < onsets.Length; i++)
+        {
+            int f = onsets[i];
+            double shift = 0;
+            if (f > 0 && f < frames - 1)
+            {
+                double l = flux[f - 1], c = flux[f], r = flux[f + 1];
+                double den = l - 2 * c + r;
+                if (den < 0) shift = Math.Clamp(0.5 * (l - r) / den, -0.5, 0.5);
+            }
+            times[i] = (float)((f + shift) / FrameRate + lead);
+        }
         progress?.Invoke(1f);
-        return new OnsetAnalysis(onsets, flux, broad, frames, clip.length);
+        return new OnsetAnalysis(onsets, times, flux, broad, frames, clip.length);
     }
 
     /// <summary>Peaks of the flux that stand above the local mean by the options' margin, at least the minimum gap apart.</summary>
@@ -151,6 +169,31 @@ public static class OnsetDetector
     }
 
     /// <summary>
+    /// Keeps the peaks at which the sound really gets louder: the level just after against just before. Steady
+    /// noise flickers in its spectrum without rising, and would otherwise read as a stream of notes.
+    /// </summary>
+    private static int[] LevelRises(int[] peaks, float[] broad, int frames, float minRise)
+    {
+        if (minRise <= 1f) return peaks;
+        var kept = new List<int>(peaks.Length);
+        foreach (int f in peaks)
+        {
+            double before = Level(broad, Math.Max(0, f - 5), Math.Max(0, f - 2));
+            double after = Level(broad, Math.Min(frames - 1, f + 1), Math.Min(frames - 1, f + 4));
+            if (after >= before * minRise) kept.Add(f);
+        }
+        return kept.ToArray();
+    }
+
+    private static double Level(float[] broad, int from, int to)
+    {
+        double sum = 0;
+        for (int f = from; f <= to; f++)
+            for (int b = 0; b < BroadBands; b++) sum += broad[f * BroadBands + b];
+        return sum / (to - from + 1);
+    }
+
+    /// <summary>
     /// Leans the spectrogram toward its steady, pitched part: a cell that a median along time keeps (a held
     /// tone) counts more than one that a median across bands keeps (a drum hit, broadband and brief).
     /// </summary>
@@ -183,7 +226,7 @@ public static class OnsetDetector
         return (n & 1) == 1 ? a[n / 2] : 0.5f * (a[n / 2 - 1] + a[n / 2]);
     }
 
-    private static (int[] Lo, int[] Hi) FilterBank(int rate)
+    private static (int[] Lo, int[] Hi) FilterBank(int rate, int WindowSize)
     {
         var lo = new int[FilterBands];
         var hi = new int[FilterBands];
@@ -191,8 +234,8 @@ public static class OnsetDetector
         int floor = 1;
         for (int b = 0; b < FilterBands; b++)
         {
-            int a = Math.Max(floor, Bin((float)(LowHz * Math.Pow(ratio, b)), rate));
-            int z = Math.Max(a + 1, Bin((float)(LowHz * Math.Pow(ratio, b + 1)), rate));
+            int a = Math.Max(floor, Bin((float)(LowHz * Math.Pow(ratio, b)), rate, WindowSize));
+            int z = Math.Max(a + 1, Bin((float)(LowHz * Math.Pow(ratio, b + 1)), rate, WindowSize));
             lo[b] = Math.Min(a, WindowSize / 2 - 1);
             hi[b] = Math.Min(z, WindowSize / 2);
             if (hi[b] <= lo[b]) hi[b] = lo[b] + 1;
@@ -201,5 +244,5 @@ public static class OnsetDetector
         return (lo, hi);
     }
 
-    private static int Bin(float hz, int rate) => Math.Clamp((int)Math.Round(hz * WindowSize / rate), 1, WindowSize / 2);
+    private static int Bin(float hz, int rate, int windowSize) => Math.Clamp((int)Math.Round(hz * windowSize / rate), 1, windowSize / 2);
 }

@@ -9,7 +9,7 @@ public sealed record OnsetOptions
     public int MeanBefore { get; init; } = 10;
     public int MeanAfter { get; init; } = 7;
     /// <summary>A peak must reach this multiple of the local mean, plus <see cref="Delta"/>.</summary>
-    public float MeanFactor { get; init; } = 1.0f;
+    public float MeanFactor { get; init; } = 1.6f;
     public float Delta { get; init; } = 0.08f;
     /// <summary>A peak is the largest value within this many frames either side.</summary>
     public int PeakRadius { get; init; } = 3;
@@ -18,6 +18,8 @@ public sealed record OnsetOptions
     /// <summary>The stretch of the spectrum whose rises count (the filter bank spans 40 Hz … 16 kHz).</summary>
     public float FluxLowHz { get; init; } = 40f;
     public float FluxHighHz { get; init; } = 16000f;
+    /// <summary>The level just after an onset must be at least this multiple of the level just before.</summary>
+    public float MinRise { get; init; } = 1.05f;
     /// <summary>0 … 1: how far the flux leans toward pitched, steady sound and away from drum hits.</summary>
     public float HarmonicWeight { get; init; } = 0.5f;
 }

@@ -85,7 +85,7 @@ public static class ChartMaker
         {
             if (!keep[i]) continue;
             int frame = onsets[i];
-            float t = OnsetAnalysis.TimeOf(frame);
+            float t = analysis.Times[i];
             float strength = max > 0 ? analysis.Flux[frame] / max : 0f;
 
             int wanted = LaneOf(place[i], sortedPlace);
