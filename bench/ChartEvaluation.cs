@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Text.Json;
 using Carrera.Game;
 using Carrera.Platform;
 
@@ -13,6 +12,7 @@ namespace Carrera.Bench;
 public static class ChartEvaluation
 {
     public const float Tolerance = 0.05f;
+    private static readonly ChartDensity[] Densities = [ChartDensity.Facil, ChartDensity.Normal, ChartDensity.Dificil];
 
     public static int Run(string[] args)
     {
@@ -31,22 +31,28 @@ public static class ChartEvaluation
             float v = float.Parse(kv[1], System.Globalization.CultureInfo.InvariantCulture);
             opts = kv[0] switch
             {
-                "lo" => opts with { FluxLowHz = v }, "hi" => opts with { FluxHighHz = v }, "delta" => opts with { Delta = v },
-                "factor" => opts with { MeanFactor = v }, "comp" => opts with { Compression = v }, "gap" => opts with { MinGapSeconds = v }, "harm" => opts with { HarmonicWeight = v }, "rise" => opts with { MinRise = v },
+                "lo" => opts with { FluxLowHz = v },
+                "hi" => opts with { FluxHighHz = v },
+                "delta" => opts with { Delta = v },
+                "factor" => opts with { MeanFactor = v },
+                "comp" => opts with { Compression = v },
+                "gap" => opts with { MinGapSeconds = v },
+                "harm" => opts with { HarmonicWeight = v },
+                "rise" => opts with { MinRise = v },
                 _ => opts,
             };
         }
         var analysis = OnsetDetector.Analyse(clip, opts);
-        var charts = new[] { ChartDensity.Facil, ChartDensity.Normal, ChartDensity.Dificil }.Select(d => ChartMaker.Make(analysis, d)).ToArray();
+        var charts = Densities.Select(d => ChartMaker.Make(analysis, d)).ToArray();
         double analyse = sw.Elapsed.TotalSeconds;
-        var refTimes = JsonSerializer.Deserialize<DataBaseMusicIns>(File.ReadAllText(reference), new JsonSerializerOptions { IncludeFields = true })!
+        var refTimes = JsonRecords.FromJson<DataBaseMusicIns>(File.ReadAllText(reference))!
             .dataBase.Select(m => m.time).Distinct().OrderBy(t => t).ToArray();
         var found = analysis.Times.ToArray();
         Console.WriteLine($"song {Path.GetFileName(song)}: {clip.length:0.0} s; decode {decode * 1000:0} ms, analysis and three charts {analyse * 1000:0} ms; " +
                           $"{clip.length / (decode + analyse):0}x real time with the decode, {clip.length / decode:0}x the decode alone");
         var (p, r, f) = Score(found, refTimes);
         Console.WriteLine($"onsets: {found.Length} found, {refTimes.Length} reference; precision {p:0.000}, recall {r:0.000}, F {f:0.000}");
-        foreach (var (c, d) in charts.Zip(new[] { "facil", "normal", "dificil" }))
+        foreach (var (c, d) in charts.Zip(Densities))
         {
             var times = c.dataBase.Select(m => m.time).Distinct().ToArray();
             var (cp, cr, cf) = Score(times, refTimes);

@@ -10,7 +10,7 @@ namespace Carrera.Game;
 /// and may <see cref="Cancel"/>; a cancelled job writes nothing. A song whose hash matches its old chart
 /// only has its chart's stamp renewed.
 /// </summary>
-public sealed class ChartJob
+public sealed class ChartJob : IDisposable
 {
     /// <summary>How long the music scene's hold obstacle keeps its zone pressed; the chart leaves room for it.</summary>
     public const float HoldSeconds = 1f;
@@ -50,6 +50,13 @@ public sealed class ChartJob
 
     public void Cancel() => _cancel.Cancel();
 
+    /// <summary>Cancels the job if it still runs; the worker lets go of the song file within moments.</summary>
+    public void Dispose()
+    {
+        _cancel.Cancel();
+        if (_done) _cancel.Dispose();
+    }
+
     /// <summary>Main thread: puts what the job found into the song's entry.</summary>
     public void Apply()
     {
@@ -69,7 +76,7 @@ public sealed class ChartJob
             var info = new FileInfo(Song.AudioPath);
             long size = info.Length;
             long modified = info.LastWriteTimeUtc.Ticks;
-            Hash = HashFile(Song.AudioPath, token, p => _progress = 0.1f * p);
+            Hash = HashFile(Song.AudioPath, p => _progress = 0.1f * p, token);
             var old = ReadOld();
             if (old != null && old.hash == Hash && old.version == ChartFile.CurrentVersion)
             {
@@ -150,7 +157,7 @@ public sealed class ChartJob
     }
 
     /// <summary>SHA-256 of a file, lower-case hex.</summary>
-    public static string HashFile(string path, CancellationToken token = default, Action<float>? progress = null)
+    public static string HashFile(string path, Action<float>? progress = null, CancellationToken token = default)
     {
         using var stream = File.OpenRead(path);
         using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
