@@ -77,6 +77,8 @@ public static class ChartEvaluation
         return (p, r, p + r == 0 ? 0 : 2 * p * r / (p + r));
     }
 
+    public static string AssetsFolder() => Path.Combine(FindRoot(), "assets");
+
     private static string FindRoot()
     {
         var d = new DirectoryInfo(AppContext.BaseDirectory);

@@ -12,18 +12,22 @@ public sealed class ChartFile : DataBaseMusicIns
 {
     public const int CurrentVersion = 1;
 
-    public int version;
+    // The header comes first in the file, so the song list reads it without parsing the notes.
+    [JsonPropertyOrder(-9)] public int version;
     /// <summary>SHA-256 of the song file, lower-case hex.</summary>
-    public string hash = "";
-    public long size;
-    public long modified;
+    [JsonPropertyOrder(-8)] public string hash = "";
+    [JsonPropertyOrder(-7)] public long size;
+    [JsonPropertyOrder(-6)] public long modified;
     /// <summary>The song's length in seconds.</summary>
-    public float length;
-    public List<MusicIns> dataBaseFacil = new();
-    public List<MusicIns> dataBaseDificil = new();
-    /// <summary>Why the song cannot be played; empty for a playable one.</summary>
+    [JsonPropertyOrder(-5)] public float length;
+    /// <summary>Notes in <see cref="DataBaseMusicIns.dataBase"/>.</summary>
+    [JsonPropertyOrder(-4)] public int notes;
+    /// <summary>Why the song cannot be played; absent for a playable one.</summary>
+    [JsonPropertyOrder(-3)]
     [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)]
     public string? refused;
+    [JsonPropertyOrder(1)] public List<MusicIns> dataBaseFacil = new();
+    [JsonPropertyOrder(2)] public List<MusicIns> dataBaseDificil = new();
 
     public List<MusicIns> For(ChartDensity density) => density switch
     {

@@ -142,6 +142,7 @@ public sealed class ChartJob : IDisposable
 
     private void Write(ChartFile chart)
     {
+        chart.notes = chart.dataBase.Count;
         _cancel.Token.ThrowIfCancellationRequested();
         AtomicFile.WriteAllText(Song.ChartPath, JsonRecords.ToJson(chart));
     }

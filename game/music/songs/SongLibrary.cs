@@ -106,36 +106,32 @@ public static class SongLibrary
         if (!File.Exists(entry.ChartPath)) { entry.Status = SongStatus.NeedsChart; return; }
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(entry.ChartPath));
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) throw new JsonException("the top level is not an object");
-            if (!root.TryGetProperty("hash", out var hash))
+            var head = ChartHeader.ReadFile(entry.ChartPath);
+            if (head.Hash == null)
             {
                 // An instruction file the player wrote for the song: theirs to keep, used as it is.
-                int count = root.GetProperty("dataBase").GetArrayLength();
+                using var doc = JsonDocument.Parse(File.ReadAllBytes(entry.ChartPath));
+                int count = doc.RootElement.GetProperty("dataBase").GetArrayLength();
                 if (count == 0) { Refuse(entry, "its instruction file " + Path.GetFileName(entry.ChartPath) + " holds no notes"); return; }
                 entry.OwnChart = true;
                 entry.NoteCount = count;
                 entry.Status = SongStatus.Ready;
                 return;
             }
-            int version = root.TryGetProperty("version", out var v) ? v.GetInt32() : 0;
-            long size = root.GetProperty("size").GetInt64();
-            long modified = root.GetProperty("modified").GetInt64();
-            if (version != ChartFile.CurrentVersion || size != audio.Length || modified != audio.LastWriteTimeUtc.Ticks)
+            if (head.Version != ChartFile.CurrentVersion || head.Size != audio.Length || head.Modified != audio.LastWriteTimeUtc.Ticks)
             {
                 entry.Status = SongStatus.NeedsChart;   // the song changed, or an older game made the chart
                 return;
             }
-            entry.Hash = hash.GetString() ?? "";
-            entry.Length = root.GetProperty("length").GetSingle();
-            if (root.TryGetProperty("refused", out var why) && why.GetString() is { Length: > 0 } reason)
+            entry.Hash = head.Hash;
+            entry.Length = head.Length;
+            if (head.Refused is { Length: > 0 } reason)
             {
                 Refuse(entry, reason);
                 return;
             }
-            entry.NoteCount = root.GetProperty("dataBase").GetArrayLength();
-            entry.Status = entry.NoteCount > 0 ? SongStatus.Ready : SongStatus.NeedsChart;
+            entry.NoteCount = head.Notes;
+            entry.Status = head.Notes > 0 ? SongStatus.Ready : SongStatus.NeedsChart;
         }
         catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException or ArgumentException)
         {
@@ -146,6 +142,36 @@ public static class SongLibrary
         {
             Refuse(entry, "its chart " + Path.GetFileName(entry.ChartPath) + " cannot be read: " + e.Message);
         }
+    }
+
+    /// <summary>
+    /// Before a song is played: the whole chart must parse as an instruction list with notes. A chart the game
+    /// made that does not is kept aside and the song needs its chart again; the player's own file is refused
+    /// with the reason and left as it is.
+    /// </summary>
+    public static bool Validate(SongEntry entry, GameLog? log = null)
+    {
+        if (entry.Status != SongStatus.Ready) return false;
+        string text;
+        try { text = File.ReadAllText(entry.ChartPath); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Refuse(entry, "its chart " + Path.GetFileName(entry.ChartPath) + " cannot be read: " + e.Message);
+            return false;
+        }
+        if (JsonRecords.TryFromJson<DataBaseMusicIns>(text, out var chart, out var error) && chart!.dataBase.Count > 0 && !chart.dataBase.Contains(null!))
+            return true;
+        if (error.Length == 0) error = "it holds no notes";
+        if (entry.OwnChart)
+        {
+            Refuse(entry, "its instruction file " + Path.GetFileName(entry.ChartPath) + " cannot be used: " + error);
+        }
+        else
+        {
+            KeepAside(entry.ChartPath, error, log);
+            entry.Status = SongStatus.NeedsChart;
+        }
+        return false;
     }
 
     internal static void Refuse(SongEntry entry, string reason)

@@ -64,7 +64,11 @@ public sealed class SongLibraryTests : IDisposable
         job.Apply();
         Assert.Equal(SongStatus.Ready, entry.Status);
         Assert.True(entry.NoteCount > 5);
-        var chart = JsonRecords.FromJson<ChartFile>(File.ReadAllText(Path.Combine(Songs, "Tema Uno.json")))!;
+        var text = File.ReadAllText(Path.Combine(Songs, "Tema Uno.json"));
+        // The header the list reads comes first, the normal notes before the other densities.
+        Assert.StartsWith("{\"version\":1,\"hash\":", text);
+        Assert.True(text.IndexOf("\"dataBase\"", StringComparison.Ordinal) < text.IndexOf("\"dataBaseFacil\"", StringComparison.Ordinal));
+        var chart = JsonRecords.FromJson<ChartFile>(text)!;
         Assert.Equal(ChartJob.HashFile(song), chart.hash);
         Assert.Equal(entry.NoteCount, chart.dataBase.Count);
         Assert.NotEmpty(chart.dataBaseFacil);
@@ -110,6 +114,21 @@ public sealed class SongLibraryTests : IDisposable
         Assert.True(File.Exists(Path.Combine(Songs, "b.json.corrupt.2")));
         ChartJob.RunNow(Entry("b"));
         Assert.Equal(SongStatus.Ready, Entry("b").Status);
+    }
+
+    [Fact]
+    public void A_chart_damaged_after_its_header_is_caught_when_the_song_is_chosen()
+    {
+        AddSong("e.wav");
+        ChartJob.RunNow(Entry("e"));
+        var path = Path.Combine(Songs, "e.json");
+        var text = File.ReadAllText(path);
+        File.WriteAllText(path, text[..(text.Length - 40)]);   // cut short: the header still reads
+        var entry = Entry("e");
+        Assert.Equal(SongStatus.Ready, entry.Status);
+        Assert.False(SongLibrary.Validate(entry, _gameLog));
+        Assert.Equal(SongStatus.NeedsChart, entry.Status);
+        Assert.True(File.Exists(path + ".corrupt"));
     }
 
     [Fact]
