@@ -16,6 +16,11 @@ public static class Program
             AllocationSampler.Run(args);
             return;
         }
+        if (args.Length > 0 && args[0] == "charts")
+        {
+            Environment.Exit(ChartEvaluation.Run(args));
+            return;
+        }
         if (args.Length > 0 && args[0] == "soak")
         {
             Environment.Exit(Soak.Run(args));
