@@ -175,6 +175,17 @@ public sealed class StorageTests : IDisposable
     }
 
     [Fact]
+    public async Task A_pipe_in_place_of_the_file_is_kept_aside_instead_of_blocking_the_game()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        Carrera.Tests.Robustness.HostRun.Tool("mkfifo", Prefs);
+        var (store, _) = await Task.Run(Open).WaitAsync(TimeSpan.FromSeconds(20));   // a TimeoutException if it waits for a writer
+        Assert.False(store.HasKey("Bono"));
+        Assert.False(File.Exists(Prefs));
+        Assert.True(File.Exists(Prefs + Aside.Suffix));
+    }
+
+    [Fact]
     public void A_store_told_not_to_save_reads_the_file_and_never_writes_it()
     {
         File.WriteAllText(Prefs, "{\"Bono\":77}");
