@@ -26,7 +26,8 @@ public sealed class UiRenderer
     {
         if (scene == null) return;
         if (!ReferenceEquals(scene, _scene)) { _scene = scene; _version = -1; _texts.Clear(); }
-        var order = scene.Engine.Ui.DrawOrder(scene);
+        var ui = scene.Ui;
+        var order = ui.DrawOrder;
         if (scene.UiVersion != _version)
         {
             _version = scene.UiVersion;
@@ -38,6 +39,7 @@ public sealed class UiRenderer
         {
             var e = order[i];
             if (!e.IsShown) continue;
+            if (e.Modal != null) DrawBackdrop(e.Modal);
             switch (e)
             {
                 case UiPanel p: DrawPanel(p); break;
@@ -45,6 +47,53 @@ public sealed class UiRenderer
                 case UiText t: DrawText(t); break;
             }
         }
+        var focused = ui.Focused;
+        if (focused != null && ui.FocusVisible && ui.CanFocus(focused)) DrawFocusRing(focused, ui.focusColor);
+    }
+
+    // ---- modal layer and focus ----
+
+    private void DrawBackdrop(UiModal m)
+    {
+        if (m.backdrop.a <= 0) return;
+        Raylib.DrawRectangleRec(new Rectangle(0, 0, CanvasSize.Width * _s, _h), Colors.ToRaylib(m.backdrop));
+    }
+
+    /// <summary>
+    /// A ring round the focused button, a little outside it and the shape of it, over a dark rim so it reads on
+    /// any backdrop. It breathes gently, so the eye finds it without it flashing.
+    /// </summary>
+    private void DrawFocusRing(UiButton b, PColor color)
+    {
+        var e = b.Element;
+        if (e == null) return;
+        var r = Box(e, out float scale);
+        float gap = 7f * _s, width = MathF.Max(2f, 4f * _s);
+        var ring = new Rectangle(r.X - gap, r.Y - gap, r.Width + gap * 2, r.Height + gap * 2);
+        float pulse = 0.78f + 0.22f * MathF.Sin((float)Raylib.GetTime() * 4f);
+        var main = Colors.ToRaylib(color.WithAlpha(color.a * pulse));
+        var rim = Colors.ToRaylib(new PColor(0.02f, 0.01f, 0.08f, 0.75f * color.a));
+        bool round = e is UiImage { shape: ImageShape.Circle };
+        if (round)
+        {
+            var c = new Vector2(ring.X + ring.Width * 0.5f, ring.Y + ring.Height * 0.5f);
+            float radius = MathF.Min(ring.Width, ring.Height) * 0.5f;
+            int seg = Math.Clamp((int)(radius / 1.5f), 24, 64);
+            Raylib.DrawRing(c, radius - width - 1.5f * _s, radius + 1.5f * _s, 0, 360, seg, rim);
+            Raylib.DrawRing(c, radius - width, radius, 0, 360, seg, main);
+            return;
+        }
+        float corner = e switch
+        {
+            UiPanel p => p.cornerRadius,
+            UiImage { shape: ImageShape.Rounded } img => img.cornerRadius,
+            _ => 0f,
+        } * scale * _s + gap;
+        float roundness = Roundness(corner, ring);
+        int segments = Segments(corner);
+        var outer = new Rectangle(ring.X - 1.5f * _s, ring.Y - 1.5f * _s, ring.Width + 3f * _s, ring.Height + 3f * _s);
+        Raylib.DrawRectangleRoundedLinesEx(outer, Roundness(corner + 1.5f * _s, outer), segments, width + 3f * _s, rim);
+        Raylib.DrawRectangleRoundedLinesEx(ring, roundness, segments, width, main);
     }
 
     // ---- geometry ----
