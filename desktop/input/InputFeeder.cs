@@ -12,6 +12,7 @@ public sealed class InputFeeder
 {
     private readonly bool[] _held = new bool[(int)Key.Count];
     private readonly TouchTracker _touches = new();
+    private readonly GamepadFeeder _gamepad = new();
 
     public void Poll(InputState input, in Letterbox box)
     {
@@ -29,6 +30,8 @@ public sealed class InputFeeder
             input.KeyUp((Key)i);
             _held[i] = false;
         }
+
+        _gamepad.Poll(input);
 
         var toRender = RenderScale();
         var mouse = Raylib.GetMousePosition();

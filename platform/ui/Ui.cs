@@ -21,6 +21,8 @@ public sealed class Ui
     private int _orderVersion = -1;
     private bool _layoutDirty = true;
     private int _layoutCount;
+    private int _dispatchLayout = -1;
+    private bool _settled;
     private UiModal? _topModal;
     private UiModal? _dispatchModal;
 
@@ -30,14 +32,26 @@ public sealed class Ui
     private GamepadButton _padHeldBy;
     private UiButton? _restore;
     private int _pickedAtLayout = -1;
+    private bool _pickedSettled;
+    private UiButton? _cameFrom;
+    private Vector2 _lastMove;
     private Vector2 _lastPointer = new(float.NaN);
 
     internal Ui(Scene scene) => _scene = scene;
 
     public bool PointerOverButton { get; private set; }
 
-    /// <summary>The button the keyboard and gamepad act on, if any can take it.</summary>
-    public UiButton? Focused { get; private set; }
+    /// <summary>The button the keyboard and gamepad act on, if any can take it (looked at again as asked, so it is never one that has just gone).</summary>
+    public UiButton? Focused
+    {
+        get
+        {
+            ValidateFocus();
+            return _focused;
+        }
+    }
+
+    private UiButton? _focused;
 
     /// <summary>
     /// Whether the focus ring shows: from the start and after any navigation key, not after the pointer moves or
@@ -110,6 +124,7 @@ public sealed class Ui
         {
             var e = _order[i];
             var p = e.LayoutParent;
+            e.LayoutPrevious = e.LayoutPosition;
             bool shown = e.visible && !e.IsDestroyed && e.SceneObject.ActiveInHierarchy && (p == null || p.LayoutShown);
             e.LayoutShown = shown;
             if (p == null)
@@ -122,6 +137,7 @@ public sealed class Ui
                 e.LayoutPosition = p.LayoutPosition + e.position * p.LayoutScale;
                 e.LayoutScale = p.LayoutScale * e.scale;
             }
+            if (!e.LayoutEver) { e.LayoutEver = true; e.LayoutPrevious = e.LayoutPosition; }   // new here: standing still
             if (shown && e.Modal != null && !e.Modal.IsDestroyed) _topModal = e.Modal;
         }
     }
@@ -178,6 +194,9 @@ public sealed class Ui
     internal void Dispatch(InputState input)
     {
         EnsureLayout();
+        // no layout since the last frame: nothing has moved
+        _settled = _layoutCount == _dispatchLayout;
+        _dispatchLayout = _layoutCount;
         _dispatchModal = _topModal;
         var buttons = _scene.Registry.Of<UiButton>();
         if (buttons.Count == 0)
@@ -185,7 +204,7 @@ public sealed class Ui
             // a press held on a button that has gone must not swallow the next press
             _pressed.Clear();
             PointerOverButton = false;
-            Focused = null;
+            _focused = null;
             _keyHeld = null;
             return;
         }
@@ -294,24 +313,33 @@ public sealed class Ui
 
     private void SetFocus(UiButton? b)
     {
-        if (ReferenceEquals(b, Focused)) return;
+        if (ReferenceEquals(b, _focused)) return;
         if (_keyHeld != null) ReleaseKeyPress(click: false);
-        Focused = b;
+        _focused = b;
+        _lastMove = Vector2.Zero;
+    }
+
+    private void ValidateFocus()
+    {
+        // The focus leaves a button that can no longer take it; a modal that took it gives it back when it goes.
+        EnsureLayout();
+        var f = _focused;
+        if (f != null && !CanFocus(f))
+        {
+            if (_topModal != null && f.LayoutElement != null && f.LayoutElement.LayoutIndex >= 0 && !InsideModal(f.LayoutElement.LayoutIndex)) _restore = f;
+            SetFocus(null);
+        }
+        if (_focused == null && (_pickedAtLayout != _layoutCount || _pickedSettled != _settled))
+        {
+            _pickedAtLayout = _layoutCount;
+            _pickedSettled = _settled;
+            SetFocus(PickDefault());
+        }
     }
 
     private void UpdateFocus(InputState input)
     {
-        // The focus leaves a button that can no longer take it; a modal that took it gives it back when it goes.
-        if (Focused != null && !CanFocus(Focused))
-        {
-            if (_topModal != null && Focused.LayoutElement != null && !InsideModal(Focused.LayoutElement.LayoutIndex)) _restore = Focused;
-            SetFocus(null);
-        }
-        if (Focused == null && _pickedAtLayout != _layoutCount)
-        {
-            _pickedAtLayout = _layoutCount;
-            SetFocus(PickDefault());
-        }
+        ValidateFocus();
 
         var modal = _topModal;
         if (modal != null && (input.GetKeyDown(Key.Escape) || input.GetGamepadButtonDown(GamepadButton.FaceRight)))
@@ -323,15 +351,27 @@ public sealed class Ui
         else if (input.GetKeyDown(Key.Left) || input.GetGamepadButtonDown(GamepadButton.DpadLeft) || input.GetGamepadButtonDown(GamepadButton.LeftStickLeft)) dx = -1;
         else if (input.GetKeyDown(Key.Right) || input.GetGamepadButtonDown(GamepadButton.DpadRight) || input.GetGamepadButtonDown(GamepadButton.LeftStickRight)) dx = 1;
         else if (input.GetKeyDown(Key.Tab)) tab = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift) ? -1 : 1;
-        if ((dx | dy | tab) != 0 && Focused != null)
+        if ((dx | dy | tab) != 0 && _focused != null)
         {
             if (!FocusVisible) FocusVisible = true;
-            else if (tab != 0) SetFocus(NextInReadingOrder(Focused, tab) ?? Focused);
-            else SetFocus(Nearest(Focused, new Vector2(dx, dy)) ?? Focused);
+            else if (tab != 0) SetFocus(NextInReadingOrder(_focused, tab) ?? _focused);
+            else
+            {
+                // straight back the way it came goes to where it came from, not to a tie beside it
+                var dir = new Vector2(dx, dy);
+                var from = _focused;
+                var to = dir == -_lastMove && CanFocus(_cameFrom) ? _cameFrom : Nearest(from, dir);
+                if (to != null)
+                {
+                    SetFocus(to);
+                    _cameFrom = from;
+                    _lastMove = dir;
+                }
+            }
         }
 
         // Enter, Space or the gamepad's confirm button press the focused button as a pointer would.
-        if (_keyHeld == null && Focused != null)
+        if (_keyHeld == null && _focused != null)
         {
             Key key = input.GetKeyDown(Key.Enter) ? Key.Enter : input.GetKeyDown(Key.Space) ? Key.Space : Key.None;
             var pad = key == Key.None && input.GetGamepadButtonDown(GamepadButton.FaceDown) ? GamepadButton.FaceDown : GamepadButton.None;
@@ -340,7 +380,7 @@ public sealed class Ui
                 if (!FocusVisible) FocusVisible = true;
                 else
                 {
-                    _keyHeld = Focused;
+                    _keyHeld = _focused;
                     _keyHeldBy = key;
                     _padHeldBy = pad;
                     _keyHeld.pressCount++;
@@ -362,12 +402,14 @@ public sealed class Ui
         b.pressCount = Math.Max(0, b.pressCount - 1);
         if (b.IsDestroyed) return;
         b.onPointerUp.Invoke(_scene.Engine.Log, "pointer up", b.Name);
-        if (click && ReferenceEquals(b, Focused) && CanFocus(b)) b.onClick.Invoke(_scene.Engine.Log, "click", b.Name);
+        if (click && ReferenceEquals(b, _focused) && CanFocus(b)) b.onClick.Invoke(_scene.Engine.Log, "click", b.Name);
     }
 
     /// <summary>
     /// Where the focus goes when it has none: back to where a modal took it from; else the default button of
-    /// the top-most element in view that names one; else the first button in reading order.
+    /// the top-most element in view that names one; else the first button in reading order. Only a button that
+    /// stands still is chosen, so the focus waits for a sliding panel to land rather than take whichever of its
+    /// buttons came wholly into view first.
     /// </summary>
     private UiButton? PickDefault()
     {
@@ -375,22 +417,24 @@ public sealed class Ui
         {
             var r = _restore;
             if (_topModal == null) _restore = null;
-            if (CanFocus(r)) return r;
+            if (CanFocus(r) && Still(r)) return r;
         }
         for (int i = _order.Count - 1; i >= 0; i--)
         {
             var e = _order[i];
-            if (e.LayoutShown && e.defaultButton != null && CanFocus(e.defaultButton)) return e.defaultButton;
+            if (e.LayoutShown && e.defaultButton != null && CanFocus(e.defaultButton) && Still(e.defaultButton)) return e.defaultButton;
         }
         UiButton? best = null;
         for (int i = 0; i < _order.Count; i++)
         {
             var b = _order[i].LayoutButton;
-            if (b == null || !CanFocus(b)) continue;
+            if (b == null || !CanFocus(b) || !Still(b)) continue;
             if (best == null || ReadsBefore(b, best)) best = b;
         }
         return best;
     }
+
+    private bool Still(UiButton b) => _settled || b.LayoutElement!.LayoutPosition == b.LayoutElement.LayoutPrevious;
 
     /// <summary>Top to bottom, then left to right (rows within a few pixels count as one).</summary>
     private static bool ReadsBefore(UiButton a, UiButton b)

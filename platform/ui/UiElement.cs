@@ -20,6 +20,8 @@ public abstract class UiElement : Component
     internal UiButton? LayoutButton;
     internal int LayoutIndex = -1;
     internal Vector2 LayoutPosition;
+    internal Vector2 LayoutPrevious;
+    internal bool LayoutEver;
     internal float LayoutScale = 1f;
     internal bool LayoutShown;
 
