@@ -12,7 +12,7 @@ namespace Carrera.Desktop;
 /// sticks with up positive as on the canvas and triggers 0 … 1. A trigger reads as pressed from its button or
 /// from its axis past half way, as pads differ in which they report. Allocates nothing.
 /// </summary>
-public sealed class GamepadFeeder
+public static class GamepadFeeder
 {
     private const int Pad = 0;
     public const float TriggerPress = 0.5f;
@@ -20,7 +20,7 @@ public sealed class GamepadFeeder
     /// <summary>Which Raylib button stands for each of the game's buttons (none for the stick directions, which follow the axes).</summary>
     public static readonly RButton[] ToRaylib = Build();
 
-    public void Poll(InputState input)
+    public static void Poll(InputState input)
     {
         bool connected = Raylib.IsGamepadAvailable(Pad);
         input.SetGamepadConnected(connected);

@@ -12,7 +12,6 @@ public sealed class InputFeeder
 {
     private readonly bool[] _held = new bool[(int)Key.Count];
     private readonly TouchTracker _touches = new();
-    private readonly GamepadFeeder _gamepad = new();
 
     public void Poll(InputState input, in Letterbox box)
     {
@@ -31,7 +30,7 @@ public sealed class InputFeeder
             _held[i] = false;
         }
 
-        _gamepad.Poll(input);
+        GamepadFeeder.Poll(input);
 
         var toRender = RenderScale();
         var mouse = Raylib.GetMousePosition();
