@@ -60,27 +60,25 @@ public sealed class UiRenderer
     }
 
     /// <summary>
-    /// A ring round the focused button, a little outside it and the shape of it, over a dark rim so it reads on
-    /// any backdrop. It breathes gently, so the eye finds it without it flashing.
+    /// A ring round the focused button, a little outside it and the shape of it, on a dark rim so it reads on any
+    /// backdrop. It breathes gently between the colour and a lighter one, so the eye finds it without a flash.
     /// </summary>
     private void DrawFocusRing(UiButton b, PColor color)
     {
         var e = b.Element;
         if (e == null) return;
         var r = Box(e, out float scale);
-        float gap = 7f * _s, width = MathF.Max(2f, 4f * _s);
-        var ring = new Rectangle(r.X - gap, r.Y - gap, r.Width + gap * 2, r.Height + gap * 2);
-        float pulse = 0.78f + 0.22f * MathF.Sin((float)Raylib.GetTime() * 4f);
-        var main = Colors.ToRaylib(color.WithAlpha(color.a * pulse));
-        var rim = Colors.ToRaylib(new PColor(0.02f, 0.01f, 0.08f, 0.75f * color.a));
-        bool round = e is UiImage { shape: ImageShape.Circle };
-        if (round)
+        float gap = 5f * _s, width = MathF.Max(2f, 5f * _s), rim = MathF.Max(1f, 2f * _s);
+        float breath = 0.5f + 0.5f * MathF.Sin((float)Raylib.GetTime() * 3.5f);
+        var main = Colors.ToRaylib(Colors.Lighten(color, 0.35f * breath));
+        var dark = Colors.ToRaylib(new PColor(0.02f, 0.01f, 0.08f, 0.8f * color.a));
+        if (e is UiImage { shape: ImageShape.Circle })
         {
-            var c = new Vector2(ring.X + ring.Width * 0.5f, ring.Y + ring.Height * 0.5f);
-            float radius = MathF.Min(ring.Width, ring.Height) * 0.5f;
-            int seg = Math.Clamp((int)(radius / 1.5f), 24, 64);
-            Raylib.DrawRing(c, radius - width - 1.5f * _s, radius + 1.5f * _s, 0, 360, seg, rim);
-            Raylib.DrawRing(c, radius - width, radius, 0, 360, seg, main);
+            var c = new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f);
+            float inner = MathF.Min(r.Width, r.Height) * 0.5f + gap;
+            int seg = Math.Clamp((int)(inner / 1.5f), 24, 64);
+            Raylib.DrawRing(c, inner - rim, inner + width + rim, 0, 360, seg, dark);
+            Raylib.DrawRing(c, inner, inner + width, 0, 360, seg, main);
             return;
         }
         float corner = e switch
@@ -88,12 +86,20 @@ public sealed class UiRenderer
             UiPanel p => p.cornerRadius,
             UiImage { shape: ImageShape.Rounded } img => img.cornerRadius,
             _ => 0f,
-        } * scale * _s + gap;
-        float roundness = Roundness(corner, ring);
-        int segments = Segments(corner);
-        var outer = new Rectangle(ring.X - 1.5f * _s, ring.Y - 1.5f * _s, ring.Width + 3f * _s, ring.Height + 3f * _s);
-        Raylib.DrawRectangleRoundedLinesEx(outer, Roundness(corner + 1.5f * _s, outer), segments, width + 3f * _s, rim);
-        Raylib.DrawRectangleRoundedLinesEx(ring, roundness, segments, width, main);
+        } * scale * _s;
+        Band(r, gap - rim, width + rim * 2f, corner, dark);
+        Band(r, gap, width, corner, main);
+    }
+
+    /// <summary>A band of <paramref name="thickness"/> round <paramref name="r"/>, starting <paramref name="from"/> outside it.</summary>
+    private static void Band(Rectangle r, float from, float thickness, float corner, RColor col)
+    {
+        var box = new Rectangle(r.X - from, r.Y - from, r.Width + from * 2f, r.Height + from * 2f);
+        float radius = corner + from;
+        float roundness = Roundness(radius, box);
+        // Raylib draws the outline of a rounded box outward from its edge.
+        if (roundness > 0) Raylib.DrawRectangleRoundedLinesEx(box, roundness, Segments(radius) * 2, thickness, col);
+        else Raylib.DrawRectangleLinesEx(new Rectangle(box.X - thickness, box.Y - thickness, box.Width + thickness * 2f, box.Height + thickness * 2f), thickness, col);
     }
 
     // ---- geometry ----

@@ -36,6 +36,7 @@ public sealed class Ui
     private UiButton? _cameFrom;
     private Vector2 _lastMove;
     private Vector2 _lastPointer = new(float.NaN);
+    private bool _pointerMoved;
 
     internal Ui(Scene scene) => _scene = scene;
 
@@ -54,8 +55,8 @@ public sealed class Ui
     private UiButton? _focused;
 
     /// <summary>
-    /// Whether the focus ring shows: from the start and after any navigation key, not after the pointer moves or
-    /// presses (the first key after that only brings the ring back).
+    /// Whether the focus ring shows: from the start and after any navigation key, not once the pointer moves over
+    /// a button or presses (the first key after that only brings the ring back).
     /// </summary>
     public bool FocusVisible { get; private set; } = true;
 
@@ -229,8 +230,12 @@ public sealed class Ui
             if (input.GetMouseButtonUp(0)) Release(MousePointer, input.mousePosition, click: true);
         }
 
+        // The pointer moving over a button, or pressing, hides the ring; wandering over the empty screen does not,
+        // nor a single jump (the host's first reading of where the window opened under a resting pointer).
         var pointer = input.mousePosition;
-        if (!float.IsNaN(_lastPointer.X) && Vector2.DistanceSquared(pointer, _lastPointer) > 4f) pointerActed = true;
+        bool moved = !float.IsNaN(_lastPointer.X) && Vector2.DistanceSquared(pointer, _lastPointer) > 1f;
+        if (hover != null && moved && _pointerMoved) pointerActed = true;
+        _pointerMoved = moved;
         _lastPointer = pointer;
         if (pointerActed) FocusVisible = false;
         UpdateFocus(input);

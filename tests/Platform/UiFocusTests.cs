@@ -159,16 +159,23 @@ public class UiFocusTests
         using var h = Grid(n);
         h.Step();
         Assert.True(h.Scene.Ui.FocusVisible);
-        h.Input.PointerMove(new Vector2(10, 10));
+        h.Input.PointerMove(new Vector2(10, 10));     // over no button: the ring stays
+        h.Step(2);
+        Assert.True(h.Scene.Ui.FocusVisible);
+        h.Input.PointerMove(new Vector2(288, 612));   // onto b in one jump (the window's first reading): the ring stays
         h.Step();
-        h.Input.PointerMove(new Vector2(200, 300));
+        Assert.True(h.Scene.Ui.FocusVisible);
+        h.Input.PointerMove(new Vector2(292, 612));   // and on over it
         h.Step();
         Assert.False(h.Scene.Ui.FocusVisible);
         h.TapKey(Key.Enter);                   // shows the ring, presses nothing
         Assert.True(h.Scene.Ui.FocusVisible);
         Assert.Empty(n.Clicks);
-        h.Input.PointerMove(new Vector2(300, 300));
+        h.Input.PointerMove(new Vector2(430, 492));   // onto f and over it
         h.Step();
+        h.Input.PointerMove(new Vector2(438, 492));
+        h.Step();
+        Assert.False(h.Scene.Ui.FocusVisible);
         h.TapKey(Key.Right);                   // shows the ring, moves nothing
         Assert.True(h.Scene.Ui.FocusVisible);
         Assert.Equal("e", Focused(h));
