@@ -8,8 +8,8 @@ namespace Carrera.Game;
 /// </summary>
 public sealed class MusicResult
 {
-    /// <summary>Best accuracy so far, in hundredths of a percent.</summary>
-    public const string BestAccuracyKey = "MusicBestAccuracy";
+    /// <summary>Best accuracy of the bundled song so far, in hundredths of a percent (the song list reads "MusicBest_" + name).</summary>
+    public const string BestAccuracyKey = "MusicBest_imposible";
 
     public int score;
     public double accuracy;

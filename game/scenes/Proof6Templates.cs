@@ -22,8 +22,8 @@ public static class Proof6Templates
     public const string Tap = "nota";
     public const string Hold = "notaLarga";
 
-    /// <summary>The hold's bar lasts two beats of the song (126 BPM): 95 shrink steps of 0.01 s.</summary>
-    public const double HoldSeconds = 0.95;
+    /// <summary>The hold's bar lasts one second, 100 shrink steps of 0.01 s: the length the song charts leave room for.</summary>
+    public const double HoldSeconds = 1.0;
 
     /// <summary>The trigger of a note: narrower than a lane, one unit along the travel.</summary>
     public static readonly Vector3 TriggerSize = new(0.9f, 0.6f, 1.0f);
