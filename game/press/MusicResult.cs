@@ -21,7 +21,7 @@ public sealed class MusicResult
     public double bestAccuracy;
 
     /// <summary>The finished song the title scene has not shown yet.</summary>
-    public static MusicResult? Pending;
+    public static MusicResult? Pending { get; set; }
 
     /// <summary>Takes the pending result, leaving none.</summary>
     public static MusicResult? Take()

@@ -63,7 +63,7 @@ public sealed class PressJudge : Behaviour
         return k;
     }
 
-    public void Miss(int lane) => Count(Judgement.Miss);
+    public void Missed(int lane) => Count(Judgement.Miss);
 
     public void HoldEnd(int lane, bool held) => Count(held ? Judgement.Perfect : Judgement.Miss);
 

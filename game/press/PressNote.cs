@@ -47,7 +47,7 @@ public sealed class PressNote : Behaviour
             else if (_cube == null || _cube.IsDestroyed || _cube.locked)
             {
                 _tapDone = true;
-                j.Miss(lane);
+                j.Missed(lane);
                 if (_bar != null) Broken(j);
             }
             return;

@@ -63,7 +63,8 @@ public static class Proof6Templates
         r.sharedMaterial = Lit(Dim(lc, 0.55f), Dim(lc, 0.22f), "barra");
         bar.AddComponent<ObstacleCylinder>().duracion = HoldSeconds;
         var note = root.AddComponent<PressNote>();
-        note.holdSeconds = Proof6.DetectorReach / Proof6.ScrollSpeed + HoldSeconds;
+        // The bar's tail crosses the zone one bar length, HoldSeconds, after the tap part.
+        note.holdSeconds = HoldSeconds;
     });
 
     private static void Root(SceneObject root)
