@@ -34,8 +34,11 @@ public static class Proof6
     /// </summary>
     public static readonly Vector3 ZoneTrigger = new(1.1f, 1.2f, 1.6f);
 
-    /// <summary>How far past the zone's middle a note's middle is when it meets the detector: 150 ms.</summary>
-    public const float DetectorReach = 1.5f;
+    /// <summary>
+    /// How far past the zone's middle a note's middle is when it meets the detector: 100 ms, just past the GOOD
+    /// window, so a late press still lands, and a hold's bar (whose front stands still there) is eaten close to its zone.
+    /// </summary>
+    public const float DetectorReach = 1.0f;
     public const float DetectorDepth = 0.4f;
     public const float DetectorZ = ZoneZ + DetectorReach + 0.5f + DetectorDepth / 2f;
 
@@ -67,11 +70,11 @@ public static class Proof6
         rs.skybox = null;
 
         var cam = scene.CreateObject("camara");
-        var eye = new Vector3(0f, 5.6f, 5.2f);
-        var target = new Vector3(0f, 0f, -6.5f);
+        var eye = new Vector3(0f, 6.6f, 6.8f);
+        var target = new Vector3(0f, 0f, -5.5f);
         cam.Transform.SetPositionAndRotation(eye, MathUtil.LookRotation(Vector3.Normalize(target - eye), Vector3.UnitY));
         var camera = cam.AddComponent<Camera>();
-        camera.fieldOfView = 62f;
+        camera.fieldOfView = 58f;
         camera.backgroundColor = Color.Rgb(12, 8, 30);
         rig.Camera = camera;
         rig.CameraObject = cam;

@@ -11,7 +11,8 @@ namespace Carrera.Game;
 public static class Proof6Hud
 {
     public const float TopY = 960f;
-    public const float PopupY = 640f;
+    // Above the far end of the highway, so the words never hide a coming note.
+    public const float PopupY = 800f;
     public const float ProgressWidth = 500f;
 
     public static readonly Color PerfectColor = UiKit.Title;
@@ -50,8 +51,8 @@ public static class Proof6Hud
             Popup(scene, ct, "juicioGood", "GOOD", GoodColor),
             Popup(scene, ct, "juicioMiss", "MISS", MissColor),
         };
-        judge.timingLabel = UiKit.Label(scene, "desfase", ct, "", new Vector2(UiKit.CentreX, PopupY - 52f), 24f, UiKit.InkSoft);
-        judge.comboLabel = UiKit.Label(scene, "combo", ct, "", new Vector2(UiKit.CentreX, PopupY + 64f), 40f, UiKit.Ink);
+        judge.timingLabel = UiKit.Label(scene, "desfase", ct, "", new Vector2(UiKit.CentreX, PopupY - 46f), 22f, UiKit.InkSoft);
+        judge.comboLabel = UiKit.Label(scene, "combo", ct, "", new Vector2(UiKit.CentreX, PopupY + 52f), 30f, UiKit.Ink);
 
         var ready = UiKit.Label(scene, "preparado", ct, "GET READY", new Vector2(UiKit.CentreX, 560f), 60f, UiKit.Title, 520f);
         var hint = UiKit.Label(scene, "ayuda", ct, "press the zones as the notes land  ·  Esc leaves", new Vector2(UiKit.CentreX, 500f), 22f, UiKit.InkSoft, 540f);

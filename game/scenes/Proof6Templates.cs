@@ -99,11 +99,12 @@ public static class Proof6Templates
         var anim = tap.AddComponent<Animator>();
         var baseScale = new Vector4(0.92f, 0.22f, 0.5f, 0f);
         var big = new Vector4(1.15f, 0.3f, 0.62f, 0f);
-        anim.AddState("clickObstacleDown", new AnimationClip(0.1f)
-            .Tween(tap, AnimProperty.LocalScale, baseScale, big)
+        // The press bursts the gem: a quick swell, then gone, so a hit note never sails on past the zone. The release
+        // only dims it, so a hold's tap part stays gone while the bar is held.
+        anim.AddState("clickObstacleDown", new AnimationClip(0.14f)
+            .Add(tap, AnimProperty.LocalScale, true, new Keyframe(0f, baseScale), new Keyframe(0.04f, big), new Keyframe(0.14f, Vector4.Zero))
             .Tween(tap, AnimProperty.EmissionColor, Color.white.ToVector4(), Flash.ToVector4()));
         anim.AddState("clickObstacleUp", new AnimationClip(0.12f)
-            .Tween(tap, AnimProperty.LocalScale, big, baseScale)
             .Tween(tap, AnimProperty.EmissionColor, Flash.ToVector4(), Color.Rgb(60, 56, 90).ToVector4()));
         tap.AddComponent<ObstacleCube>();
         tap.AddComponent<ClickObstacle>();
