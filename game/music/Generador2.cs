@@ -40,6 +40,10 @@ public class Generador2 : Behaviour
     public Action<MusicIns, SceneObject, double>? spawned;
 
     private float _origin;          // S, in game time
+    // Seconds since S as the sum of the frames' own times, in double. Game time is a single-precision running sum
+    // that drifts off it by milliseconds over a song, while the song and the physics steps follow the frames' times.
+    private double _elapsed;
+    private long _elapsedFrame;
     private bool[] _skip = Array.Empty<bool>();
     private bool _loading;
 
@@ -47,6 +51,21 @@ public class Generador2 : Behaviour
     public float Origin => _origin;
 
     public bool Started => run;
+
+    /// <summary>Seconds since S, counted as the song and the physics count them.</summary>
+    public double SinceOrigin
+    {
+        get
+        {
+            long f = Time.frameCount;
+            if (run && f != _elapsedFrame)
+            {
+                _elapsedFrame = f;
+                _elapsed += Time.deltaTime;
+            }
+            return _elapsed;
+        }
+    }
 
     /// <summary>The song has been started and has not yet been seen to end.</summary>
     public bool SongStarted => !inicio;
@@ -67,6 +86,7 @@ public class Generador2 : Behaviour
     protected override void Update()
     {
         if (ins == null) return;
+        _ = SinceOrigin; // counts this frame
         bool playing = miAudio != null && miAudio.isPlaying;
         if (!playing && ins.isDone && inicio)
         {
@@ -88,6 +108,8 @@ public class Generador2 : Behaviour
     private void StartSchedule()
     {
         _origin = Time.time;
+        _elapsed = 0;
+        _elapsedFrame = Time.frameCount;
         float lead = reloj == null ? 0f : (float)Math.Clamp(reloj.Lead, -1.0, time);
         Invoke(nameof(playMusic), time - lead);
         i = 0;
@@ -111,9 +133,10 @@ public class Generador2 : Behaviour
         if (list == null || i >= list.Count) return;
         var m = list[i];
         var copy = Instantiate(obj[m.objeto], generators[m.generador].Transform.Position, Quaternion.Identity);
-        spawned?.Invoke(m, copy, Time.time - (double)(_origin + m.time));
+        double now = SinceOrigin;
+        spawned?.Invoke(m, copy, now - m.time);
         i = NextValid(i + 1);
-        if (i < list.Count) Invoke(nameof(generar), _origin + list[i].time - Time.time);
+        if (i < list.Count) Invoke(nameof(generar), (float)(list[i].time - now));
     }
 
     private int NextValid(int from)
