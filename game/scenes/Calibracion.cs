@@ -62,6 +62,7 @@ public static class Calibracion
         var source = scene.CreateObject("clics").AddComponent<AudioSource>();
         source.clip = ClickTrack();
         source.mute = new GameSettings(scene.Engine.Prefs).Mute;
+        source.group = AudioGroup.Music;
         tap.source = source;
         // Measured without the stored offset: the new one replaces it.
         tap.clock = new SongClock(scene.Engine.Audio, 0) { Source = source };
