@@ -29,6 +29,9 @@ public sealed class WindowHost : IDisposable
     private double _paceSum;
     private int _paceFrames;
     private bool _replayOver;
+    private Carrera.Game.GameSettings? _settings;
+    private bool _fullscreen;
+    private bool _storedFullscreen;
 
     private WindowHost(Engine engine, AudioOutput audio, HostOptions options, GameLog log, FrameDriver driver)
     {
@@ -66,7 +69,11 @@ public sealed class WindowHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(144, 256);
         if (_options.Width == null) FitToMonitor();
-        if (_options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+        // Full screen as stored (or for this launch with --fullscreen); the settings card and F11 change it later.
+        _settings = new Carrera.Game.GameSettings(_engine.Prefs);
+        _storedFullscreen = _settings.Fullscreen;
+        _fullscreen = _options.Fullscreen || _storedFullscreen;
+        if (_fullscreen) Raylib.ToggleBorderlessWindowed();
         try { _renderer = new SceneRenderer(_engine.Paths.AssetsPath, _log); }
         catch (InvalidOperationException e)
         {
@@ -75,6 +82,25 @@ public sealed class WindowHost : IDisposable
         }
         _clock.Start();
         return true;
+    }
+
+    /// <summary>F11 flips full screen and stores it; a change of the stored setting (the settings card) is put into effect.</summary>
+    private void FollowFullscreen()
+    {
+        if (_settings == null) return;
+        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        {
+            _fullscreen = !_fullscreen;
+            Raylib.ToggleBorderlessWindowed();
+            _settings.Fullscreen = _storedFullscreen = _fullscreen;
+            return;
+        }
+        bool stored = _settings.Fullscreen;
+        if (stored == _storedFullscreen) return;
+        _storedFullscreen = stored;
+        if (stored == _fullscreen) return;
+        _fullscreen = stored;
+        Raylib.ToggleBorderlessWindowed();
     }
 
     /// <summary>A screen shorter than the canvas gets a smaller window of the same shape.</summary>
@@ -102,7 +128,7 @@ public sealed class WindowHost : IDisposable
     /// <summary>One frame of the host: input, the engine's frame, sound, drawing.</summary>
     public void Frame()
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        FollowFullscreen();
         TrackFocus();
 
         double now = _clock.Elapsed.TotalSeconds;
