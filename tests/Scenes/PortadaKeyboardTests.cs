@@ -38,8 +38,8 @@ public sealed class PortadaKeyboardTests
         using var h = Launch();
         var seguidor = h.Get<Seguidor>();
         Assert.Equal("botonComenzar", Focused(h));
-        Assert.Equal(new[] { "botonRecords", "botonPelotas", "botonSalir", "botonSalir", "botonPelotas" },
-            Walk(h, Key.Down, Key.Down, Key.Down, Key.Down, Key.Up));
+        Assert.Equal(new[] { "botonRecords", "botonPelotas", "botonAjustes", "botonCalibrar", "botonAjustes", "botonPelotas" },
+            Walk(h, Key.Down, Key.Down, Key.Down, Key.Down, Key.Up, Key.Up));
         Walk(h, Key.Up, Key.Up);
         Assert.Equal("botonComenzar", Focused(h));
 
