@@ -78,7 +78,7 @@ public static class CommandLine
         };
         if (o.Song != null)
         {
-            if (o.Scene != Proof6.SceneName) errors.Add($"--song opens the music scene; use it with --scene {Proof6.SceneName}");
+            if (o.Scene != Proof6.SceneName && !o.Bench) errors.Add($"--song opens the music scene; use it with --scene {Proof6.SceneName}");
             if (o.Replay != null) errors.Add("--replay takes the song from the recording; leave out --song");
         }
 

@@ -108,7 +108,7 @@ public static class Program
             if (!recorded.bundled) SongChoice.Choose(recorded.ToEntry(), recorded.ChosenDensity);
             return null;
         }
-        if (o.Song != null && SongStart.Prepare(engine.Paths, o.Song, ChartDensity.Normal, log, out var error) == null) return error;
+        if (o.Song != null && !o.Bench && SongStart.Prepare(engine.Paths, o.Song, ChartDensity.Normal, log, out var error) == null) return error;
         if (o.Record != null && sceneName == Proof6.SceneName)
         {
             var song = SongChoice.Song ?? SongLibrary.Scan(engine.Paths, log).Songs[0];

@@ -50,6 +50,7 @@ public sealed class WindowHost : IDisposable
     {
         using var host = new WindowHost(engine, audio, options, log, driver);
         if (!host.Open()) return ExitWindowFailed;
+        if (options.Bench && options.Song != null) return ChartFrameBench.Run(host, engine, log, options);
         return options.Bench ? RenderBench.Run(host, engine, log, options) : host.Loop();
     }
 

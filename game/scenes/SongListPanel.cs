@@ -176,6 +176,18 @@ public sealed class SongListPanel : Behaviour
         Refresh();
     }
 
+    /// <summary>Turns to the page of the song named <paramref name="name"/> and chooses it, as its row would; false when it is not listed.</summary>
+    public bool ChooseSong(string name)
+    {
+        if (_listing == null) Open();
+        int index = _listing!.Songs.IndexOf(_listing.Find(name)!);
+        if (index < 0) return false;
+        _page = index / RowsPerPage;
+        Refresh();
+        Choose(index % RowsPerPage);
+        return true;
+    }
+
     public void CancelJob()
     {
         if (_job == null) return;
