@@ -65,17 +65,19 @@ public sealed class SettingsPanel : Behaviour
         p.colorBlindButton = Toggle(rig, t, "Daltonico", "COLOUR-BLIND LOOK", y -= Row, p.ToggleColorBlind);
         p.padButton = Toggle(rig, t, "Mando", "PAD ZONE BUTTONS", y -= Row, p.TogglePad, 150f);
 
-        UiKit.Label(scene, "tituloTeclas", t, "KEYS", new Vector2(0f, y -= 58f), 28f, UiKit.Title, 300f);
+        UiKit.Label(scene, "tituloTeclas", t, "KEYS", new Vector2(0f, y -= 56f), 28f, UiKit.Title, 300f);
         p.keyButtons = new UiButton[ActionNames.Length];
         for (int i = 0; i < ActionNames.Length; i++)
         {
             int action = i;
             float x = -168f + (i % 3) * 168f;
-            float ky = y - 52f - (i / 3) * 62f;
-            p.keyButtons[i] = UiKit.Button(rig, "botonTecla" + i, t, ActionNames[i], new Vector2(x, ky), new Vector2(156f, 54f), UiKit.Secondary, () => p.AskKey(action), 20f);
+            float ky = y - 62f - (i / 3) * 70f;
+            // The action above, its key on the button.
+            UiKit.Label(scene, "textoTecla" + i, t, ActionNames[i], new Vector2(x, ky + 32f), 17f, UiKit.InkSoft, 156f);
+            p.keyButtons[i] = UiKit.Button(rig, "botonTecla" + i, t, "KEY", new Vector2(x, ky), new Vector2(150f, 44f), UiKit.Secondary, () => p.AskKey(action), 24f);
         }
-        y -= 52f + 62f;
-        p.message = UiKit.Label(scene, "mensajeAjustes", t, "", new Vector2(0f, y - 50f), 21f, UiKit.Title, 500f);
+        y -= 62f + 70f;
+        p.message = UiKit.Label(scene, "mensajeAjustes", t, "", new Vector2(0f, y - 44f), 21f, UiKit.Title, 500f);
         p.back = UiKit.Button(rig, "botonAjustesVolver", t, "BACK", new Vector2(0f, -434f), new Vector2(220f, 60f), UiKit.Primary, p.Close, 30f);
         modal.cancelButton = p.back;
         card.GetComponent<UiElement>()!.defaultButton = p.back;
@@ -281,7 +283,7 @@ public sealed class SettingsPanel : Behaviour
         ShowToggle(colorBlindButton, _settings.ColorBlind);
         if (padButton != null) Caption(padButton, _settings.GamepadZoneLayout == 0 ? "FACE" : "SHOULDERS");
         for (int i = 0; i < keyButtons.Length; i++)
-            Caption(keyButtons[i], ActionNames[i] + "  " + KeyName(KeyOf(_settings, i)));
+            Caption(keyButtons[i], KeyName(KeyOf(_settings, i)));
     }
 
     private static void ShowToggle(UiButton? b, bool on)

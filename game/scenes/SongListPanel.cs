@@ -17,6 +17,8 @@ public sealed class SongListPanel : Behaviour
     public static readonly Vector2 CardSize = new(520f, 900f);
     public static readonly Vector2 RowSize = new(480f, 96f);
     public const float BarWidth = 400f;
+    /// <summary>Characters of a row's second line that fit its width.</summary>
+    public const int MaxDetail = 46;
     public static readonly Color RowColor = Color.Rgb(52, 58, 140);
     public static readonly Color RowRefused = Color.Rgb(40, 36, 70);
     public static readonly Color InkGreyed = Color.Rgb(130, 128, 165);
@@ -300,7 +302,8 @@ public sealed class SongListPanel : Behaviour
         switch (song.Status)
         {
             case SongStatus.Refused:
-                return song.Reason;
+                // One line in the row; the log has the whole reason.
+                return song.Reason.Length <= MaxDetail ? song.Reason : song.Reason[..(MaxDetail - 1)].TrimEnd() + "…";
             case SongStatus.NeedsChart:
                 return "no chart yet: choose it to make one";
             default:

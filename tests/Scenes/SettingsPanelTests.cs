@@ -102,7 +102,7 @@ public sealed class SettingsPanelTests : IDisposable
         h.TapKey(Key.Q);
         Assert.Equal(Key.Q, s.ZoneKey(0));
         Assert.False(h.Find("panelTecla").ActiveSelf);
-        Assert.Equal("ZONE 1  Q", Caption(h, "botonTecla2"));
+        Assert.Equal("Q", Caption(h, "botonTecla2"));
 
         h.ClickButton("botonTecla3");   // ZONE 2 asks for Q, which ZONE 1 has now
         h.TapKey(Key.Q);
@@ -159,5 +159,17 @@ public sealed class SettingsPanelTests : IDisposable
         h.TapKey(Key.Escape);
         Assert.False(panel.IsOpen);
         Assert.Equal("botonAjustes", h.Scene.Ui.Focused?.Name);   // back where the card was opened
+    }
+
+    [Theory]
+    [InlineData(false, "PERFECT", "GOOD", "MISS")]
+    [InlineData(true, "• • PERFECT • •", "• GOOD •", "× MISS ×")]
+    public void The_colour_blind_look_gives_each_judgement_its_own_mark(bool colorBlind, string perfect, string good, string miss)
+    {
+        Proof6Fixture.Reset();
+        using var h = new GameHarness(Proof6.SceneName, dataDir: _data, prefs: new Dictionary<string, int> { [GameSettings.Keys.ColorBlind] = colorBlind ? 1 : 0 });
+        string Text(string name) => h.Find(name).GetComponent<UiText>()!.text;
+        Assert.Equal((perfect, good, miss), (Text("juicioPerfect"), Text("juicioGood"), Text("juicioMiss")));
+        Proof6Fixture.Reset();
     }
 }
