@@ -40,6 +40,16 @@ public sealed class Engine
     public bool QuitRequested { get; private set; }
     public bool HasFocus { get; private set; } = true;
 
+    /// <summary>
+    /// While set, the world stands still, as a phone's game does under a full-screen ad: no game time, physics,
+    /// delayed calls, routines, frame updates or animation; only canvas presses and <see cref="FrameService"/>.
+    /// Game-state events and the input lock are not touched.
+    /// </summary>
+    public bool WorldHeld { get; set; }
+
+    /// <summary>Called at the start of every frame with its frame time, held or not (the ads stand-in's clock).</summary>
+    public event Action<float>? FrameService;
+
     /// <summary>Raised after a scene has been built, with the new scene.</summary>
     public event Action<Scene>? SceneLoaded;
 
@@ -93,10 +103,12 @@ public sealed class Engine
         var scene = Scene;
         if (!(deltaTime >= 0f)) deltaTime = 0f; // NaN too
         if (deltaTime > Time.maximumDeltaTime) deltaTime = Time.maximumDeltaTime;
+        Time.frameCount++;
+        FrameService?.Invoke(deltaTime);
+        if (WorldHeld) { Time.SetFrameDelta(0f); Ui.Dispatch(scene, Input); Input.EndFrame(); return; }
         Time.SetFrameDelta(deltaTime);
         Time.time += deltaTime;
         Time.timeSinceLevelLoad += deltaTime;
-        Time.frameCount++;
 
         scene.FlushStarts();
 
