@@ -97,7 +97,7 @@ public sealed class AdsConfig
                     case nameof(testDeviceID): c.testDeviceID = r.Text(p.Name, v, c.testDeviceID); break;
                     case nameof(PorcentajeInterstitial): c.PorcentajeInterstitial = r.Whole(p.Name, v, c.PorcentajeInterstitial, 0, 100, "a percentage from 0 to 100"); break;
                     case nameof(PorcentajeReward): c.PorcentajeReward = r.Whole(p.Name, v, c.PorcentajeReward, 0, 100, "a percentage from 0 to 100"); break;
-                    case nameof(refreshBanner): c.refreshBanner = r.Whole(p.Name, v, c.refreshBanner, 1, int.MaxValue, "at least 1 (the banner is refreshed every that many put-ups)"); break;
+                    case nameof(refreshBanner): c.refreshBanner = r.Whole(p.Name, v, c.refreshBanner, 1, int.MaxValue, "at least 1"); break;
                     case nameof(fillBanner): c.fillBanner = r.Number(p.Name, v, c.fillBanner, 0, 1, "a rate from 0 to 1"); break;
                     case nameof(fillInterstitial): c.fillInterstitial = r.Number(p.Name, v, c.fillInterstitial, 0, 1, "a rate from 0 to 1"); break;
                     case nameof(fillReward): c.fillReward = r.Number(p.Name, v, c.fillReward, 0, 1, "a rate from 0 to 1"); break;
