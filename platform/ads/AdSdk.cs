@@ -171,11 +171,12 @@ public sealed class AdSdk
 
     private void FinishLoads()
     {
-        for (int i = _loading.Count - 1; i >= 0; i--)
+        // In the order the loads were asked for, so loads that end together are told in that order.
+        for (int i = 0; i < _loading.Count; i++)
         {
             var ad = _loading[i];
             if (Clock < ad.LoadDoneAt) continue;
-            _loading.RemoveAt(i);
+            _loading.RemoveAt(i--);
             if (!ad.LoadFills) { Fail(ad, "no fill"); continue; }
             ad.LoadState = AdLoadState.Loaded;
             ad.Creative = ad.PendingCreative;
