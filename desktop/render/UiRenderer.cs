@@ -26,7 +26,8 @@ public sealed class UiRenderer
     {
         if (scene == null) return;
         if (!ReferenceEquals(scene, _scene)) { _scene = scene; _version = -1; _texts.Clear(); }
-        var order = scene.Engine.Ui.DrawOrder(scene);
+        var ui = scene.Ui;
+        var order = ui.DrawOrder;
         if (scene.UiVersion != _version)
         {
             _version = scene.UiVersion;
@@ -38,6 +39,7 @@ public sealed class UiRenderer
         {
             var e = order[i];
             if (!e.IsShown) continue;
+            if (e.Modal != null) DrawBackdrop(e.Modal);
             switch (e)
             {
                 case UiPanel p: DrawPanel(p); break;
@@ -45,6 +47,59 @@ public sealed class UiRenderer
                 case UiText t: DrawText(t); break;
             }
         }
+        var focused = ui.Focused;
+        if (focused != null && ui.FocusVisible && ui.CanFocus(focused)) DrawFocusRing(focused, ui.focusColor);
+    }
+
+    // ---- modal layer and focus ----
+
+    private void DrawBackdrop(UiModal m)
+    {
+        if (m.backdrop.a <= 0) return;
+        Raylib.DrawRectangleRec(new Rectangle(0, 0, CanvasSize.Width * _s, _h), Colors.ToRaylib(m.backdrop));
+    }
+
+    /// <summary>
+    /// A ring round the focused button, a little outside it and the shape of it, on a dark rim so it reads on any
+    /// backdrop. It breathes gently between the colour and a lighter one, so the eye finds it without a flash.
+    /// </summary>
+    private void DrawFocusRing(UiButton b, PColor color)
+    {
+        var e = b.Element;
+        if (e == null) return;
+        var r = Box(e, out float scale);
+        float gap = 5f * _s, width = MathF.Max(2f, 5f * _s), rim = MathF.Max(1f, 2f * _s);
+        float breath = 0.5f + 0.5f * MathF.Sin((float)Raylib.GetTime() * 3.5f);
+        var main = Colors.ToRaylib(Colors.Lighten(color, 0.35f * breath));
+        var dark = Colors.ToRaylib(new PColor(0.02f, 0.01f, 0.08f, 0.8f * color.a));
+        if (e is UiImage { shape: ImageShape.Circle })
+        {
+            var c = new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f);
+            float inner = MathF.Min(r.Width, r.Height) * 0.5f + gap;
+            int seg = Math.Clamp((int)(inner / 1.5f), 24, 64);
+            Raylib.DrawRing(c, inner - rim, inner + width + rim, 0, 360, seg, dark);
+            Raylib.DrawRing(c, inner, inner + width, 0, 360, seg, main);
+            return;
+        }
+        float corner = e switch
+        {
+            UiPanel p => p.cornerRadius,
+            UiImage { shape: ImageShape.Rounded } img => img.cornerRadius,
+            _ => 0f,
+        } * scale * _s;
+        Band(r, gap - rim, width + rim * 2f, corner, dark);
+        Band(r, gap, width, corner, main);
+    }
+
+    /// <summary>A band of <paramref name="thickness"/> round <paramref name="r"/>, starting <paramref name="from"/> outside it.</summary>
+    private static void Band(Rectangle r, float from, float thickness, float corner, RColor col)
+    {
+        var box = new Rectangle(r.X - from, r.Y - from, r.Width + from * 2f, r.Height + from * 2f);
+        float radius = corner + from;
+        float roundness = Roundness(radius, box);
+        // Raylib draws the outline of a rounded box outward from its edge.
+        if (roundness > 0) Raylib.DrawRectangleRoundedLinesEx(box, roundness, Segments(radius) * 2, thickness, col);
+        else Raylib.DrawRectangleLinesEx(new Rectangle(box.X - thickness, box.Y - thickness, box.Width + thickness * 2f, box.Height + thickness * 2f), thickness, col);
     }
 
     // ---- geometry ----

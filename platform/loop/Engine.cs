@@ -33,7 +33,6 @@ public sealed class Engine
     public SceneRegistry Scenes { get; }
     public AudioSystem Audio { get; }
     public RequestSystem Requests { get; }
-    public Ui Ui { get; } = new();
 
     public Scene Scene => _scene ?? throw new InvalidOperationException("no scene is loaded");
     public bool HasScene => _scene != null;
@@ -140,7 +139,7 @@ public sealed class Engine
 
         // 3. UI events, then frame updates
         scene.FlushStarts();
-        Ui.Dispatch(scene, Input);
+        scene.Ui.Dispatch(Input);
         scene.RunHookList(scene.UpdateHooks, Scene.HookId.Update);
 
         // animation and effects run on engine time, so a paused game still finishes its slides

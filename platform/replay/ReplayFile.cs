@@ -10,7 +10,7 @@ namespace Carrera.Platform;
 /// </summary>
 public static class ReplayFile
 {
-    public const int FormatVersion = 1;
+    public const int FormatVersion = 2;   // 2: each frame keeps the gamepad
     private static readonly byte[] Magic = "CRPLAY"u8.ToArray();
     private const byte FrameTag = 0xF1;
     private const byte EndTag = 0xE0;
