@@ -239,6 +239,11 @@ internal sealed class AdScreen
         _close = closeObject.AddComponent<UiButton>();
         _close.interactable = false;
         _close.onClick.AddListener(_sdk.CloseFullScreen);
+        // The card is a modal layer: while it shows it takes every press and key, and Esc stands for the close
+        // control, which takes presses only once the ad may be closed. The backdrop above dims the game already.
+        var modal = backdropObject.AddComponent<UiModal>();
+        modal.backdrop = Color.clear;
+        modal.cancelButton = _close;
         _closeText = Text(scene, "anuncioCerrarTexto", closeObject.Transform, "", Vector2.Zero, 40f, Look.Ink, CloseDiameter);
 
         // A card still up when the layer is rebuilt in a new scene shows again there.

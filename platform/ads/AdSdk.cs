@@ -304,7 +304,6 @@ public sealed class AdSdk
             }
             CanClose = true;
         }
-        if (CanClose && _engine.Input.GetKeyDown(Key.Escape)) CloseFullScreen();
     }
 
     private BannerAd? TopBanner()

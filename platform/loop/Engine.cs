@@ -104,7 +104,7 @@ public sealed class Engine
         if (deltaTime > Time.maximumDeltaTime) deltaTime = Time.maximumDeltaTime;
         Time.frameCount++;
         FrameService?.Invoke(deltaTime);
-        if (WorldHeld) { Time.SetFrameDelta(0f); Ui.Dispatch(scene, Input); Input.EndFrame(); return; }
+        if (WorldHeld) { Time.SetFrameDelta(0f); scene.Ui.Dispatch(Input); Input.EndFrame(); return; }
         Time.SetFrameDelta(deltaTime);
         Time.time += deltaTime;
         Time.timeSinceLevelLoad += deltaTime;
