@@ -34,7 +34,7 @@ internal sealed class AdScreen
 
     private UiPanel _backdrop = null!, _card = null!, _barTrack = null!, _barFill = null!, _closeBg = null!, _cta = null!;
     private UiImage _icon = null!;
-    private UiText _title = null!, _line = null!, _tag = null!, _hint = null!, _closeText = null!;
+    private UiText _title = null!, _line = null!, _tag = null!, _hint = null!, _closeText = null!, _ctaText = null!;
     private UiButton _close = null!;
     private int _shownSeconds = -1;
     private bool _shownClosable;
@@ -79,6 +79,10 @@ internal sealed class AdScreen
         _barFill.visible = video;
         _cta.visible = !video;
         _cta.color = creative?.Accent ?? Look.Close;
+        // A pale accent (the ice ball) takes dark writing, so the caption always reads.
+        var a = _cta.color;
+        _ctaText.color = 0.2126f * a.r + 0.7152f * a.g + 0.0722f * a.b > 0.6f ? Look.Outline : Look.Ink;
+        _ctaText.outlineColor = _ctaText.color == Look.Outline ? Color.clear : Look.Outline;
         _shownSeconds = -1;
         ShowCountdown(ad);
         _backdrop.visible = true;
@@ -223,7 +227,7 @@ internal sealed class AdScreen
         _cta.borderColor = Color.Rgb(255, 255, 255, 70);
         _cta.borderWidth = 3f;
         _cta.raycastTarget = false;
-        Text(scene, "anuncioAccionTexto", ctaObject.Transform, "TAKE A LOOK", Vector2.Zero, 30f, Look.Ink, 280f);
+        _ctaText = Text(scene, "anuncioAccionTexto", ctaObject.Transform, "TAKE A LOOK", Vector2.Zero, 30f, Look.Ink, 280f);
 
         _hint = Text(scene, "anuncioAviso", ct, "", new Vector2(0f, -250f), 28f, Look.InkSoft, 440f);
 
