@@ -3,6 +3,7 @@ using Carrera.Platform;
 namespace Carrera.Tests.Platform;
 
 /// <summary>The ads stand-in through the frame loop: loads, events a frame late, full-screen ads and the held world.</summary>
+[Collection(GameStateCollection.Name)]
 public sealed class AdSdkTests
 {
     private sealed class Rig : IDisposable
