@@ -166,6 +166,20 @@ public sealed class PortadaAdsScenarioTests : IDisposable
             Assert.False(Overlap(banner, Box(e)), $"the banner covers {name}");
         }
 
+        // A press on the banner opens the ad and steers nothing; a press beside it still steers.
+        var lanes = h.Get<MoveEsfera>();
+        int lane0 = lanes.carrilActual;
+        h.PointerDown(150f, 25f);
+        h.PointerUp(150f, 25f);
+        h.Step(2);
+        Assert.Equal(lane0, lanes.carrilActual);
+        Assert.Contains("Se clickeo el anuncio", h.Lines);
+        Assert.Contains("el click del anuncio hizo que el usuario dejara la aplicación", h.Lines);
+        h.PointerDown(60f, 25f);
+        h.PointerUp(60f, 25f);
+        h.Step(2);
+        Assert.Equal(lane0 - 1, lanes.carrilActual);
+
         // Every lane from the ball forward lands above the banner; only the track already passed runs under it.
         var camera = Camera.Main(h.Scene)!;
         var path = h.Get<PathObject>().Path;
