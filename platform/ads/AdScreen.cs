@@ -158,6 +158,8 @@ internal sealed class AdScreen
         _banner.borderWidth = 2f;
         _banner.visible = false;
         var bannerButton = bannerObject.AddComponent<UiButton>();
+        // Pressed by pointer or touch only: the keys' focus stays on the game's own controls.
+        bannerButton.focusable = false;
         bannerButton.onClick.AddListener(() => { var b = _sdk.ShownBanner; if (b != null) _sdk.ClickBanner(b); });
         var bt = bannerObject.Transform;
         _bannerIcon = Image(scene, "anuncioBannerIcono", bt, ImageShape.Star, new Vector2(-132f, 0f), new Vector2(34f), Look.Title);
@@ -172,7 +174,9 @@ internal sealed class AdScreen
         _backdrop.color = Look.Backdrop;
         _backdrop.cornerRadius = 0f;
         _backdrop.visible = false;
-        backdropObject.AddComponent<UiButton>().onClick.AddListener(_sdk.ClickFullScreen);
+        var body = backdropObject.AddComponent<UiButton>();
+        body.focusable = false; // the keys reach only the close control
+        body.onClick.AddListener(_sdk.ClickFullScreen);
         var dt = backdropObject.Transform;
 
         var cardObject = scene.CreateObject("anuncioTarjeta", dt);

@@ -166,6 +166,14 @@ public sealed class PortadaAdsScenarioTests : IDisposable
             Assert.False(Overlap(banner, Box(e)), $"the banner covers {name}");
         }
 
+        // The keys' focus never lands on the banner (Enter would open the ad).
+        var bannerButton = h.Find("anuncioBanner").GetComponent<UiButton>();
+        for (int i = 0; i < 4; i++)
+        {
+            h.TapKey(Key.Tab);
+            Assert.NotSame(bannerButton, h.Scene.Ui.Focused);
+        }
+
         // A press on the banner opens the ad and steers nothing; a press beside it still steers.
         var lanes = h.Get<MoveEsfera>();
         int lane0 = lanes.carrilActual;
