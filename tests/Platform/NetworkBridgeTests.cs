@@ -72,4 +72,16 @@ public sealed class NetworkBridgeTests
         if (bssid == null) Assert.Single(memory.Texts, l => l.StartsWith("(os) ", StringComparison.Ordinal));
         else Assert.True(Bssid.IsValid(bssid));
     }
+
+    [Theory]
+    [InlineData("autoplay=normal, bssid=a4:2b:b0:11:c2:9f", true, "a4:2b:b0:11:c2:9f")]
+    [InlineData("bssid=", true, null)]
+    [InlineData("autoplay=facil", false, null)]
+    [InlineData("", false, null)]
+    public void A_recording_carries_the_access_point_its_machine_reported(string options, bool carried, string? bssid)
+    {
+        Assert.Equal(carried, FixedNetwork.TryFromOptions(options, out var network));
+        Assert.Equal(bssid, network.CurrentBssid());
+        if (carried) Assert.EndsWith(network.ToOption(), options);
+    }
 }
