@@ -57,6 +57,12 @@ public sealed class Ui
     private UiButton? _focused;
 
     /// <summary>
+    /// The button the host draws the focus ring round now, if any. A pure query: drawing never moves the focus or
+    /// lets go of a press, so a run plays the same in a window as headless.
+    /// </summary>
+    public UiButton? FocusRing => FocusVisible && _focused != null && CanFocus(_focused) ? _focused : null;
+
+    /// <summary>
     /// Whether the focus ring shows: from the start and after any navigation key, not once the pointer moves over
     /// a button or presses (the first key after that only brings the ring back).
     /// </summary>
