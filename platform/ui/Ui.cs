@@ -355,6 +355,12 @@ public sealed class Ui
         ValidateFocus();
 
         var modal = _topModal;
+        if (modal is { capturesKeys: true })
+        {
+            if (_keyHeld != null) ReleaseKeyPress(click: false);
+            _repeatDir = Vector2.Zero;
+            return;
+        }
         if (modal != null && (input.GetKeyDown(Key.Escape) || input.GetGamepadButtonDown(GamepadButton.FaceRight)))
             modal.cancelButton?.Click();
 
