@@ -10,11 +10,12 @@ namespace Carrera.Desktop;
 /// Draws the canvases over the 3D view: panels, images (drawn shapes, so the game needs no image files) and text,
 /// in hierarchy order. Buttons show when the pointer is over them, when held and when they take no presses.
 /// </summary>
-public sealed class UiRenderer
+public sealed class UiRenderer : IDisposable
 {
     private readonly FontSet _fonts;
     private readonly Dictionary<UiText, TextBlock> _texts = new(ReferenceEqualityComparer.Instance);
     private readonly List<UiText> _stale = new();
+    private readonly Dictionary<UiIcon, Texture2D> _iconTextures = new(ReferenceEqualityComparer.Instance);
     private Scene? _scene;
     private int _version = -1;
     private float _s;   // target pixels per reference pixel
@@ -47,8 +48,7 @@ public sealed class UiRenderer
                 case UiText t: DrawText(t); break;
             }
         }
-        var focused = ui.Focused;
-        if (focused != null && ui.FocusVisible && ui.CanFocus(focused)) DrawFocusRing(focused, ui.focusColor);
+        if (ui.FocusRing is { } focused) DrawFocusRing(focused, ui.focusColor);
     }
 
     // ---- modal layer and focus ----
@@ -176,6 +176,11 @@ public sealed class UiRenderer
         if (r.Width <= 0 || r.Height <= 0) return;
         var pc = Tinted(img, img.color);
         if (pc.a <= 0) return;
+        if (img.icon != null)
+        {
+            DrawIcon(img.icon, r, pc);
+            return;
+        }
         var col = Colors.ToRaylib(pc);
         var centre = new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f);
         float half = MathF.Min(r.Width, r.Height) * 0.5f;
@@ -203,6 +208,90 @@ public sealed class UiRenderer
             case ImageShape.Trophy: DrawTrophy(r, pc); break;
             case ImageShape.Lock: DrawLock(r, pc); break;
         }
+    }
+
+    // ---- icons the game supplies ----
+
+    private void DrawIcon(UiIcon icon, Rectangle r, PColor pc)
+    {
+        if (icon.Pixels != null)
+        {
+            var tex = IconTexture(icon);
+            var src = new Rectangle(0, 0, icon.PixelWidth, icon.PixelHeight);
+            Raylib.DrawTexturePro(tex, src, r, Vector2.Zero, 0f, Colors.ToRaylib(pc));
+            return;
+        }
+        var parts = icon.Parts;
+        float unit = MathF.Min(r.Width, r.Height);
+        for (int i = 0; i < parts.Count; i++)
+        {
+            var p = parts[i];
+            var c = p.shade < 0 ? Colors.Darken(pc, 1f + p.shade) : p.shade > 0 ? Colors.Lighten(pc, p.shade) : pc;
+            var col = Colors.ToRaylib(c, p.alpha);
+            switch (p.kind)
+            {
+                case IconPartKind.Box:
+                case IconPartKind.RoundedBox:
+                {
+                    var lo = At(r, p.a.X, p.b.Y);
+                    var box = new Rectangle(lo.X, lo.Y, (p.b.X - p.a.X) * r.Width, (p.b.Y - p.a.Y) * r.Height);
+                    float radius = p.radius * unit;
+                    float roundness = p.kind == IconPartKind.RoundedBox ? Roundness(radius, box) : 0f;
+                    if (roundness > 0) Raylib.DrawRectangleRounded(box, roundness, Segments(radius), col);
+                    else Raylib.DrawRectangleRec(box, col);
+                    break;
+                }
+                case IconPartKind.Disc:
+                {
+                    float radius = p.radius * unit;
+                    // canvas angles turn counter-clockwise with y up; the screen's y runs down
+                    Raylib.DrawCircleSector(At(r, p.a.X, p.a.Y), radius, -p.to, -p.from, Math.Clamp((int)(radius / 1.5f), 12, 48), col);
+                    break;
+                }
+                case IconPartKind.Ring:
+                {
+                    float outer = p.radius * unit;
+                    Raylib.DrawRing(At(r, p.a.X, p.a.Y), p.inner * unit, outer, -p.to, -p.from, Math.Clamp((int)(outer / 1.5f), 12, 48), col);
+                    break;
+                }
+                case IconPartKind.Triangle:
+                {
+                    var a = At(r, p.a.X, p.a.Y);
+                    var b = At(r, p.b.X, p.b.Y);
+                    var d = At(r, p.c.X, p.c.Y);
+                    // Raylib fills only triangles that turn counter-clockwise on screen
+                    float turn = (b.X - a.X) * (d.Y - a.Y) - (b.Y - a.Y) * (d.X - a.X);
+                    if (turn > 0) Raylib.DrawTriangle(a, d, b, col);
+                    else Raylib.DrawTriangle(a, b, d, col);
+                    break;
+                }
+            }
+        }
+    }
+
+    /// <summary>A point of the unit square in target pixels.</summary>
+    private static Vector2 At(Rectangle r, float u, float v) => new(r.X + u * r.Width, r.Y + (1f - v) * r.Height);
+
+    /// <summary>A pixel icon's texture: white with the icon's opacity, made on first use and kept, tinted when drawn.</summary>
+    private Texture2D IconTexture(UiIcon icon)
+    {
+        if (_iconTextures.TryGetValue(icon, out var tex)) return tex;
+        var image = Raylib.GenImageColor(icon.PixelWidth, icon.PixelHeight, new RColor(255, 255, 255, 0));
+        var px = icon.Pixels!;
+        for (int y = 0; y < icon.PixelHeight; y++)
+            for (int x = 0; x < icon.PixelWidth; x++)
+                Raylib.ImageDrawPixel(ref image, x, y, new RColor((byte)255, (byte)255, (byte)255, px[y * icon.PixelWidth + x]));
+        tex = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Raylib.SetTextureFilter(tex, TextureFilter.Point);   // pixel art stays crisp when scaled up
+        _iconTextures[icon] = tex;
+        return tex;
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in _iconTextures.Values) Raylib.UnloadTexture(t);
+        _iconTextures.Clear();
     }
 
     private static void DrawCoin(Vector2 c, float r, PColor pc)
