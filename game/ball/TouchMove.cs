@@ -4,7 +4,7 @@ namespace Carrera.Game;
 
 /// <summary>
 /// Reads the steering input once per frame, after every frame update, and turns it into a lane-change
-/// request that lives until the next pass: a press left or right of the ball, or an arrow key.
+/// request that lives until the next pass: a press left or right of the ball, an arrow key, or A / D.
 /// </summary>
 public class TouchMove : GameStateBehaviour
 {
@@ -16,6 +16,8 @@ public class TouchMove : GameStateBehaviour
     /// <summary>A press has made a request and the pointer has not been released since.</summary>
     public bool locked;
     public bool active;
+
+    private GameSettings? _settings;
 
     /// <summary>Presses this high or higher belong to the top bar (the pause button) and never steer.</summary>
     public const float TopLimit = 700f;
@@ -31,12 +33,14 @@ public class TouchMove : GameStateBehaviour
     {
         if (!active) return;
         if (move) move = false;
-        if (Input.GetKeyDown(Key.Left))
+        // The bound keys (the arrows unless the player rebinds them), and A and D beside them as in most games.
+        _settings ??= new GameSettings(Prefs);
+        if (Input.GetKeyDown(_settings.KeyLaneLeft) || Input.GetKeyDown(Key.A))
         {
             move = true;
             direction = false;
         }
-        if (Input.GetKeyDown(Key.Right))
+        if (Input.GetKeyDown(_settings.KeyLaneRight) || Input.GetKeyDown(Key.D))
         {
             move = true;
             direction = true;
