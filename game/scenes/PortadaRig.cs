@@ -71,7 +71,10 @@ public sealed partial class PortadaRig
     public UiButton QuitButton = null!;
     public UiButton RecordsBackButton = null!;
     public UiButton ShopBackButton = null!;
+    public UiButton DifficultyBackButton = null!;
     public UiButton ResumeButton = null!;
+    /// <summary>On the pause panel: ends the run through the stop, as a crash would.</summary>
+    public UiButton EndRunButton = null!;
     public UiButton PlayAgainButton = null!;
     public UiButton ContinueMenuButton = null!;
     public UiButton TutorialButton = null!;
