@@ -10,7 +10,8 @@ namespace Carrera.Game;
 /// <item>the world and the ride: <see cref="Seguidor"/>, <see cref="MoveEsfera"/>, <see cref="TouchMove"/>;</item>
 /// <item>the screens: <see cref="MovePanel"/>, <see cref="EscapeBinding"/>;</item>
 /// <item>the obstacles and the crash;</item>
-/// <item>the score keeping, last of all.</item>
+/// <item>the score keeping, the last of the run behaviours;</item>
+/// <item>the sound, which levels every source made before it.</item>
 /// </list>
 /// The score keeping raises the first-run tutorial from its play handler. Standing last, it finds every other
 /// run behaviour already started, so the tutorial's pause halts all of them, and the navigator has already
@@ -27,5 +28,6 @@ public static class Portada
         PortadaMenus.Build(rig);
         PortadaObstacles.Build(rig);
         PortadaScore.Build(rig);
+        PortadaSound.Build(rig);
     }
 }

@@ -96,6 +96,15 @@ public sealed partial class PortadaRig
     public Vector2 HudScoreSlot;
     public Vector2 HudBonusSlot;
 
+    // ---- the sound (PortadaSound) ----
+
+    /// <summary>The menu tune, looping on the title and faded out under a run (the sound button mutes it).</summary>
+    public AudioSource MenuTune = null!;
+    /// <summary>The run's quiet bed.</summary>
+    public AudioSource RunBed = null!;
+    public MenuMusic Music = null!;
+    public ButtonClicks Clicks = null!;
+
     /// <summary>Buttons made so far; each new one takes the next number for its log lines.</summary>
     public int ButtonCount;
 }
