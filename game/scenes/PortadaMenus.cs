@@ -153,13 +153,13 @@ public static class PortadaMenus
     {
         var scene = rig.Scene;
         // The shop card sits high: the camera pans up, and the ball, the preview, shows below it.
-        var card = SlidingCard(rig, "panelSkins", ct, UiKit.LeftX, 742f, new Vector2(520f, 460f));
+        var card = SlidingCard(rig, "panelSkins", ct, UiKit.LeftX, 704f, new Vector2(520f, 540f));
         rig.ShopPanel = card;
         var t = card.Transform;
-        UiKit.Label(scene, "tituloSkins", t, "BALL SHOP", new Vector2(0f, 178f), 52f, UiKit.Title);
-        rig.ShopContentCentre = new Vector2(0f, 20f);
-        rig.ShopContentSize = new Vector2(480f, 220f);
-        rig.ShopBackButton = UiKit.Button(rig, "botonPelotasMenu", t, "BACK", new Vector2(0f, -170f), new Vector2(260f, 72f), UiKit.Secondary, rig.Panels.pelotasToMenu, 34f);
+        UiKit.Label(scene, "tituloSkins", t, "BALL SHOP", new Vector2(0f, 218f), 52f, UiKit.Title);
+        rig.ShopContentCentre = new Vector2(0f, 14f);
+        rig.ShopContentSize = new Vector2(480f, 340f);
+        rig.ShopBackButton = UiKit.Button(rig, "botonPelotasMenu", t, "BACK", new Vector2(0f, -212f), new Vector2(260f, 72f), UiKit.Secondary, rig.Panels.pelotasToMenu, 34f);
     }
 
     private static void BuildPause(PortadaRig rig, Transform ct)
