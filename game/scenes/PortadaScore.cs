@@ -96,9 +96,24 @@ public static class PortadaScore
         var scene = rig.Scene;
         var t = rig.ContinuePanel.Transform;
         var slots = rig.ContinueLabelSlots;
-        rig.SummaryDifficulty = UiKit.Label(scene, "textoDificultad", t, "", slots[0], 30f, UiKit.InkSoft);
-        rig.SummaryScore = UiKit.Label(scene, "textoScoreHecho", t, "", slots[1], 44f, UiKit.Title);
-        rig.SummaryBest = UiKit.Label(scene, "textoScoreAnterior", t, "", slots[2], 32f, UiKit.Ink);
+        rig.SummaryDifficulty = SummaryLine(scene, "textoDificultad", t, slots[0], 30f, UiKit.InkSoft);
+        rig.SummaryScore = SummaryLine(scene, "textoScoreHecho", t, slots[1], 44f, UiKit.Title);
+        rig.SummaryBest = SummaryLine(scene, "textoScoreAnterior", t, slots[2], 32f, UiKit.Ink);
+    }
+
+    /// <summary>
+    /// A summary line: the score keeping writes its words into a hidden label, and the one shown beside it
+    /// says them in capitals like every other line of the interface.
+    /// </summary>
+    private static UiText SummaryLine(Scene scene, string name, Transform parent, System.Numerics.Vector2 at, float size, Color color)
+    {
+        var words = UiKit.Label(scene, name, parent, "", at, size, color);
+        words.visible = false;
+        var shown = UiKit.Label(scene, name + "Vista", parent, "", at, size, color);
+        var mirror = words.SceneObject.AddComponent<UpperCaseMirror>();
+        mirror.source = words;
+        mirror.target = shown;
+        return words;
     }
 
     private static void BuildRecords(PortadaRig rig)
@@ -120,7 +135,7 @@ public static class PortadaScore
         var ct = confirm.Transform;
         UiKit.Label(scene, "preguntaBorrar1", ct, "Erase every best score", new Vector2(0f, 98f), 32f);
         UiKit.Label(scene, "preguntaBorrar2", ct, "and all your coins?", new Vector2(0f, 56f), 32f);
-        UiKit.Label(scene, "preguntaBorrar3", ct, "Your balls stay yours.", new Vector2(0f, 12f), 24f, UiKit.InkSoft);
+        UiKit.Label(scene, "preguntaBorrar3", ct, "Your ball skins stay yours.", new Vector2(0f, 12f), 24f, UiKit.InkSoft);
         var confirmElement = confirm.GetComponent<UiElement>()!;
         confirmElement.visible = false;
         var resetElement = reset.Element!;

@@ -138,6 +138,10 @@ public sealed class PortadaScreensTests
         Assert.True(r.InView("panelSeguir"));
         Assert.False(r.InView("panelPause"));
         Assert.Equal("new score: 7", r.H.Find("textoScoreHecho").GetComponent<UiText>()!.text);
+        // Shown in capitals like the rest of the interface, the words unchanged.
+        Assert.Equal("NEW SCORE: 7", r.H.Find("textoScoreHechoVista").GetComponent<UiText>()!.text);
+        Assert.Equal("DIFICULTY: EASY", r.H.Find("textoDificultadVista").GetComponent<UiText>()!.text);
+        Assert.False(r.H.Find("textoScoreHecho").GetComponent<UiText>()!.IsShown);
         Assert.Equal(7, r.H.Engine.Prefs.GetInt("ScoreFacil"));
         Assert.Equal(0f, r.Seguidor.distanciaRecorrida);
         Assert.False(r.H.Get<ParticleBurst>().isPlaying);
