@@ -22,7 +22,7 @@ public static class DisplayCheck
         {
             var d = XOpenDisplay(x);
             if (d == IntPtr.Zero) return $"the display \"{x}\" cannot be opened";
-            XCloseDisplay(d);
+            _ = XCloseDisplay(d);
             return null;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)

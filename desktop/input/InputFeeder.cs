@@ -66,7 +66,7 @@ public sealed class InputFeeder
     /// button: a press and its release that came together go to this frame and the next, so the game sees the
     /// button go down, then up, as it would from a slow click. What is left waits for the next frame.
     /// </summary>
-    public static void FeedButtonEdges(InputState input, Vector2 pointer)
+    public static void FeedButtonEdges(InputState input, Vector2 at)
     {
         Span<bool> down = stackalloc bool[3];
         Span<bool> up = stackalloc bool[3];
@@ -74,8 +74,8 @@ public sealed class InputFeeder
         {
             if ((uint)b >= 3) { MouseButtonEvents.Drop(); continue; }
             if (down[b] || up[b]) break;
-            if (press) { input.PointerDown(pointer, b); down[b] = true; }
-            else { input.PointerUp(pointer, b); up[b] = true; }
+            if (press) { input.PointerDown(at, b); down[b] = true; }
+            else { input.PointerUp(at, b); up[b] = true; }
             MouseButtonEvents.Drop();
         }
     }

@@ -15,8 +15,8 @@ public class CrashView : GameStateBehaviour
     public Camera? principal;
     public Camera? vista;
     /// <summary>Seconds the impact stays in view, then seconds of the glide back to the ride's camera.</summary>
-    public float hold = 1.1f;
-    public float glide = 0.6f;
+    public float holdSeconds = 1.1f;
+    public float glideSeconds = 0.6f;
 
     private Vector3 _position;
     private Quaternion _rotation;
@@ -61,8 +61,8 @@ public class CrashView : GameStateBehaviour
     {
         if (_t < 0f || principal == null || vista == null) return;
         _t += Time.deltaTime;
-        if (_t <= hold) return;
-        float p = glide > 0f ? Math.Clamp((_t - hold) / glide, 0f, 1f) : 1f;
+        if (_t <= holdSeconds) return;
+        float p = glideSeconds > 0f ? Math.Clamp((_t - holdSeconds) / glideSeconds, 0f, 1f) : 1f;
         if (p >= 1f)
         {
             Release();

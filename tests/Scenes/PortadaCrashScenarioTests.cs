@@ -128,7 +128,7 @@ public sealed class PortadaCrashScenarioTests
         Assert.True(System.Numerics.Vector3.Distance(burst.Transform.Position, rideCamera.Transform.Position) > 20f);
 
         // Then back to the ride's camera, well before a player could want to play again.
-        h.Seconds(view.hold + view.glide + 0.1f);
+        h.Seconds(view.holdSeconds + view.glideSeconds + 0.1f);
         Assert.False(view.Holding);
         Assert.Same(rideCamera, Camera.Main(h.Scene));
         Assert.Equal(0, h.ErrorCount);
