@@ -217,7 +217,7 @@ public static class PortadaMenus
         UiKit.Icon(scene, "flechaDerecha", t, ImageShape.ArrowRight, new Vector2(150f, 130f), new Vector2(96f), UiKit.Primary);
         UiKit.Label(scene, "tutorial1", t, "Tap left or right of the ball", new Vector2(0f, 34f), 30f);
         UiKit.Label(scene, "tutorial2", t, "to change lane.", new Vector2(0f, -6f), 30f);
-        UiKit.Label(scene, "tutorial3", t, "Arrow keys work too.", new Vector2(0f, -58f), 26f, UiKit.InkSoft);
+        UiKit.Label(scene, "tutorial3", t, "Arrow keys or A and D work too.", new Vector2(0f, -58f), 26f, UiKit.InkSoft);
         UiKit.Label(scene, "tutorial4", t, "Dodge the blocks!", new Vector2(0f, -100f), 26f, UiKit.InkSoft);
         rig.TutorialButton = UiKit.Button(rig, "botonTutorial", t, "GOT IT", new Vector2(0f, -220f), ButtonSize, UiKit.Primary, rig.Control.resume, 42f);
     }

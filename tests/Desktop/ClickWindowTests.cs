@@ -8,10 +8,9 @@ namespace Carrera.Tests.Desktop;
 /// </summary>
 public sealed class ClickWindowTests
 {
-    [WindowFact]
+    [XdotoolFact]
     public void A_click_quicker_than_a_frame_presses_the_button_under_it()
     {
-        if (Which("xdotool") == null) return; // nothing to send a click with (xdotool is not installed)
         var dir = HostProcess.TempDir();
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -77,12 +76,5 @@ public sealed class ClickWindowTests
         var output = p.StandardOutput.ReadToEndAsync();
         if (!p.WaitForExit(TimeSpan.FromSeconds(30))) { p.Kill(); throw new TimeoutException("xdotool " + string.Join(' ', args)); }
         return output.Result;
-    }
-
-    private static string? Which(string tool)
-    {
-        foreach (var d in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
-            if (d.Length > 0 && File.Exists(Path.Combine(d, tool))) return Path.Combine(d, tool);
-        return null;
     }
 }
