@@ -7,16 +7,26 @@ namespace Carrera.Game;
 /// What the player sees of a crash. The stop puts the ball and its camera back at the start line in the very
 /// frame of the impact; this keeps the view of the impact (a second camera standing where the ride's camera
 /// stood, with the firework going off where the ball met the obstacle) while the run-over panel comes in, then
-/// glides back to the ride's camera. Only the picture waits: the run has been reset at once.
+/// goes back to the ride's camera. Only the picture waits: the run has been reset at once.
 /// </summary>
 public class CrashView : GameStateBehaviour
 {
     /// <summary>The ride's camera, and the camera that keeps the impact in view (off until a crash).</summary>
     public Camera? principal;
     public Camera? vista;
-    /// <summary>Seconds the impact stays in view, then seconds of the glide back to the ride's camera.</summary>
+    /// <summary>
+    /// Seconds the impact stays in view, then seconds of the glide back to the ride's camera. The start line is
+    /// far down a curving track, so a glide would fly through the scenery: by default the view cuts back, once
+    /// the run-over panel is in and covers the middle.
+    /// </summary>
     public float holdSeconds = 1.1f;
-    public float glideSeconds = 0.6f;
+    public float glideSeconds;
+    /// <summary>
+    /// A small crane move of the kept camera in its own axes (up, forward) over the first half second, so the
+    /// point of impact sits low in the view, clear of the run-over panel that slides in over the middle.
+    /// </summary>
+    public Vector3 lean = new(0f, 0.9f, 0.9f);
+    public float leanSeconds = 0.5f;
 
     private Vector3 _position;
     private Quaternion _rotation;
@@ -61,7 +71,12 @@ public class CrashView : GameStateBehaviour
     {
         if (_t < 0f || principal == null || vista == null) return;
         _t += Time.deltaTime;
-        if (_t <= holdSeconds) return;
+        if (_t <= holdSeconds)
+        {
+            float l = leanSeconds > 0f ? Math.Clamp(_t / leanSeconds, 0f, 1f) : 1f;
+            vista.Transform.Position = LeanedPosition(l * l * (3f - 2f * l));
+            return;
+        }
         float p = glideSeconds > 0f ? Math.Clamp((_t - holdSeconds) / glideSeconds, 0f, 1f) : 1f;
         if (p >= 1f)
         {
@@ -71,8 +86,10 @@ public class CrashView : GameStateBehaviour
         // Eased, so the move starts and lands softly.
         float e = p * p * (3f - 2f * p);
         var target = principal.Transform;
-        vista.Transform.SetPositionAndRotation(Vector3.Lerp(_position, target.Position, e), Quaternion.Slerp(_rotation, target.Rotation, e));
+        vista.Transform.SetPositionAndRotation(Vector3.Lerp(LeanedPosition(1f), target.Position, e), Quaternion.Slerp(_rotation, target.Rotation, e));
     }
+
+    private Vector3 LeanedPosition(float amount) => _position + Vector3.Transform(lean * amount, _rotation);
 
     private void Release()
     {

@@ -127,6 +127,14 @@ public sealed class PortadaCrashScenarioTests
         Assert.True(System.Numerics.Vector3.Distance(burst.Transform.Position, shown.Transform.Position) < 12f);
         Assert.True(System.Numerics.Vector3.Distance(burst.Transform.Position, rideCamera.Transform.Position) > 20f);
 
+        // Once the camera has leant in, the burst shows below the run-over card, which covers the middle.
+        h.Seconds(view.leanSeconds);
+        var at = shown.WorldToScreenPoint(burst.Transform.Position, out bool inFront);
+        var card = h.Find("panelSeguir").GetComponent<UiElement>()!;
+        Assert.True(inFront);
+        Assert.InRange(at.Y, 20f, card.CanvasPosition.Y - card.size.Y / 2f);
+        Assert.InRange(at.X, 0f, CanvasSize.Width);
+
         // Then back to the ride's camera, well before a player could want to play again.
         h.Seconds(view.holdSeconds + view.glideSeconds + 0.1f);
         Assert.False(view.Holding);
