@@ -4,8 +4,9 @@ namespace Carrera.Game;
 
 /// <summary>
 /// The title scene's sound: the menu tune and the run's bed, the click of every button, and the levels of
-/// every source the scene makes (the pickup and the crash too), taken from the player's settings. Built after
-/// the other pieces, so the sources it levels exist.
+/// every source the scene makes (the pickup and the crash too), taken from the player's settings. The sources
+/// are built right after the world, so the screens' controls (the sound button) and the effects can reach the
+/// tune while they are built; the levels are put on once the whole scene stands.
 /// </summary>
 public static class PortadaSound
 {
@@ -47,8 +48,6 @@ public static class PortadaSound
         clicks.source = o.AddComponent<AudioSource>();
         clicks.clip = SceneSounds.Load(scene, ClickFile);
         rig.Clicks = clicks;
-
-        Apply(rig, new GameSettings(scene.Engine.Prefs));
     }
 
     /// <summary>Puts the settings' volumes and mute on every source of the scene; a settings screen calls it again.</summary>
@@ -62,7 +61,8 @@ public static class PortadaSound
         rig.MenuTune.mute = mute;
         rig.RunBed.mute = mute;
         Level(rig.Clicks.source, ClickVolume * effects, mute);
-        Level(rig.BonoContador.SceneObject.GetComponent<AudioSource>(), BonusVolume * effects, mute);
+        // Made by later pieces; a scene built without them has none to level.
+        Level(rig.BonoContador?.SceneObject.GetComponent<AudioSource>(), BonusVolume * effects, mute);
         Level(rig.CrashSound, CrashVolume * effects, mute);
     }
 
