@@ -17,6 +17,11 @@ public static class Program
             return parsed.ExitCode;
         }
         var o = parsed.Options;
+        if (!o.Headless && DisplayCheck.WhyNot() is { } noDisplay)
+        {
+            Console.Error.WriteLine(DisplayCheck.Message(noDisplay));
+            return DisplayCheck.ExitNoDisplay;
+        }
 
         var assets = o.AssetsDir == null ? AppPaths.DefaultAssetsPath()
             : o.AssetsDir.Contains("://", StringComparison.Ordinal) ? o.AssetsDir.TrimEnd('/') : Path.GetFullPath(o.AssetsDir).TrimEnd('/', '\\');
