@@ -34,7 +34,7 @@ public static class CommandLine
         var bench = new Option<bool>("--bench") { Description = "Render benchmark: this host's frame against a bare Raylib-cs loop drawing the same meshes" };
         var autoplay = new Option<string?>("--autoplay")
         {
-            Description = "Let the bot play (facil, normal or dificil; normal when no value is given)",
+            Description = "Let the bot play (facil, normal or dificil, or easy, normal, hard; normal when no value is given)",
             HelpName = "DIFFICULTY",
             Arity = ArgumentArity.ZeroOrOne,
         };
@@ -85,8 +85,10 @@ public static class CommandLine
         if (result.GetResult(autoplay) is { Implicit: false })
         {
             var d = result.GetValue(autoplay) ?? AutoPilot.DefaultDifficulty;
-            if (d is "facil" or "normal" or "dificil") o.Autoplay = d;
-            else errors.Add($"--autoplay takes facil, normal or dificil, not \"{d}\"");
+            // The names on the screens are taken too.
+            var name = d switch { "easy" => "facil", "hard" => "dificil", _ => d };
+            if (name is "facil" or "normal" or "dificil") o.Autoplay = name;
+            else errors.Add($"--autoplay takes facil, normal or dificil (or easy, normal, hard), not \"{d}\"");
         }
         if (o.Replay != null)
         {

@@ -48,8 +48,7 @@ public sealed class UiRenderer : IDisposable
                 case UiText t: DrawText(t); break;
             }
         }
-        var focused = ui.Focused;
-        if (focused != null && ui.FocusVisible && ui.CanFocus(focused)) DrawFocusRing(focused, ui.focusColor);
+        if (ui.FocusRing is { } focused) DrawFocusRing(focused, ui.focusColor);
     }
 
     // ---- modal layer and focus ----

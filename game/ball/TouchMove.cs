@@ -4,7 +4,7 @@ namespace Carrera.Game;
 
 /// <summary>
 /// Reads the steering input once per frame, after every frame update, and turns it into a lane-change
-/// request that lives until the next pass: a press left or right of the ball, or an arrow key.
+/// request that lives until the next pass: a press left or right of the ball, an arrow key, or A / D.
 /// </summary>
 public class TouchMove : GameStateBehaviour
 {
@@ -16,6 +16,7 @@ public class TouchMove : GameStateBehaviour
     /// <summary>A press has made a request and the pointer has not been released since.</summary>
     public bool locked;
     public bool active;
+
 
     /// <summary>Presses this high or higher belong to the top bar (the pause button) and never steer.</summary>
     public const float TopLimit = 700f;
@@ -60,6 +61,8 @@ public class TouchMove : GameStateBehaviour
         float yBall = esfera != null ? esfera.Transform.LocalPosition.Y : 0f;
         var p = Input.mousePosition;
         if (p.Y >= TopLimit) return;
+        // A press on an on-screen control (the ad banner at the bottom) is the control's, not a steer.
+        if (Scene.Ui.HitTest(p) != null) return;
         float split = (yBall + 1f) * PixelsPerLane;
         if (p.X < split)
         {

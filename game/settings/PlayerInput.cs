@@ -53,11 +53,14 @@ public sealed class PlayerInput
         _ => throw new ArgumentOutOfRangeException(nameof(zone), zone, "press zones are 0 to 3"),
     };
 
+    // A and D steer beside the bound keys, as in most games, unless the player bound one of them the other way.
     public bool LaneLeftDown(InputState input) =>
-        input.GetKeyDown(_left) || input.GetGamepadButtonDown(GamepadButton.DpadLeft) || input.GetGamepadButtonDown(GamepadButton.LeftStickLeft);
+        input.GetKeyDown(_left) || (_right != Key.A && input.GetKeyDown(Key.A))
+        || input.GetGamepadButtonDown(GamepadButton.DpadLeft) || input.GetGamepadButtonDown(GamepadButton.LeftStickLeft);
 
     public bool LaneRightDown(InputState input) =>
-        input.GetKeyDown(_right) || input.GetGamepadButtonDown(GamepadButton.DpadRight) || input.GetGamepadButtonDown(GamepadButton.LeftStickRight);
+        input.GetKeyDown(_right) || (_left != Key.D && input.GetKeyDown(Key.D))
+        || input.GetGamepadButtonDown(GamepadButton.DpadRight) || input.GetGamepadButtonDown(GamepadButton.LeftStickRight);
 
     /// <summary>Zone <paramref name="zone"/> went down this frame, on its key or its gamepad button.</summary>
     public bool ZoneDown(InputState input, int zone) => input.GetKeyDown(_zoneKeys[zone]) || input.GetGamepadButtonDown(_zoneButtons[zone]);

@@ -34,6 +34,8 @@ public sealed class Ui
     private int _pickedAtLayout = -1;
     private bool _pickedSettled;
     private UiButton? _cameFrom;
+    private Vector2 _repeatDir;
+    private float _repeatHeld;
     private Vector2 _lastMove;
     private Vector2 _lastPointer = new(float.NaN);
     private bool _pointerMoved;
@@ -53,6 +55,12 @@ public sealed class Ui
     }
 
     private UiButton? _focused;
+
+    /// <summary>
+    /// The button the host draws the focus ring round now, if any. A pure query: drawing never moves the focus or
+    /// lets go of a press, so a run plays the same in a window as headless.
+    /// </summary>
+    public UiButton? FocusRing => FocusVisible && _focused != null && CanFocus(_focused) ? _focused : null;
 
     /// <summary>
     /// Whether the focus ring shows: from the start and after any navigation key, not once the pointer moves over
@@ -347,18 +355,30 @@ public sealed class Ui
         ValidateFocus();
 
         var modal = _topModal;
+        if (modal is { capturesKeys: true })
+        {
+            if (_keyHeld != null) ReleaseKeyPress(click: false);
+            _repeatDir = Vector2.Zero;
+            return;
+        }
         if (modal != null && (input.GetKeyDown(Key.Escape) || input.GetGamepadButtonDown(GamepadButton.FaceRight)))
             modal.cancelButton?.Click();
 
         int dx = 0, dy = 0, tab = 0;
-        if (input.GetKeyDown(Key.Up) || input.GetGamepadButtonDown(GamepadButton.DpadUp) || input.GetGamepadButtonDown(GamepadButton.LeftStickUp)) dy = 1;
-        else if (input.GetKeyDown(Key.Down) || input.GetGamepadButtonDown(GamepadButton.DpadDown) || input.GetGamepadButtonDown(GamepadButton.LeftStickDown)) dy = -1;
-        else if (input.GetKeyDown(Key.Left) || input.GetGamepadButtonDown(GamepadButton.DpadLeft) || input.GetGamepadButtonDown(GamepadButton.LeftStickLeft)) dx = -1;
-        else if (input.GetKeyDown(Key.Right) || input.GetGamepadButtonDown(GamepadButton.DpadRight) || input.GetGamepadButtonDown(GamepadButton.LeftStickRight)) dx = 1;
+        if (Pressed(input, Key.Up, GamepadButton.DpadUp, GamepadButton.LeftStickUp)) dy = 1;
+        else if (Pressed(input, Key.Down, GamepadButton.DpadDown, GamepadButton.LeftStickDown)) dy = -1;
+        else if (Pressed(input, Key.Left, GamepadButton.DpadLeft, GamepadButton.LeftStickLeft)) dx = -1;
+        else if (Pressed(input, Key.Right, GamepadButton.DpadRight, GamepadButton.LeftStickRight)) dx = 1;
         else if (input.GetKeyDown(Key.Tab)) tab = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift) ? -1 : 1;
+        Repeat(input, ref dx, ref dy);
         if ((dx | dy | tab) != 0 && _focused != null)
         {
             if (!FocusVisible) FocusVisible = true;
+            else if (dx != 0 && _focused.onAdjust is { } adjust)
+            {
+                try { adjust(dx); }
+                catch (Exception e) { _scene.Engine.Log.LogException(e, $"adjust on '{_focused.Name}' threw"); }
+            }
             else if (tab != 0) SetFocus(NextInReadingOrder(_focused, tab) ?? _focused);
             else
             {
@@ -398,6 +418,40 @@ public sealed class Ui
             bool up = _keyHeldBy != Key.None ? !input.GetKey(_keyHeldBy) : !input.GetGamepadButton(_padHeldBy);
             if (up) ReleaseKeyPress(click: true);
         }
+    }
+
+    private static bool Pressed(InputState input, Key key, GamepadButton pad, GamepadButton stick) =>
+        input.GetKeyDown(key) || input.GetGamepadButtonDown(pad) || input.GetGamepadButtonDown(stick);
+
+    private static bool Held(InputState input, Key key, GamepadButton pad, GamepadButton stick) =>
+        input.GetKey(key) || input.GetGamepadButton(pad) || input.GetGamepadButton(stick);
+
+    /// <summary>Seconds a direction is held before it repeats, and between repeats after that.</summary>
+    public const float RepeatDelay = 0.45f, RepeatEvery = 0.09f;
+
+    /// <summary>A direction held down repeats, as a key does in a text field, so a long list or a setting runs on.</summary>
+    private void Repeat(InputState input, ref int dx, ref int dy)
+    {
+        if (dx != 0 || dy != 0)
+        {
+            _repeatDir = new Vector2(dx, dy);
+            _repeatHeld = 0f;
+            return;
+        }
+        bool held = _repeatDir.Y > 0 ? Held(input, Key.Up, GamepadButton.DpadUp, GamepadButton.LeftStickUp)
+            : _repeatDir.Y < 0 ? Held(input, Key.Down, GamepadButton.DpadDown, GamepadButton.LeftStickDown)
+            : _repeatDir.X < 0 ? Held(input, Key.Left, GamepadButton.DpadLeft, GamepadButton.LeftStickLeft)
+            : _repeatDir.X > 0 && Held(input, Key.Right, GamepadButton.DpadRight, GamepadButton.LeftStickRight);
+        if (!held)
+        {
+            _repeatDir = Vector2.Zero;
+            return;
+        }
+        _repeatHeld += _scene.Engine.Time.deltaTime;
+        if (_repeatHeld < RepeatDelay) return;
+        _repeatHeld -= RepeatEvery;
+        dx = (int)_repeatDir.X;
+        dy = (int)_repeatDir.Y;
     }
 
     private void ReleaseKeyPress(bool click)

@@ -16,6 +16,12 @@ public sealed class UiButton : Component
     /// <summary>Whether the keyboard and gamepad focus stops on this button (a control that keys stand for anyway may opt out).</summary>
     public bool focusable { get => _focusable; set { if (_focusable == value) return; _focusable = value; if (Attached) Scene.Ui.MarkLayoutDirty(); } }
 
+    /// <summary>
+    /// For a control that is set rather than pressed (a volume, an offset): while it has the focus, left and right
+    /// (arrows, d-pad, stick) call this with −1 or +1 instead of moving the focus; up, down and Tab still move it.
+    /// </summary>
+    public Action<int>? onAdjust { get; set; }
+
     public UiEvent onClick { get; } = new();
     public UiEvent onPointerDown { get; } = new();
     public UiEvent onPointerUp { get; } = new();

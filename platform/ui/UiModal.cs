@@ -14,6 +14,13 @@ public sealed class UiModal : Component
     /// <summary>The control Esc and the gamepad's back button stand for while this modal is on top.</summary>
     public UiButton? cancelButton { get; set; }
 
+    /// <summary>
+    /// For a prompt that reads any key itself (a key being bound): while on top, the UI leaves every key and
+    /// gamepad button to the behaviours under it (no focus moves, no presses by key, no cancel). Pointer presses
+    /// still reach its buttons.
+    /// </summary>
+    public bool capturesKeys { get; set; }
+
     internal UiElement? LayoutElement;
 
     internal override void OnAttached() { Scene.Registry.Of<UiModal>().Add(this); Scene.UiVersion++; }

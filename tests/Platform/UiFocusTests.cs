@@ -213,4 +213,36 @@ public class UiFocusTests
         Assert.Equal(1, n.Of("no"));
         Assert.Equal("b", Focused(h));
     }
+
+    [Fact]
+    public void A_control_that_is_set_takes_left_and_right_while_focused_and_up_and_down_still_move_on()
+    {
+        var n = new Counts();
+        int volume = 5;
+        using var h = Grid(n);
+        var e = h.Find("e").GetComponent<UiButton>()!;
+        e.onAdjust = d => volume = Math.Clamp(volume + d, 0, 10);
+        h.Step();
+        h.TapKey(Key.Right);
+        h.Input.GamepadButtonTap(GamepadButton.DpadRight);
+        h.Step();
+        h.TapKey(Key.Left);
+        Assert.Equal((6, "e"), (volume, Focused(h)));
+        // held, it runs on: once at the press, then after the delay at a steady pace
+        h.Input.KeyDown(Key.Left);
+        h.Seconds(Ui.RepeatDelay + Ui.RepeatEvery * 2.5f);   // the press, then three repeats
+        h.Input.KeyUp(Key.Left);
+        h.Step(30);
+        Assert.Equal(2, volume);
+        h.TapKey(Key.Up);
+        h.TapKey(Key.Right);
+        Assert.Equal((2, "c"), (volume, Focused(h)));
+
+        e.onAdjust = _ => throw new InvalidOperationException("broken slider");
+        h.TapKey(Key.Left);
+        h.TapKey(Key.Down);
+        h.TapKey(Key.Left);
+        Assert.Equal("e", Focused(h));
+        Assert.Equal(1, h.ErrorCount);          // logged, and the loop goes on
+    }
 }

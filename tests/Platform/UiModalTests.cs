@@ -117,4 +117,21 @@ public class UiModalTests
         h.ClickButton("ok");
         Assert.Equal(1, n.ok);
     }
+
+    [Fact]
+    public void A_modal_that_captures_keys_leaves_them_all_to_what_is_under_it()
+    {
+        var n = new Screen();
+        using var h = Build(n);
+        var card = h.Find("card");
+        card.GetComponent<UiPanel>()!.visible = true;
+        card.GetComponent<UiModal>()!.capturesKeys = true;
+        var insider = Watcher(h, "insider");
+        h.Step();
+        foreach (var k in new[] { Key.Enter, Key.Space, Key.Tab, Key.Right, Key.Escape, Key.A }) h.TapKey(k);
+        Assert.Equal((0, 0, 0), (n.ok, n.cancelled, n.behind));
+        Assert.Equal((1, 1), (insider.escapes, insider.letters));
+        h.ClickButton("cancel");                // the pointer still works it
+        Assert.Equal(1, n.cancelled);
+    }
 }

@@ -129,9 +129,9 @@ public sealed class PortadaKeyboardTests
         int first = shop.SkinShown;
         h.TapKey(Key.Enter);
         Assert.Equal(first + 1, shop.SkinShown);
-        // the ball on show is not owned, so WEAR takes no presses and the focus passes it by
-        Assert.Equal(new[] { "botonSkinAnterior", "botonComprar", "botonSkinSiguiente", "botonPelotasMenu" },
-            Walk(h, Key.Left, Key.Down, Key.Right, Key.Down));
+        // the ball on show is not owned, so WEAR takes no presses and the focus passes it by, to BACK below
+        Assert.Equal(new[] { "botonSkinAnterior", "botonComprar", "botonPelotasMenu" },
+            Walk(h, Key.Left, Key.Down, Key.Right));
         h.TapKey(Key.Enter);
         h.Seconds(Settle * 3);
         Assert.True(InView(h, "panelMenu"));

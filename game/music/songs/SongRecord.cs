@@ -32,11 +32,11 @@ public sealed class SongRecord
         chartSha256 = ChartJob.HashFile(song.ChartPath),
     };
 
-    /// <summary>Appends the record to a recording's options.</summary>
+    /// <summary>Appends the record to a recording's options, last, since its paths may hold the options' ", ".</summary>
     public string AppendTo(string options)
     {
         var text = OptionPrefix + JsonRecords.ToJson(this).ReplaceLineEndings("");
-        return options.Length == 0 ? text : options + "; " + text;
+        return options.Length == 0 ? text : options + ", " + text;
     }
 
     /// <summary>The record in a recording's options, or null when it holds none (a recording of another scene).</summary>
