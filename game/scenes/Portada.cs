@@ -32,6 +32,6 @@ public static class Portada
         PortadaObstacles.Build(rig);
         PortadaAds.Build(rig);
         PortadaScore.Build(rig);
-        PortadaSound.Apply(rig, new GameSettings(scene.Engine.Prefs));
+        PortadaSound.Apply(rig);
     }
 }
