@@ -92,6 +92,8 @@ public sealed class SettingsPanel : Behaviour
         var scene = rig.Scene;
         var card = UiKit.CardPanel(scene, "panelTecla", parent, Vector2.Zero, new Vector2(460f, 260f));
         var modal = card.AddComponent<UiModal>();
+        // Every key is the prompt's own (Enter, Space and the arrows too); Esc is read here as the cancel.
+        modal.capturesKeys = true;
         card.AddComponent<SettingsPanelKeyPrompt>().panel = p;
         var t = card.Transform;
         p.promptText = UiKit.Label(scene, "textoTecla", t, "", new Vector2(0f, 62f), 32f, UiKit.Ink, 420f);
@@ -243,11 +245,15 @@ public sealed class SettingsPanel : Behaviour
     /// <summary>Called by the prompt each frame it shows: the first key that went down, if any.</summary>
     internal void ReadKeys(InputState input)
     {
+        if (input.GetKeyDown(Key.Escape))
+        {
+            CancelKey();
+            return;
+        }
         for (int i = 0; i < AllKeys.Length; i++)
         {
             var k = AllKeys[i];
-            // Esc is the prompt's cancel (the modal presses CANCEL for it).
-            if (k == Key.None || k == Key.Count || k == Key.Escape || !input.GetKeyDown(k)) continue;
+            if (k == Key.None || k == Key.Count || !input.GetKeyDown(k)) continue;
             OfferKey(k);
             return;
         }

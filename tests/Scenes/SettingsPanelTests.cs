@@ -117,14 +117,21 @@ public sealed class SettingsPanelTests : IDisposable
         Assert.Equal(Key.Right, s.KeyLaneRight);
         Assert.Equal("D is already the key of LANE LEFT", panel.message!.text);
 
-        h.ClickButton("botonTecla5");   // ZONE 4: Tab is kept for the menus
+        h.ClickButton("botonTecla5");   // ZONE 4: Tab and Enter are kept for the menus
         h.TapKey(Key.Tab);
         Assert.Equal(Key.K, s.ZoneKey(3));
         Assert.Equal("TAB is kept for the menus; choose another key", panel.message!.text);
+        h.ClickButton("botonTecla5");
+        h.TapKey(Key.Enter);
+        Assert.Equal(Key.K, s.ZoneKey(3));
+        Assert.Equal("ENTER is kept for the menus; choose another key", panel.message!.text);
+        h.ClickButton("botonTecla5");   // an arrow is a key like any other
+        h.TapKey(Key.Up);
+        Assert.Equal(Key.Up, s.ZoneKey(3));
 
         h.ClickButton("botonTecla5");   // Esc cancels the prompt, not the card
         h.TapKey(Key.Escape);
-        Assert.Equal(Key.K, s.ZoneKey(3));
+        Assert.Equal(Key.Up, s.ZoneKey(3));
         Assert.False(h.Find("panelTecla").ActiveSelf);
         Assert.True(panel.IsOpen);
         Assert.Equal(-1, panel.Binding);
