@@ -132,7 +132,8 @@ public sealed class SongListPanel : Behaviour
             folderLabel.text = _listing.FolderProblem ?? "your songs: " + SongLibrary.FolderIn(Paths.PersistentDataPath);
         Refresh();
         ShowDensity();
-        Debug.Log("songs: list opened (" + N(_listing.Songs.Count) + " songs)");
+        // The count is not logged: a replay runs on a fresh data folder without the player's songs.
+        Debug.Log("songs: list opened");
     }
 
     public void Close()
