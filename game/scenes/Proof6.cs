@@ -229,6 +229,11 @@ public static class Proof6
         judge.songLength = song.clip?.length ?? 0f;
         rig.Judge = judge;
 
+        var timing = scene.CreateObject("tiempos").AddComponent<Proof6Timing>();
+        timing.clock = rig.Clock;
+        judge.timing = timing;
+        rig.Timing = timing;
+
         var detector = rig.Detector;
         var materials = LaneMaterials();
         gen.spawned = (m, copy, late) =>
@@ -240,6 +245,11 @@ public static class Proof6
             note.lane = lane;
             note.judge = judge;
             Paint(copy.Transform, materials, lane);
+            // A copy made up to a frame after its moment starts where it would have been had it come on time, and
+            // as of the last physics step: bodies move in whole steps, and the next one carries it a full step on.
+            float lead = (float)late - scene.Engine.Time.sinceFixedStep;
+            copy.Transform.Position += new Vector3(0f, 0f, ScrollSpeed * lead);
+            timing.Spawned(m, copy, late);
         };
     }
 

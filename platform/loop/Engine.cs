@@ -120,6 +120,7 @@ public sealed class Engine
         }
         if (_accumulator >= GameTime.FixedStep) _accumulator = 0f; // a stall is dropped, not replayed
         if (_accumulator < 0f) _accumulator = 0f;
+        Time.sinceFixedStep = _accumulator;
 
         // 2. delayed calls and routines
         Requests.Pump();
