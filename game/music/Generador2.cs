@@ -52,19 +52,16 @@ public class Generador2 : Behaviour
 
     public bool Started => run;
 
-    /// <summary>Seconds since S, counted as the song and the physics count them.</summary>
-    public double SinceOrigin
+    /// <summary>Seconds since S, counted as the song and the physics count them (this frame's time taken in once).</summary>
+    public double SinceOrigin()
     {
-        get
+        long f = Time.frameCount;
+        if (run && f != _elapsedFrame)
         {
-            long f = Time.frameCount;
-            if (run && f != _elapsedFrame)
-            {
-                _elapsedFrame = f;
-                _elapsed += Time.deltaTime;
-            }
-            return _elapsed;
+            _elapsedFrame = f;
+            _elapsed += Time.deltaTime;
         }
+        return _elapsed;
     }
 
     /// <summary>The song has been started and has not yet been seen to end.</summary>
@@ -86,7 +83,7 @@ public class Generador2 : Behaviour
     protected override void Update()
     {
         if (ins == null) return;
-        _ = SinceOrigin; // counts this frame
+        SinceOrigin(); // counts this frame
         bool playing = miAudio != null && miAudio.isPlaying;
         if (!playing && ins.isDone && inicio)
         {
@@ -133,7 +130,7 @@ public class Generador2 : Behaviour
         if (list == null || i >= list.Count) return;
         var m = list[i];
         var copy = Instantiate(obj[m.objeto], generators[m.generador].Transform.Position, Quaternion.Identity);
-        double now = SinceOrigin;
+        double now = SinceOrigin();
         spawned?.Invoke(m, copy, now - m.time);
         i = NextValid(i + 1);
         if (i < list.Count) Invoke(nameof(generar), (float)(list[i].time - now));

@@ -108,6 +108,8 @@ public static class Proof6
 
         var det = scene.CreateObject("detector", new Vector3(0f, 0f, DetectorZ));
         det.AddComponent<BoxTrigger>().Size = new Vector3(6f, 2f, DetectorDepth);
+        // Its recolouring waits for a run's play, which this scene never raises: it stays idle, as in the title scene before a run.
+        det.AddComponent<detector>().colorChange = UiKit.Ink;
         rig.Detector = det;
     }
 
