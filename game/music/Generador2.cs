@@ -46,6 +46,7 @@ public class Generador2 : Behaviour
     private long _elapsedFrame;
     private bool[] _skip = Array.Empty<bool>();
     private bool _loading;
+    private double _songDue;        // seconds after S
 
     /// <summary>The start of the schedule (S) in game time; valid once the schedule has started.</summary>
     public float Origin => _origin;
@@ -108,7 +109,8 @@ public class Generador2 : Behaviour
         _elapsed = 0;
         _elapsedFrame = Time.frameCount;
         float lead = reloj == null ? 0f : (float)Math.Clamp(reloj.Lead, -1.0, time);
-        Invoke(nameof(playMusic), time - lead);
+        _songDue = time - lead;
+        Invoke(nameof(playMusic), (float)_songDue);
         i = 0;
         run = true;
         Check();
@@ -120,7 +122,14 @@ public class Generador2 : Behaviour
 
     public void playMusic()
     {
-        if (miAudio != null) miAudio.Play();
+        if (miAudio != null)
+        {
+            // Due at S + time less the lead; fired up to a frame later. The song starts that far in, so that its
+            // position keeps to the schedule (counted from S) instead of trailing it by the lateness.
+            double late = SinceOrigin() - _songDue;
+            if (late > 0 && miAudio.clip != null && late < miAudio.clip.length) miAudio.time = (float)late;
+            miAudio.Play();
+        }
         inicio = false;
     }
 

@@ -42,6 +42,12 @@ public static class Proof6
     public const float DetectorDepth = 0.4f;
     public const float DetectorZ = ZoneZ + DetectorReach + 0.5f + DetectorDepth / 2f;
 
+    /// <summary>
+    /// The screen shows each body where the last physics step left it, on average half a step behind the frame:
+    /// notes start that much further on, so what is seen crosses the zone on the note, not 10 ms after it.
+    /// </summary>
+    public const float DrawLag = GameTime.FixedStep / 2f;
+
     public static readonly Color[] LaneColors =
     {
         UiKit.Primary, UiKit.Title, UiKit.Easy, Color.Rgb(90, 140, 255),
@@ -249,7 +255,7 @@ public static class Proof6
             Paint(copy.Transform, materials, lane);
             // A copy made up to a frame after its moment starts where it would have been had it come on time, and
             // as of the last physics step: bodies move in whole steps, and the next one carries it a full step on.
-            float lead = (float)late - scene.Engine.Time.sinceFixedStep;
+            float lead = (float)late - scene.Engine.Time.sinceFixedStep + DrawLag;
             copy.Transform.Position += new Vector3(0f, 0f, ScrollSpeed * lead);
             timing.Spawned(m, copy, late);
         };
