@@ -19,17 +19,18 @@ public sealed class PortadaMusicControlsTests
         var tune = h.Scene.CreateObject("melodia").AddComponent<AudioSource>();
         var sound = h.Get<ControlSound>();
         sound.audioSource = tune; // the menu tune, as the title scene will give it
-        var on = storedMute ? ImageShape.SoundOff : ImageShape.SoundOn;
-        Assert.Equal(on, SoundIcon(h).shape); // drawn right in the very first frame
+        var on = storedMute ? Icons.SpeakerOff : Icons.Speaker;
+        Assert.Same(on, SoundIcon(h).icon); // drawn right in the very first frame
         h.Step();
         Assert.Equal((!storedMute, storedMute), (sound.stateSound, tune.mute));
 
         h.ClickButton("botonSonido");
-        Assert.Equal(storedMute ? ImageShape.SoundOn : ImageShape.SoundOff, SoundIcon(h).shape);
+        Assert.Same(storedMute ? Icons.Speaker : Icons.SpeakerOff, SoundIcon(h).icon);
         Assert.Equal(!storedMute, tune.mute);
         Assert.Equal(!storedMute, new GameSettings(h.Engine.Prefs).Mute);
         h.ClickButton("botonSonido");
-        Assert.Equal((on, storedMute, storedMute), (SoundIcon(h).shape, tune.mute, new GameSettings(h.Engine.Prefs).Mute));
+        Assert.Same(on, SoundIcon(h).icon);
+        Assert.Equal((storedMute, storedMute), (tune.mute, new GameSettings(h.Engine.Prefs).Mute));
     }
 
     [Fact]
