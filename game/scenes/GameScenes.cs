@@ -18,5 +18,6 @@ public static class GameScenes
     {
         registry.Register(Portada.SceneName, Portada.Build);
         registry.Register(Espectro.SceneName, Espectro.Build);
+        ProbeScenes.Register(registry);
     }
 }
