@@ -10,6 +10,7 @@ namespace Carrera.Game;
 /// <item>the world and the ride: <see cref="Seguidor"/>, <see cref="MoveEsfera"/>, <see cref="TouchMove"/>;</item>
 /// <item>the screens: <see cref="MovePanel"/>, <see cref="EscapeBinding"/>;</item>
 /// <item>the obstacles and the crash;</item>
+/// <item>the effects that follow the music and the run;</item>
 /// <item>the score keeping, last of all.</item>
 /// </list>
 /// The score keeping raises the first-run tutorial from its play handler. Standing last, it finds every other
@@ -26,6 +27,7 @@ public static class Portada
         PortadaWorld.Build(rig);
         PortadaMenus.Build(rig);
         PortadaObstacles.Build(rig);
+        PortadaEffects.Build(rig);
         PortadaScore.Build(rig);
     }
 }
