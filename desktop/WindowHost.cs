@@ -41,7 +41,7 @@ public sealed class WindowHost : IDisposable
 
     public long FrameCount { get; private set; }
     public SceneRenderer Renderer => _renderer!;
-    public Letterbox Box => new(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+    public static Letterbox Box => new(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
 
     public static int Run(Engine engine, AudioOutput audio, HostOptions options, GameLog log, FrameDriver driver)
     {

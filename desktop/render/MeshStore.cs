@@ -73,7 +73,7 @@ public sealed class MeshStore : IDisposable
         }
     }
 
-    private GpuMesh UploadPrimitive(PrimitiveKind kind)
+    private static GpuMesh UploadPrimitive(PrimitiveKind kind)
     {
         var d = PrimitiveMeshes.Build(kind);
         var part = UploadPart(d.Vertices, d.Normals, d.Uvs, null, null, d.Indices);

@@ -80,7 +80,7 @@ public abstract class Behaviour : Component
             Debug.LogError($"Invoke: {GetType().Name} has no parameterless method '{methodName}'");
             return null;
         }
-        a = (Action)mi.CreateDelegate(typeof(Action), this);
+        a = mi.CreateDelegate<Action>(this);
         _invokeTargets[methodName] = a;
         return a;
     }
@@ -99,7 +99,8 @@ public abstract class Behaviour : Component
 
     /// <summary>Runs the routine up to its first wait now, then on the main thread each frame it may go on.</summary>
     public Routine StartCoroutine(IEnumerator routine) => Scene.Routines.Start(this, routine);
-    public void StopCoroutine(Routine routine) => Scene.Routines.Stop(routine);
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "The behaviour's given method, called on the behaviour that started the routine.")]
+    public void StopCoroutine(Routine routine) => RoutineRunner.Stop(routine);
 
     // ---- objects ----
 

@@ -33,7 +33,7 @@ internal sealed class RoutineRunner
         return r;
     }
 
-    public void Stop(Routine r) => r.IsDone = true;
+    public static void Stop(Routine r) => r.IsDone = true;
 
     public void StopAll(Behaviour owner)
     {

@@ -2,7 +2,7 @@ using Carrera.Platform;
 
 namespace Carrera.Tests.Platform;
 
-public class StorageTests : IDisposable
+public sealed class StorageTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "carrera-store-" + Guid.NewGuid().ToString("N"));
 

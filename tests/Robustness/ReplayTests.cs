@@ -5,7 +5,7 @@ using CsCheck;
 namespace Carrera.Tests.Robustness;
 
 [Collection(GameStateCollection.Name)]
-public class ReplayTests : IDisposable
+public sealed class ReplayTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "carrera-replay-" + Guid.NewGuid().ToString("N"));
 
