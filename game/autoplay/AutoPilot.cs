@@ -50,9 +50,33 @@ public sealed class AutoPilot
     /// <summary>How often a decision comes late (a lapse), per decision.</summary>
     public double LapseChance { get; set; } = 0.05;
 
+    /// <summary>The music mode's bot, which plays "proof_6" whenever that scene is open.</summary>
+    public MusicPilot Music { get; } = new();
+
+    // Started in the music scene: the bot plays the song and quits when the title scene comes back.
+    private bool _fed;
+    private bool _songOnly;
+
     /// <summary>Feeds this frame's input; call before the engine's frame.</summary>
     public void Feed(Engine engine)
     {
+        bool music = engine.Scene.Name == Proof6.SceneName;
+        if (!_fed)
+        {
+            _fed = true;
+            _songOnly = music;
+        }
+        if (music)
+        {
+            Music.Feed(engine);
+            return;
+        }
+        if (_songOnly)
+        {
+            if (!engine.QuitRequested) engine.Log.Log("autoplay: the song is over, " + Music.Presses.ToString(System.Globalization.CultureInfo.InvariantCulture) + " presses");
+            engine.Quit();
+            return;
+        }
         var input = engine.Input;
         float now = engine.Time.time;
         if (!ReferenceEquals(engine.Scene, _scene)) Bind(engine.Scene);

@@ -113,6 +113,7 @@ public static class PortadaMenus
         // and music-mode buttons.
         rig.MenuSoundSlot = new Vector2(-226f, -430f);
         rig.MenuMusicSlot = new Vector2(226f, -430f);
+        Proof6Portada.BuildMenuControls(rig, mt);
     }
 
     private static void BuildDifficulty(PortadaRig rig, Transform ct)

@@ -13,4 +13,7 @@ public enum ImageShape
     Star,
     Trophy,
     Lock,
+    SoundOn,
+    SoundOff,
+    Note,
 }
