@@ -9,5 +9,6 @@ public static class ProbeScenes
     {
         registry.Register(ProbeOrder.SceneName, ProbeOrder.Build);
         registry.Register(ProbeVelocity.SceneName, ProbeVelocity.Build);
+        registry.Register(ProbeGenerator.SceneName, ProbeGenerator.Build);
     }
 }
