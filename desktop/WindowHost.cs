@@ -114,14 +114,11 @@ public sealed class WindowHost : IDisposable
         var box = Box;
         // A replay's input comes from the recording, and so does its frame time.
         if (!_driver.Replaying) _input.Poll(_engine.Input, box);
-        if (!_driver.BeforeFrame(_engine, ref dt))
+        if (!_driver.Frame(_engine, _audio, ref dt))
         {
             _replayOver = true;
             return;
         }
-        try { _engine.Frame(dt); }
-        catch (Exception e) { _log.LogException(e, "the frame failed"); }
-        _audio.Update(dt);
 
         if (Raylib.IsWindowMinimized())
         {

@@ -7,7 +7,7 @@ namespace Carrera.Platform;
 /// A component with hooks that the frame loop calls. Override only the hooks you need: the loop keeps
 /// one list per hook with just the behaviours that override it.
 /// </summary>
-public abstract class Behaviour : Component
+public abstract class Behaviour : Component, IScheduleOwner
 {
     private bool _enabled = true;
     internal bool Awoken;
@@ -57,6 +57,8 @@ public abstract class Behaviour : Component
     }
 
     internal override void OnHierarchyActiveChanged() => Scene.RefreshLive(this);
+
+    bool IScheduleOwner.RoutinesRun => SceneObject.ActiveInHierarchy;
 
     // ---- delayed calls by method name ----
 

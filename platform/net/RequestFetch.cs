@@ -178,7 +178,7 @@ internal static class RequestFetch
         try
         {
             using var stream = new MemoryStream(body, writable: false);
-            outcome.Clip = AudioClip.DecodeOggVorbis(stream, ClipName(request.url));
+            outcome.Clip = AudioFileDecoder.Decode(stream, AudioFileDecoder.ExtensionOf(request.audioType), ClipName(request.url));
         }
         catch (InvalidDataException e)
         {
