@@ -42,6 +42,9 @@ public class changeColor : GameStateBehaviour
 
     public void Change()
     {
+        // A palette that does not hold the two colours has nothing to fade between; it stays as it is rather
+        // than fail every frame.
+        if ((uint)actualColor >= (uint)colors.Length || (uint)endColor >= (uint)colors.Length) return;
         float pace = speed;
         if (_settings != null && _settings.ReduceFlashing && pace > SoftMaxSpeed) pace = SoftMaxSpeed;
         recorrido += Time.deltaTime * pace;
@@ -72,6 +75,7 @@ public class changeColor : GameStateBehaviour
 
     public void numeroALeatorio()
     {
+        if (colors.Length == 0) return;
         int pick;
         do pick = Random.Range(0, colors.Length);
         while (pick == actualColor && colors.Length > 1);

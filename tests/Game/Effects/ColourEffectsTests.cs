@@ -104,6 +104,21 @@ public sealed class ColourEffectsTests
     }
 
     [Fact]
+    public void An_empty_palette_or_a_colour_outside_it_leaves_the_materials_alone_without_errors()
+    {
+        var m = new Material(ShaderKind.Standard, Color.white, "m");
+        var (h, control, cycle) = Cycle(Array.Empty<Color>(), 1f, 0f, new[] { m });
+        using var _ = h;
+        control.play();
+        h.Seconds(3f);
+        cycle.colors = Three;
+        cycle.actualColor = 7;
+        h.Seconds(1f);
+        Assert.Equal(Color.white, m.color);
+        Assert.Equal(0, h.ErrorCount);
+    }
+
+    [Fact]
     public void Under_reduced_flashing_a_fast_fade_takes_at_least_a_third_of_a_second()
     {
         var m = new Material(ShaderKind.Skybox, Color.white, "sky");
