@@ -77,6 +77,11 @@ public sealed class FrameDriver : IDisposable
         }
         if (_pilot != null) log.Log($"autoplay: {_pilot.RunsStarted} runs started, {_pilot.RunsEnded} ended");
         if (_player == null) return 0;
+        if (_player.Damage != null)
+        {
+            log.LogError("replay: " + _player.Damage);
+            return CommandLine.BadArguments;
+        }
         if (!_player.Ended)
         {
             log.LogWarning($"replay: stopped after {_player.Frames} frames, before the end of the recording");
