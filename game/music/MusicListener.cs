@@ -8,12 +8,15 @@ namespace Carrera.Game;
 /// playing runs, so a silent source never overwrites the bands of the one that is heard. When nothing plays,
 /// the last analyser that ran stays on, and its bands fall back to rest.
 /// <para>
-/// With no sources listed, it takes every looping source the scene has when it starts (music loops; short
-/// sounds do not); if there is none, it plays <see cref="standIn"/> and listens to that.
+/// With no sources listed, it takes every source of the scene that is music when it starts: one that loops or
+/// holds a clip of at least <see cref="MusicSeconds"/> (short sounds are neither); if there is none, it plays
+/// <see cref="standIn"/> and listens to that.
 /// </para>
 /// </summary>
 public class MusicListener : Behaviour
 {
+    public const float MusicSeconds = 5f;
+
     public AudioSource[] sources = Array.Empty<AudioSource>();
     public AudioSource? standIn;
 
@@ -55,7 +58,7 @@ public class MusicListener : Behaviour
     {
         var found = new List<AudioSource>();
         Scene.FindComponents(found);
-        found.RemoveAll(s => !s.loop || s == standIn);
+        found.RemoveAll(s => s == standIn || !(s.loop || (s.clip != null && s.clip.length >= MusicSeconds)));
         if (found.Count == 0 && standIn != null)
         {
             standIn.loop = true;
