@@ -26,9 +26,9 @@ public static class PortadaEffects
     /// </summary>
     public static readonly (float distance, int side)[] Clusters =
     [
-        (150f, -1), (450f, 1), (750f, -1), (1050f, 1), (1350f, -1), (1650f, 1), (1950f, -1), (2250f, 1),
+        (165f, -1), (450f, 1), (750f, -1), (1050f, 1), (1350f, -1), (1650f, 1), (1950f, -1), (2250f, 1),
     ];
-    public const float ClusterLateral = 26f;
+    public const float ClusterLateral = 22f;
     public const float TowerGap = 8.5f;
     public const float TowerWidth = 5.5f;
     /// <summary>
