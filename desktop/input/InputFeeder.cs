@@ -30,6 +30,8 @@ public sealed class InputFeeder
             _held[i] = false;
         }
 
+        GamepadFeeder.Poll(input);
+
         var toRender = RenderScale();
         var mouse = Raylib.GetMousePosition();
         var pointer = box.WindowToReference(mouse * toRender);

@@ -486,6 +486,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         _meshes.Dispose();
+        _ui.Dispose();
         _fonts.Dispose();
         Raylib.UnloadTexture(_dot);
         if (_hasTarget) Raylib.UnloadRenderTexture(_target);

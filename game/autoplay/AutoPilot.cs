@@ -128,7 +128,7 @@ public sealed class AutoPilot
         var at = element.CanvasPosition;
         if (at.X < 0 || at.X > CanvasSize.Width || at.Y < 0 || at.Y > CanvasSize.Height) return false;
         // only a control that stands still and is on top: a sliding panel is not pressed
-        if (!ReferenceEquals(engine.Ui.HitTest(at), button)) return false;
+        if (!ReferenceEquals(engine.Scene.Ui.HitTest(at), button)) return false;
         engine.Input.PointerDown(at);
         _pressAt = at;
         _pressing = true;

@@ -22,6 +22,8 @@ public class TouchMove : GameStateBehaviour
     /// <summary>Reference pixels per lane unit: lane offsets −1, 0, +1 split the 576-wide screen at 0, 288, 576.</summary>
     public const float PixelsPerLane = 288f;
 
+    private PlayerInput? _controls;
+
     protected override void Start()
     {
         active = false;
@@ -31,12 +33,13 @@ public class TouchMove : GameStateBehaviour
     {
         if (!active) return;
         if (move) move = false;
-        if (Input.GetKeyDown(Key.Left))
+        var input = Input;
+        if (_controls?.LaneLeftDown(input) ?? input.GetKeyDown(Key.Left))
         {
             move = true;
             direction = false;
         }
-        if (Input.GetKeyDown(Key.Right))
+        if (_controls?.LaneRightDown(input) ?? input.GetKeyDown(Key.Right))
         {
             move = true;
             direction = true;
@@ -74,6 +77,9 @@ public class TouchMove : GameStateBehaviour
 
     public override void iniciar()
     {
+        // the lane keys as bound, and the gamepad, taken afresh for each run
+        _controls ??= new PlayerInput(new GameSettings(Prefs));
+        _controls.Refresh();
         move = false;
         active = true;
     }

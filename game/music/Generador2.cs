@@ -40,13 +40,30 @@ public class Generador2 : Behaviour
     public Action<MusicIns, SceneObject, double>? spawned;
 
     private float _origin;          // S, in game time
+    // Seconds since S as the sum of the frames' own times, in double. Game time is a single-precision running sum
+    // that drifts off it by milliseconds over a song, while the song and the physics steps follow the frames' times.
+    private double _elapsed;
+    private long _elapsedFrame;
     private bool[] _skip = Array.Empty<bool>();
     private bool _loading;
+    private double _songDue;        // seconds after S
 
     /// <summary>The start of the schedule (S) in game time; valid once the schedule has started.</summary>
     public float Origin => _origin;
 
     public bool Started => run;
+
+    /// <summary>Seconds since S, counted as the song and the physics count them (this frame's time taken in once).</summary>
+    public double SinceOrigin()
+    {
+        long f = Time.frameCount;
+        if (run && f != _elapsedFrame)
+        {
+            _elapsedFrame = f;
+            _elapsed += Time.deltaTime;
+        }
+        return _elapsed;
+    }
 
     /// <summary>The song has been started and has not yet been seen to end.</summary>
     public bool SongStarted => !inicio;
@@ -67,6 +84,7 @@ public class Generador2 : Behaviour
     protected override void Update()
     {
         if (ins == null) return;
+        SinceOrigin(); // counts this frame
         bool playing = miAudio != null && miAudio.isPlaying;
         if (!playing && ins.isDone && inicio)
         {
@@ -88,8 +106,11 @@ public class Generador2 : Behaviour
     private void StartSchedule()
     {
         _origin = Time.time;
+        _elapsed = 0;
+        _elapsedFrame = Time.frameCount;
         float lead = reloj == null ? 0f : (float)Math.Clamp(reloj.Lead, -1.0, time);
-        Invoke(nameof(playMusic), time - lead);
+        _songDue = time - lead;
+        Invoke(nameof(playMusic), (float)_songDue);
         i = 0;
         run = true;
         Check();
@@ -101,7 +122,14 @@ public class Generador2 : Behaviour
 
     public void playMusic()
     {
-        if (miAudio != null) miAudio.Play();
+        if (miAudio != null)
+        {
+            // Due at S + time less the lead; fired up to a frame later. The song starts that far in, so that its
+            // position keeps to the schedule (counted from S) instead of trailing it by the lateness.
+            double late = SinceOrigin() - _songDue;
+            if (late > 0 && miAudio.clip != null && late < miAudio.clip.length) miAudio.time = (float)late;
+            miAudio.Play();
+        }
         inicio = false;
     }
 
@@ -111,9 +139,10 @@ public class Generador2 : Behaviour
         if (list == null || i >= list.Count) return;
         var m = list[i];
         var copy = Instantiate(obj[m.objeto], generators[m.generador].Transform.Position, Quaternion.Identity);
-        spawned?.Invoke(m, copy, Time.time - (double)(_origin + m.time));
+        double now = SinceOrigin();
+        spawned?.Invoke(m, copy, now - m.time);
         i = NextValid(i + 1);
-        if (i < list.Count) Invoke(nameof(generar), _origin + list[i].time - Time.time);
+        if (i < list.Count) Invoke(nameof(generar), (float)(list[i].time - now));
     }
 
     private int NextValid(int from)

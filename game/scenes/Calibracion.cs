@@ -61,7 +61,7 @@ public static class Calibracion
 
         var source = scene.CreateObject("clics").AddComponent<AudioSource>();
         source.clip = ClickTrack();
-        source.mute = new GameSettings(scene.Engine.Prefs).Mute;
+        // The clicks sound even with the game muted: a tap-along to silence sets nothing.
         tap.source = source;
         // Measured without the stored offset: the new one replaces it.
         tap.clock = new SongClock(scene.Engine.Audio, 0) { Source = source };

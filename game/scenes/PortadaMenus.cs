@@ -33,6 +33,7 @@ public static class PortadaMenus
         var canvas = scene.CreateObject("canvas");
         rig.Canvas = canvas;
         canvas.AddComponent<UiCanvas>();
+        scene.Ui.focusColor = UiKit.Title;
         var ct = canvas.Transform;
 
         var control = scene.CreateObject("controlInterface").AddComponent<ControlInterface>();
@@ -131,6 +132,7 @@ public static class PortadaMenus
             () => { rig.NormalChosen?.Invoke(); control.play(); }, 42f);
         rig.DificilButton = UiKit.Button(rig, "botonDificil", t, "HARD", new Vector2(0f, -190f), ButtonSize, UiKit.Hard,
             () => { rig.DificilChosen?.Invoke(); control.play(); }, 42f);
+        card.GetComponent<UiElement>()!.defaultButton = rig.NormalButton;
     }
 
     private static void BuildRecords(PortadaRig rig, Transform ct)
@@ -144,6 +146,7 @@ public static class PortadaMenus
         rig.RecordsLabelSlots = new[] { new Vector2(0f, 84f), new Vector2(0f, 24f), new Vector2(0f, -36f) };
         rig.RecordsResetSlot = new Vector2(0f, -126f);
         rig.RecordsBackButton = UiKit.Button(rig, "botonRecordsMenu", t, "BACK", new Vector2(0f, -236f), SmallButtonSize, UiKit.Secondary, rig.Panels.recordToMenu);
+        card.GetComponent<UiElement>()!.defaultButton = rig.RecordsBackButton;
     }
 
     private static void BuildShop(PortadaRig rig, Transform ct)
@@ -208,6 +211,8 @@ public static class PortadaMenus
     private static void BuildPauseButton(PortadaRig rig, Transform ct)
     {
         var button = UiKit.IconButton(rig, "botonPausa", ct, ImageShape.Pause, PauseButtonOut, PauseButtonSize, Color.Rgb(44, 40, 96, 220), rig.Control.pauseOn);
+        // Esc and the gamepad's Start stand for it, and in a run the arrows steer: the focus never rests on it.
+        button.focusable = false;
         var o = button.SceneObject;
         var anim = o.GetComponent<Animator>()!;
         anim.AddState("ButtonLeft", new AnimationClip(UiKit.SlideLength).Tween(o, AnimProperty.UiPosition,

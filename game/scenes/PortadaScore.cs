@@ -133,6 +133,7 @@ public static class PortadaScore
             () => { rig.Puntuacion.resetScores(); rig.Puntuacion.getScores(); Ask(false); }, 32f);
         rig.ResetNoButton = UiKit.Button(rig, "botonBorrarNo", ct, "KEEP", new Vector2(110f, -82f), new Vector2(190f, 72f), UiKit.Secondary,
             () => Ask(false), 32f);
+        confirmElement.defaultButton = rig.ResetNoButton;   // the keys land on the answer that loses nothing
         reset.onClick.AddListener(() => Ask(true));
         // Leaving the panel drops the question.
         rig.RecordsBackButton.onClick.AddListener(() => Ask(false));
@@ -186,6 +187,7 @@ public static class PortadaScore
         shop.buttonSelect = rig.ShopSelectButton;
         shop.textPrecio = rig.ShopPrice;
 
+        rig.ShopPanel.GetComponent<UiElement>()!.defaultButton = rig.ShopNextButton;
         rig.ShopButton.onClick.AddListener(() => { shop.prepare(); ShowBalance(); });
         rig.ShopBackButton.onClick.AddListener(shop.exit);
     }

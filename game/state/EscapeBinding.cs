@@ -31,7 +31,10 @@ public class EscapeBinding : GameStateBehaviour
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.Escape)) Escape();
+        // The gamepad's Start does what Esc does; its back button too, except in a run that is going.
+        var input = Input;
+        if (input.GetKeyDown(Key.Escape) || PlayerInput.PauseDown(input) ||
+            (input.GetGamepadButtonDown(GamepadButton.FaceRight) && !(_run && !_paused))) Escape();
         // A pause refused by the input lock is tried again for as long as the window stays in the background.
         if (!Engine.HasFocus) PauseRun();
     }

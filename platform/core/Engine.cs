@@ -29,7 +29,7 @@ public sealed class Engine
         Join(FramePhase.DelayedCalls, _ => Requests.Pump());
         Join(FramePhase.DelayedCalls, _ => Scene.Invokes.Run(Time.time));
         Join(FramePhase.DelayedCalls, _ => Scene.Routines.Run(Time.time));
-        Join(FramePhase.InputDispatch, _ => Ui.Dispatch(Scene, Input));
+        Join(FramePhase.InputDispatch, _ => Scene.Ui.Dispatch(Input));
         Join(FramePhase.Update, _ => Scene.RunHookList(Scene.UpdateHooks, Scene.HookId.Update));
         Join(FramePhase.Animation, dt => Animator.EvaluateAll(Scene, dt));
         Join(FramePhase.Particles, dt => ParticleBurst.SimulateAll(Scene, dt));
@@ -51,7 +51,6 @@ public sealed class Engine
     public SceneRegistry Scenes { get; }
     public AudioSystem Audio { get; }
     public RequestSystem Requests { get; }
-    public Ui Ui { get; } = new();
 
     public Scene Scene => _scene ?? throw new InvalidOperationException("no scene is loaded");
     public bool HasScene => _scene != null;
