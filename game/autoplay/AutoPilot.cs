@@ -88,6 +88,9 @@ public sealed class AutoPilot
             return;
         }
 
+        // A full-screen ad holds the world: close it as a player would, once it may be closed.
+        if (TryClick(engine, AdSdk.CloseControlName)) return;
+
         bool riding = _follower != null && _follower.active;
         if (riding != _wasRiding)
         {

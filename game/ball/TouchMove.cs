@@ -60,6 +60,8 @@ public class TouchMove : GameStateBehaviour
         float yBall = esfera != null ? esfera.Transform.LocalPosition.Y : 0f;
         var p = Input.mousePosition;
         if (p.Y >= TopLimit) return;
+        // A press on an on-screen control (the ad banner at the bottom) is the control's, not a steer.
+        if (Scene.Ui.HitTest(p) != null) return;
         float split = (yBall + 1f) * PixelsPerLane;
         if (p.X < split)
         {

@@ -4,7 +4,7 @@ using Carrera.Platform;
 namespace Carrera.Game;
 
 /// <summary>
-/// The timing calibration: a click track at <see cref="Bpm"/>, and the player taps along (Space, a zone key, or a
+/// The timing calibration: a click track at <see cref="Bpm"/>, and the player taps along (a zone key or a
 /// click). The median of the taps' distances from the clicks, on the song clock without any offset, becomes the
 /// player's offset, so that presses in the music mode are judged against what this player hears.
 /// </summary>
@@ -38,7 +38,7 @@ public static class Calibracion
         var card = UiKit.CardPanel(scene, "panelCalibrar", ct, new Vector2(UiKit.CentreX, 520f), new Vector2(500f, 760f));
         var t = card.Transform;
         UiKit.Label(scene, "tituloCalibrar", t, "TIMING", new Vector2(0f, 320f), 60f, UiKit.Title);
-        UiKit.Label(scene, "ayudaCalibrar", t, "tap Space, D F J K or click", new Vector2(0f, 262f), 26f, UiKit.InkSoft, 460f);
+        UiKit.Label(scene, "ayudaCalibrar", t, "tap D F J K or click", new Vector2(0f, 262f), 26f, UiKit.InkSoft, 460f);
         UiKit.Label(scene, "ayudaCalibrar2", t, "on every click you hear", new Vector2(0f, 228f), 26f, UiKit.InkSoft, 460f);
 
         var tap = scene.CreateObject("calibrador").AddComponent<CalibracionTap>();

@@ -34,7 +34,8 @@ public sealed class CalibracionTap : Behaviour
     protected override void Start()
     {
         var settings = new GameSettings(Prefs);
-        _keys = new[] { Key.Space, settings.ZoneKey(0), settings.ZoneKey(1), settings.ZoneKey(2), settings.ZoneKey(3) };
+        // Not Space or Enter: those press the focused button.
+        _keys = new[] { settings.ZoneKey(0), settings.ZoneKey(1), settings.ZoneKey(2), settings.ZoneKey(3) };
         if (current != null) current.text = "now " + Ms(settings.AudioOffsetMs);
         backButton?.onClick.AddListener(Back);
         againButton?.onClick.AddListener(Begin);

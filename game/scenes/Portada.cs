@@ -11,6 +11,7 @@ namespace Carrera.Game;
 /// <item>the screens: <see cref="MovePanel"/>, <see cref="EscapeBinding"/>;</item>
 /// <item>the obstacles and the crash;</item>
 /// <item>the effects that follow the music and the run;</item>
+/// <item>the ads (<see cref="PortadaAds"/>);</item>
 /// <item>the score keeping, last of all.</item>
 /// </list>
 /// The score keeping raises the first-run tutorial from its play handler. Standing last, it finds every other
@@ -28,6 +29,7 @@ public static class Portada
         PortadaMenus.Build(rig);
         PortadaObstacles.Build(rig);
         PortadaEffects.Build(rig);
+        PortadaAds.Build(rig);
         PortadaScore.Build(rig);
     }
 }

@@ -57,6 +57,16 @@ public sealed class Engine
     public bool QuitRequested { get; private set; }
     public bool HasFocus { get; private set; } = true;
 
+    /// <summary>
+    /// While set, the world stands still, as a phone's game does under a full-screen ad: no game time, physics,
+    /// delayed calls, routines, frame updates or animation; only canvas presses and <see cref="FrameService"/>.
+    /// Game-state events and the input lock are not touched.
+    /// </summary>
+    public bool WorldHeld { get; set; }
+
+    /// <summary>Called at the start of every frame with its frame time, held or not (the ads stand-in's clock).</summary>
+    public event Action<float>? FrameService;
+
     /// <summary>Raised after a scene has been built, with the new scene.</summary>
     public event Action<Scene>? SceneLoaded;
 
@@ -110,10 +120,12 @@ public sealed class Engine
         var scene = Scene;
         if (!(deltaTime >= 0f)) deltaTime = 0f; // NaN too
         if (deltaTime > Time.maximumDeltaTime) deltaTime = Time.maximumDeltaTime;
+        Time.frameCount++;
+        FrameService?.Invoke(deltaTime);
+        if (WorldHeld) { Time.SetFrameDelta(0f); _systems.Run(FramePhase.InputDispatch, 0f); Input.EndFrame(); return; }
         Time.SetFrameDelta(deltaTime);
         Time.time += deltaTime;
         Time.timeSinceLevelLoad += deltaTime;
-        Time.frameCount++;
 
         // Behaviours made since the last frame, or during a phase below, get their first-frame hook before
         // the hooks of that phase (the physics phase does it before each step).

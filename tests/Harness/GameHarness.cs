@@ -39,6 +39,10 @@ public sealed class GameHarness : IDisposable
             Paths = new AppPaths(AssetsDir, DataDir),
             Scenes = registry,
         });
+        // No ad fills and no Wi-Fi unless a test brings its own: a full-screen ad would hold the world under
+        // tests about something else, and no test asks the real system.
+        AdSdk.Install(Engine, AdSdkOptions.NoFill);
+        NetworkBridge.Use(Engine, NetworkBridge.Offline);
         if (builder != null) Engine.LoadSceneNow(sceneName ?? "test", builder);
         else if (sceneName != null) Engine.LoadSceneNow(sceneName);
     }

@@ -38,9 +38,10 @@ public sealed class PortadaKeyboardTests
         using var h = Launch();
         var seguidor = h.Get<Seguidor>();
         Assert.Equal("botonComenzar", Focused(h));
-        Assert.Equal(new[] { "botonRecords", "botonPelotas", "botonSalir", "botonSalir", "botonPelotas" },
-            Walk(h, Key.Down, Key.Down, Key.Down, Key.Down, Key.Up));
-        Walk(h, Key.Up, Key.Up);
+        // under QUIT the bottom row: the sound button, TIMING, the music control
+        Assert.Equal(new[] { "botonRecords", "botonPelotas", "botonSalir", "botonCalibrar", "botonCalibrar", "botonSalir" },
+            Walk(h, Key.Down, Key.Down, Key.Down, Key.Down, Key.Down, Key.Up));
+        Walk(h, Key.Up, Key.Up, Key.Up);
         Assert.Equal("botonComenzar", Focused(h));
 
         h.TapKey(Key.Enter);

@@ -57,9 +57,9 @@ public sealed class PortadaMusicControlsTests
             // one wild tap in the middle does not move the median
             double at = Calibracion.ClickTime(k) + (k == 4 ? 0.2 : lateMs / 1000.0);
             Assert.True(h.StepUntil(() => h.Engine.Audio.HeardPosition(h.Find("clics").GetComponent<AudioSource>()!) + GameHarness.FrameTime / 2.0 >= at, 600));
-            h.Input.KeyDown(Key.Space);
+            h.Input.KeyDown(Key.F);
             h.Step();
-            h.Input.KeyUp(Key.Space);
+            h.Input.KeyUp(Key.F);
         }
         Assert.True(h.StepUntil(() => tap.Offset != null, 1200));
         Assert.InRange(tap.Offset!.Value, offset - 9, offset + 9); // taps land on the frame nearest
