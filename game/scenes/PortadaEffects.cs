@@ -87,6 +87,8 @@ public static class PortadaEffects
         src.clip = SceneSounds.Load(scene, StandInTune);
         src.volume = StandInVolume;
         root.AddComponent<MusicListener>().standIn = src;
+        // Until the scene has a tune of its own, the sound button mutes the stand-in.
+        if (rig.SoundButton is { audioSource: null } sound) sound.audioSource = src;
     }
 
     private static void Palettes(PortadaRig rig, SceneObject root)

@@ -43,6 +43,22 @@ public sealed class PortadaEffectsScenarioTests : IDisposable
     }
 
     [Fact]
+    public void The_sound_button_mutes_the_stand_in_tune_the_towers_follow()
+    {
+        using var h = new GameHarness(Portada.SceneName, prefs: new Dictionary<string, int> { [GameSettings.Keys.Mute] = 1 });
+        h.Step(2);
+        var tune = h.Find("melodia").GetComponent<AudioSource>()!;
+        Assert.True(tune.isPlaying);
+        Assert.True(tune.mute);
+        h.Step(30);
+        Assert.Equal(0f, AnalyzerFft._frecuenciaBanda[0]);
+        h.ClickButton("botonSonido");
+        h.Step(30);
+        Assert.False(tune.mute);
+        Assert.True(AnalyzerFft._frecuenciaBanda[0] > 0f);
+    }
+
+    [Fact]
     public void The_first_run_tutorial_halts_the_props_and_the_run_moves_them_and_starts_the_colours()
     {
         using var h = new GameHarness(Portada.SceneName);
