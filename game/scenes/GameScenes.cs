@@ -20,5 +20,6 @@ public static class GameScenes
         registry.Register(Espectro.SceneName, Espectro.Build);
         registry.Register(Proof6.SceneName, Proof6.Build);
         registry.Register(Calibracion.SceneName, Calibracion.Build);
+        ProbeScenes.Register(registry);
     }
 }
