@@ -34,7 +34,7 @@ public static class CommandLine
         var bench = new Option<bool>("--bench") { Description = "Render benchmark: this host's frame against a bare Raylib-cs loop drawing the same meshes" };
         var autoplay = new Option<string?>("--autoplay")
         {
-            Description = "Let the bot play (facil, normal or dificil, or easy, normal, hard; normal when no value is given)",
+            Description = "Let the bot play (facil, normal or dificil, or easy, normal, hard; normal when no value is given); in proof_6 it presses the zone keys and quits when the song is over",
             HelpName = "DIFFICULTY",
             Arity = ArgumentArity.ZeroOrOne,
         };

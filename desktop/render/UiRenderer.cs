@@ -207,9 +207,6 @@ public sealed class UiRenderer : IDisposable
             case ImageShape.Star: DrawStar(centre, half, col); break;
             case ImageShape.Trophy: DrawTrophy(r, pc); break;
             case ImageShape.Lock: DrawLock(r, pc); break;
-            case ImageShape.SoundOn: DrawSpeaker(r, col, true); break;
-            case ImageShape.SoundOff: DrawSpeaker(r, col, false); break;
-            case ImageShape.Note: DrawNote(r, col); break;
         }
     }
 
@@ -295,50 +292,6 @@ public sealed class UiRenderer : IDisposable
     {
         foreach (var t in _iconTextures.Values) Raylib.UnloadTexture(t);
         _iconTextures.Clear();
-    }
-
-    /// <summary>A speaker: box and cone on the left; sound waves, or a cross when muted, on the right.</summary>
-    private static void DrawSpeaker(Rectangle r, RColor col, bool on)
-    {
-        float w = r.Width, h = r.Height;
-        float cy = r.Y + h * 0.5f;
-        Raylib.DrawRectangleRec(new Rectangle(r.X + w * 0.05f, cy - h * 0.16f, w * 0.2f, h * 0.32f), col);
-        var a = new Vector2(r.X + w * 0.24f, cy - h * 0.16f);
-        var b = new Vector2(r.X + w * 0.24f, cy + h * 0.16f);
-        var tipTop = new Vector2(r.X + w * 0.5f, cy - h * 0.42f);
-        var tipBottom = new Vector2(r.X + w * 0.5f, cy + h * 0.42f);
-        Raylib.DrawTriangle(tipTop, a, b, col);
-        Raylib.DrawTriangle(tipTop, b, tipBottom, col);
-        float t = MathF.Max(2f, w * 0.07f);
-        var c = new Vector2(r.X + w * 0.5f, cy);
-        if (on)
-        {
-            Raylib.DrawRing(c, w * 0.16f, w * 0.16f + t, -50, 50, 12, col);
-            Raylib.DrawRing(c, w * 0.32f, w * 0.32f + t, -50, 50, 16, col);
-        }
-        else
-        {
-            float x0 = r.X + w * 0.62f, x1 = r.X + w * 0.95f, d = (x1 - x0) * 0.5f;
-            Raylib.DrawLineEx(new Vector2(x0, cy - d), new Vector2(x1, cy + d), t, col);
-            Raylib.DrawLineEx(new Vector2(x0, cy + d), new Vector2(x1, cy - d), t, col);
-        }
-    }
-
-    /// <summary>A pair of beamed eighth notes.</summary>
-    private static void DrawNote(Rectangle r, RColor col)
-    {
-        float w = r.Width, h = r.Height;
-        float stem = MathF.Max(2f, w * 0.08f);
-        var h1 = new Vector2(r.X + w * 0.27f, r.Y + h * 0.78f);
-        var h2 = new Vector2(r.X + w * 0.73f, r.Y + h * 0.7f);
-        float hr = w * 0.15f;
-        Raylib.DrawCircleV(h1, hr, col);
-        Raylib.DrawCircleV(h2, hr, col);
-        Raylib.DrawRectangleRec(new Rectangle(h1.X + hr - stem, r.Y + h * 0.14f, stem, h1.Y - r.Y - h * 0.14f), col);
-        Raylib.DrawRectangleRec(new Rectangle(h2.X + hr - stem, r.Y + h * 0.06f, stem, h2.Y - r.Y - h * 0.06f), col);
-        var p0 = new Vector2(h1.X + hr - stem, r.Y + h * 0.14f);
-        var p1 = new Vector2(h2.X + hr, r.Y + h * 0.06f);
-        Raylib.DrawLineEx(p0 + new Vector2(0, h * 0.07f), p1 + new Vector2(0, h * 0.07f), h * 0.14f, col);
     }
 
     private static void DrawCoin(Vector2 c, float r, PColor pc)

@@ -46,25 +46,23 @@ public class Generador2 : Behaviour
     private long _elapsedFrame;
     private bool[] _skip = Array.Empty<bool>();
     private bool _loading;
+    private double _songDue;        // seconds after S
 
     /// <summary>The start of the schedule (S) in game time; valid once the schedule has started.</summary>
     public float Origin => _origin;
 
     public bool Started => run;
 
-    /// <summary>Seconds since S, counted as the song and the physics count them.</summary>
-    public double SinceOrigin
+    /// <summary>Seconds since S, counted as the song and the physics count them (this frame's time taken in once).</summary>
+    public double SinceOrigin()
     {
-        get
+        long f = Time.frameCount;
+        if (run && f != _elapsedFrame)
         {
-            long f = Time.frameCount;
-            if (run && f != _elapsedFrame)
-            {
-                _elapsedFrame = f;
-                _elapsed += Time.deltaTime;
-            }
-            return _elapsed;
+            _elapsedFrame = f;
+            _elapsed += Time.deltaTime;
         }
+        return _elapsed;
     }
 
     /// <summary>The song has been started and has not yet been seen to end.</summary>
@@ -86,7 +84,7 @@ public class Generador2 : Behaviour
     protected override void Update()
     {
         if (ins == null) return;
-        _ = SinceOrigin; // counts this frame
+        SinceOrigin(); // counts this frame
         bool playing = miAudio != null && miAudio.isPlaying;
         if (!playing && ins.isDone && inicio)
         {
@@ -111,7 +109,8 @@ public class Generador2 : Behaviour
         _elapsed = 0;
         _elapsedFrame = Time.frameCount;
         float lead = reloj == null ? 0f : (float)Math.Clamp(reloj.Lead, -1.0, time);
-        Invoke(nameof(playMusic), time - lead);
+        _songDue = time - lead;
+        Invoke(nameof(playMusic), (float)_songDue);
         i = 0;
         run = true;
         Check();
@@ -123,7 +122,14 @@ public class Generador2 : Behaviour
 
     public void playMusic()
     {
-        if (miAudio != null) miAudio.Play();
+        if (miAudio != null)
+        {
+            // Due at S + time less the lead; fired up to a frame later. The song starts that far in, so that its
+            // position keeps to the schedule (counted from S) instead of trailing it by the lateness.
+            double late = SinceOrigin() - _songDue;
+            if (late > 0 && miAudio.clip != null && late < miAudio.clip.length) miAudio.time = (float)late;
+            miAudio.Play();
+        }
         inicio = false;
     }
 
@@ -133,7 +139,7 @@ public class Generador2 : Behaviour
         if (list == null || i >= list.Count) return;
         var m = list[i];
         var copy = Instantiate(obj[m.objeto], generators[m.generador].Transform.Position, Quaternion.Identity);
-        double now = SinceOrigin;
+        double now = SinceOrigin();
         spawned?.Invoke(m, copy, now - m.time);
         i = NextValid(i + 1);
         if (i < list.Count) Invoke(nameof(generar), (float)(list[i].time - now));

@@ -19,6 +19,8 @@ public sealed class PressJudge : Behaviour
 
     public SongClock Clock = null!;
     public Generador2? generador;
+    /// <summary>Told when the song has played to its end, to log its timing figures.</summary>
+    public Proof6Timing? timing;
 
     // what the screen shows; any may be left out
     public UiText? scoreLabel;
@@ -115,7 +117,11 @@ public sealed class PressJudge : Behaviour
     protected override void LateUpdate()
     {
         if (finished || generador == null) return;
-        if (generador.SongStarted && !Clock.Playing) Finish();
+        if (generador.SongStarted && !Clock.Playing)
+        {
+            Finish();
+            timing?.Report();
+        }
     }
 
     /// <summary>The song has ended: the result is filed and waits for the title scene.</summary>

@@ -6,7 +6,7 @@ namespace Carrera.Game;
 /// <summary>
 /// The press input of the press zones. For every touch, or the pointer when no touch is down, it casts a ray
 /// from the camera, finds the first hit whose object bears the name of a listed object, and reports the press
-/// to that object's <see cref="ClickProof"/>. Besides, each zone has a key (D F J K unless rebound) that is
+/// to that object's <see cref="ClickProof"/>. Besides, each zone has a key (D F J K unless rebound) and a gamepad button that are
 /// reported exactly like a pointer press over the zone; keys, pointer and touches may press different zones in
 /// the same frame.
 /// </summary>
@@ -19,14 +19,9 @@ public class TouchProff : Behaviour
 
     private SceneObject? objSearch;
     private readonly List<RaycastHit> _hits = new();
-    private Key[] _keys = Array.Empty<Key>();
+    private PlayerInput? _player;
 
-    protected override void Start()
-    {
-        var settings = new GameSettings(Prefs);
-        _keys = new Key[zonas.Length];
-        for (int i = 0; i < _keys.Length; i++) _keys[i] = i < 4 ? settings.ZoneKey(i) : Key.None;
-    }
+    protected override void Start() => _player = new PlayerInput(new GameSettings(Prefs));
 
     protected override void Update()
     {
@@ -92,21 +87,24 @@ public class TouchProff : Behaviour
         return false;
     }
 
-    // A key is a pointer held over its zone: down this frame (and not up) presses, held reports a contact.
+    // A zone's key (or gamepad button) is a pointer held over the zone: down this frame (and not up) presses,
+    // held reports a contact.
     private void Keys()
     {
-        for (int i = 0; i < _keys.Length; i++)
+        var player = _player;
+        if (player == null) return;
+        int n = Math.Min(zonas.Length, PlayerInput.Zones);
+        for (int i = 0; i < n; i++)
         {
             var zone = zonas[i];
-            var k = _keys[i];
-            if (zone == null || k == Key.None) continue;
-            bool down = Input.GetKeyDown(k), up = Input.GetKeyUp(k);
+            if (zone == null) continue;
+            bool down = player.ZoneDown(Input, i), up = player.ZoneUp(Input, i);
             if (down && !up)
             {
                 zone.Click();
                 zone.addToque();
             }
-            else if (Input.GetKey(k) && !down && !up) zone.addToque();
+            else if (player.ZoneHeld(Input, i) && !down && !up) zone.addToque();
         }
     }
 }

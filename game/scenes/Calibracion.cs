@@ -4,7 +4,7 @@ using Carrera.Platform;
 namespace Carrera.Game;
 
 /// <summary>
-/// The timing calibration: a click track at <see cref="Bpm"/>, and the player taps along (a zone key, or a
+/// The timing calibration: a click track at <see cref="Bpm"/>, and the player taps along (a zone key or a
 /// click). The median of the taps' distances from the clicks, on the song clock without any offset, becomes the
 /// player's offset, so that presses in the music mode are judged against what this player hears.
 /// </summary>
@@ -61,8 +61,9 @@ public static class Calibracion
 
         var source = scene.CreateObject("clics").AddComponent<AudioSource>();
         source.clip = ClickTrack();
-        source.mute = new GameSettings(scene.Engine.Prefs).Mute;
+        // The clicks sound even with the game muted: a tap-along to silence sets nothing.
         source.group = AudioGroup.Music;
+        scene.Engine.Audio.Mixer.Muted = false;
         tap.source = source;
         // Measured without the stored offset: the new one replaces it.
         tap.clock = new SongClock(scene.Engine.Audio, 0) { Source = source };

@@ -23,7 +23,7 @@ public sealed class CalibracionTap : Behaviour
     private int _nextBeat;
     private bool _running;
     private bool _done;
-    private Key[] _keys = Array.Empty<Key>();
+    private PlayerInput? _player;
 
     /// <summary>The taps' distances to their clicks so far, in seconds (positive: late).</summary>
     public IReadOnlyList<double> Taps => _taps;
@@ -34,7 +34,8 @@ public sealed class CalibracionTap : Behaviour
     protected override void Start()
     {
         var settings = new GameSettings(Prefs);
-        _keys = new[] { settings.ZoneKey(0), settings.ZoneKey(1), settings.ZoneKey(2), settings.ZoneKey(3) };
+        // The zones' keys and buttons, not Space or Enter: those press the focused button.
+        _player = new PlayerInput(settings);
         if (current != null) current.text = "now " + Ms(settings.AudioOffsetMs);
         backButton?.onClick.AddListener(Back);
         againButton?.onClick.AddListener(Begin);
@@ -75,8 +76,8 @@ public sealed class CalibracionTap : Behaviour
 
     private bool Tapped()
     {
-        for (int i = 0; i < _keys.Length; i++)
-            if (Input.GetKeyDown(_keys[i])) return true;
+        for (int i = 0; i < PlayerInput.Zones; i++)
+            if (_player != null && _player.ZoneDown(Input, i)) return true;
         // A click on the card counts, a click on its buttons does not.
         return Input.GetMouseButtonDown(0) && !Over(backButton) && !Over(againButton);
     }

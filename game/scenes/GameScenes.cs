@@ -20,6 +20,7 @@ public static class GameScenes
         registry.Register(Espectro.SceneName, WithMixer(Espectro.Build));
         registry.Register(Proof6.SceneName, WithMixer(Proof6.Build));
         registry.Register(Calibracion.SceneName, WithMixer(Calibracion.Build));
+        ProbeScenes.Register(registry);
     }
 
     /// <summary>Every scene starts with the player's volumes in the mixer.</summary>

@@ -11,6 +11,7 @@ namespace Carrera.Game;
 /// <item>the music: <see cref="MenuMusic"/> (the menu tune exists before the screens, so their controls can reach it);</item>
 /// <item>the screens: <see cref="MovePanel"/>, <see cref="EscapeBinding"/>;</item>
 /// <item>the obstacles and the crash;</item>
+/// <item>the effects that follow the music and the run;</item>
 /// <item>the ads (<see cref="PortadaAds"/>);</item>
 /// <item>the score keeping, last of all.</item>
 /// </list>
@@ -30,6 +31,7 @@ public static class Portada
         PortadaSound.Build(rig);
         PortadaMenus.Build(rig);
         PortadaObstacles.Build(rig);
+        PortadaEffects.Build(rig);
         PortadaAds.Build(rig);
         PortadaScore.Build(rig);
         PortadaSound.Apply(rig);

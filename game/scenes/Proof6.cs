@@ -42,6 +42,12 @@ public static class Proof6
     public const float DetectorDepth = 0.4f;
     public const float DetectorZ = ZoneZ + DetectorReach + 0.5f + DetectorDepth / 2f;
 
+    /// <summary>
+    /// The screen shows each body where the last physics step left it, on average half a step behind the frame:
+    /// notes start that much further on, so what is seen crosses the zone on the note, not 10 ms after it.
+    /// </summary>
+    public const float DrawLag = GameTime.FixedStep / 2f;
+
     public static readonly Color[] LaneColors =
     {
         UiKit.Primary, UiKit.Title, UiKit.Easy, Color.Rgb(90, 140, 255),
@@ -108,6 +114,8 @@ public static class Proof6
 
         var det = scene.CreateObject("detector", new Vector3(0f, 0f, DetectorZ));
         det.AddComponent<BoxTrigger>().Size = new Vector3(6f, 2f, DetectorDepth);
+        // Its recolouring waits for a run's play, which this scene never raises: it stays idle, as in the title scene before a run.
+        det.AddComponent<detector>().colorChange = UiKit.Ink;
         rig.Detector = det;
     }
 
@@ -230,6 +238,11 @@ public static class Proof6
         judge.songLength = song.clip?.length ?? 0f;
         rig.Judge = judge;
 
+        var timing = scene.CreateObject("tiempos").AddComponent<Proof6Timing>();
+        timing.clock = rig.Clock;
+        judge.timing = timing;
+        rig.Timing = timing;
+
         var detector = rig.Detector;
         var materials = LaneMaterials();
         gen.spawned = (m, copy, late) =>
@@ -241,6 +254,11 @@ public static class Proof6
             note.lane = lane;
             note.judge = judge;
             Paint(copy.Transform, materials, lane);
+            // A copy made up to a frame after its moment starts where it would have been had it come on time, and
+            // as of the last physics step: bodies move in whole steps, and the next one carries it a full step on.
+            float lead = (float)late - scene.Engine.Time.sinceFixedStep + DrawLag;
+            copy.Transform.Position += new Vector3(0f, 0f, ScrollSpeed * lead);
+            timing.Spawned(m, copy, late);
         };
     }
 

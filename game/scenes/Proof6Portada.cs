@@ -19,15 +19,18 @@ public static class Proof6Portada
         var scene = rig.Scene;
         var settings = new GameSettings(scene.Engine.Prefs);
 
-        rig.MusicButton = UiKit.IconButton(rig, "botonMusica", menu, ImageShape.Note, rig.MenuMusicSlot, CornerButton, UiKit.Primary, null);
+        rig.MusicButton = UiKit.IconButton(rig, "botonMusica", menu, ImageShape.Circle, rig.MenuMusicSlot, CornerButton, UiKit.Primary, null);
+        rig.MusicButton.SceneObject.FindInChildren("botonMusicaIcono")!.GetComponent<UiImage>()!.icon = Icons.Note;
         rig.MusicButton.SceneObject.AddComponent<ButtonJugar>();
         UiKit.Label(scene, "textoMusica", menu, "MUSIC", rig.MenuMusicSlot + new Vector2(0f, 66f), 24f, UiKit.Ink, 160f);
 
         bool muted = settings.Mute;
         // The icon drawn in the very first frame is the stored one; the control keeps it so from then on.
-        var sound = UiKit.IconButton(rig, "botonSonido", menu, muted ? ImageShape.SoundOff : ImageShape.SoundOn, rig.MenuSoundSlot, CornerButton, UiKit.Secondary, null);
+        var sound = UiKit.IconButton(rig, "botonSonido", menu, ImageShape.Circle, rig.MenuSoundSlot, CornerButton, UiKit.Secondary, null);
         var control = sound.SceneObject.AddComponent<ControlSound>();
-        control.image = sound.SceneObject.FindInChildren("botonSonidoIcono")?.GetComponent<UiImage>();
+        control.image = sound.SceneObject.FindInChildren("botonSonidoIcono")!.GetComponent<UiImage>();
+        control.image!.icon = muted ? control.soundOf : control.soundOn;
+        control.audioSource = rig.MenuTune;
         rig.SoundButton = control;
         UiKit.Label(scene, "textoSonido", menu, "SOUND", rig.MenuSoundSlot + new Vector2(0f, 66f), 24f, UiKit.Ink, 160f);
 
@@ -44,7 +47,8 @@ public static class Proof6Portada
     private static void BuildResultCard(PortadaRig rig)
     {
         var scene = rig.Scene;
-        var card = UiKit.CardPanel(scene, "panelResultado", rig.Canvas.Transform, new Vector2(UiKit.CentreX, 540f), ResultCardSize);
+        // Opaque, and modal while it shows: the menu under it waits until OK (or Esc) puts it away.
+        var card = UiKit.CardPanel(scene, "panelResultado", rig.Canvas.Transform, new Vector2(UiKit.CentreX, 540f), ResultCardSize, Color.Rgb(20, 18, 46));
         rig.ResultCard = card;
         var t = card.Transform;
         var view = card.AddComponent<ResultCardView>();
@@ -59,6 +63,7 @@ public static class Proof6Portada
         view.miss = Row(scene, t, "missResultado", "MISS", -148f, Proof6Hud.MissColor);
         var ok = UiKit.Button(rig, "botonResultadoOk", t, "OK", new Vector2(0f, -240f), new Vector2(220f, 76f), UiKit.Primary, view.Close, 36f);
         view.ok = ok;
+        card.AddComponent<UiModal>().cancelButton = ok;
     }
 
     private static UiText Row(Scene scene, Transform t, string name, string caption, float y, Color color)

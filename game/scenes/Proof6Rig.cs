@@ -34,6 +34,7 @@ public sealed class Proof6Rig
     public ControladorBd Controlador = null!;
     public TouchProff Touch = null!;
     public PressJudge Judge = null!;
+    public Proof6Timing Timing = null!;
 
     public SceneObject Canvas = null!;
     public Light Sun = null!;

@@ -31,6 +31,9 @@ public static class Proof6Templates
     /// <summary>Bar length = speed × hold duration, so the shrinking front stands still.</summary>
     public static float BarLength => Proof6.ScrollSpeed * (float)HoldSeconds;
 
+    /// <summary>Seconds from spawn to removal: the travel, the hold, and the way off the screen.</summary>
+    public const float Lifetime = Proof6.Travel + (float)HoldSeconds + 1.5f;
+
     private static Mesh? _barMesh;
 
     // The press flash is white whatever the lane: the lane's colour comes back on the release.
@@ -74,6 +77,9 @@ public static class Proof6Templates
         root.AddComponent<Body>();
         root.AddComponent<Scrolling_obj>().scrollSpeed = Proof6.ScrollSpeed;
         root.AddComponent<ObsCollider>();
+        // Nothing else removes a copy once it is past the zones and off the screen (a hold's bar removes its tap
+        // part and itself, not the root): gone well after the longest hold has ended.
+        root.AddComponent<Efimero>().vida = Lifetime;
     }
 
     /// <summary>A flat gem in the lane's colour with a bright top and a dark rim; it flashes when pressed.</summary>

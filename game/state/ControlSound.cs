@@ -9,8 +9,8 @@ namespace Carrera.Game;
 /// </summary>
 public class ControlSound : Behaviour
 {
-    public ImageShape soundOn = ImageShape.SoundOn;
-    public ImageShape soundOf = ImageShape.SoundOff;
+    public UiIcon soundOn = Icons.Speaker;
+    public UiIcon soundOf = Icons.SpeakerOff;
     public UiImage? image;
     public AudioSource? audioSource;
     /// <summary>The icon state: true shows <see cref="soundOn"/>.</summary>
@@ -32,7 +32,7 @@ public class ControlSound : Behaviour
 
     public void changeSound()
     {
-        if (image != null) image.shape = stateSound ? soundOn : soundOf;
+        if (image != null) image.icon = stateSound ? soundOn : soundOf;
     }
 
     public void soundControl()

@@ -13,7 +13,4 @@ public enum ImageShape
     Star,
     Trophy,
     Lock,
-    SoundOn,
-    SoundOff,
-    Note,
 }

@@ -29,6 +29,31 @@ public sealed class SpawnerTests
         Assert.False(c0.IsDestroyed || c1.IsDestroyed);
     }
 
+    [Theory]
+    [InlineData(0.0, 0)]
+    [InlineData(0.1, 0)]
+    [InlineData(0.08, -40)]
+    [InlineData(0.05, 30)]
+    public void The_song_starts_early_by_the_latency_less_the_offset_so_the_heard_song_keeps_to_the_schedule(double latency, int offsetMs)
+    {
+        using var f = new SpawnerFixture(SpawnerFixture.Json((0, 2.0, 0), (1, 4.0, 0)));
+        var audio = f.H.Engine.Audio;
+        audio.AttachOutput();
+        audio.ReportOutputLatency(latency);
+        var clock = new SongClock(audio, offsetMs) { Source = f.Song };
+        f.Gen.reloj = clock;
+        f.UntilStarted();
+        Assert.True(f.H.StepUntil(() => f.Spawns.Count == 2, 400));
+        f.H.Seconds(0.5f);
+        // The heard song is where the schedule says, S + 1.51 being its start: so a copy made at S + t reaches its
+        // zone 1.51 s later, when the player hears t. (Read between frames, the mixer has already gone on by the
+        // coming frame's time.)
+        double schedule = f.Gen.SinceOrigin() + Frame - 1.51;
+        Assert.Equal(schedule, clock.Now, 3);
+        Assert.InRange(f.Song.PlayPosition - schedule, latency - offsetMs / 1000.0 - 0.001, latency - offsetMs / 1000.0 + 0.001);
+        audio.DetachOutput();
+    }
+
     [Fact]
     public void Equal_times_spawn_in_one_frame_and_a_single_instruction_spawns_once()
     {

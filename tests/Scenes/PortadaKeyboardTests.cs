@@ -38,9 +38,10 @@ public sealed class PortadaKeyboardTests
         using var h = Launch();
         var seguidor = h.Get<Seguidor>();
         Assert.Equal("botonComenzar", Focused(h));
-        Assert.Equal(new[] { "botonRecords", "botonPelotas", "botonAjustes", "botonCalibrar", "botonAjustes", "botonPelotas" },
-            Walk(h, Key.Down, Key.Down, Key.Down, Key.Down, Key.Up, Key.Up));
-        Walk(h, Key.Up, Key.Up);
+        // SETTINGS and QUIT side by side, then the bottom row: the sound button, TIMING, the music control
+        Assert.Equal(new[] { "botonRecords", "botonPelotas", "botonAjustes", "botonCalibrar", "botonCalibrar", "botonAjustes" },
+            Walk(h, Key.Down, Key.Down, Key.Down, Key.Down, Key.Down, Key.Up));
+        Walk(h, Key.Up, Key.Up, Key.Up);
         Assert.Equal("botonComenzar", Focused(h));
 
         h.TapKey(Key.Enter);

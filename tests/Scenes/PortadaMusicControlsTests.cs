@@ -19,17 +19,18 @@ public sealed class PortadaMusicControlsTests
         var tune = h.Scene.CreateObject("melodia").AddComponent<AudioSource>();
         var sound = h.Get<ControlSound>();
         sound.audioSource = tune; // the menu tune, as the title scene will give it
-        var on = storedMute ? ImageShape.SoundOff : ImageShape.SoundOn;
-        Assert.Equal(on, SoundIcon(h).shape); // drawn right in the very first frame
+        var on = storedMute ? Icons.SpeakerOff : Icons.Speaker;
+        Assert.Same(on, SoundIcon(h).icon); // drawn right in the very first frame
         h.Step();
         Assert.Equal((!storedMute, storedMute), (sound.stateSound, tune.mute));
 
         h.ClickButton("botonSonido");
-        Assert.Equal(storedMute ? ImageShape.SoundOn : ImageShape.SoundOff, SoundIcon(h).shape);
+        Assert.Same(storedMute ? Icons.Speaker : Icons.SpeakerOff, SoundIcon(h).icon);
         Assert.Equal(!storedMute, tune.mute);
         Assert.Equal(!storedMute, new GameSettings(h.Engine.Prefs).Mute);
         h.ClickButton("botonSonido");
-        Assert.Equal((on, storedMute, storedMute), (SoundIcon(h).shape, tune.mute, new GameSettings(h.Engine.Prefs).Mute));
+        Assert.Same(on, SoundIcon(h).icon);
+        Assert.Equal((storedMute, storedMute), (tune.mute, new GameSettings(h.Engine.Prefs).Mute));
     }
 
     [Fact]
@@ -56,9 +57,9 @@ public sealed class PortadaMusicControlsTests
             // one wild tap in the middle does not move the median
             double at = Calibracion.ClickTime(k) + (k == 4 ? 0.2 : lateMs / 1000.0);
             Assert.True(h.StepUntil(() => h.Engine.Audio.HeardPosition(h.Find("clics").GetComponent<AudioSource>()!) + GameHarness.FrameTime / 2.0 >= at, 600));
-            h.Input.KeyDown(Key.D);
+            h.Input.KeyDown(Key.F);
             h.Step();
-            h.Input.KeyUp(Key.D);
+            h.Input.KeyUp(Key.F);
         }
         Assert.True(h.StepUntil(() => tap.Offset != null, 1200));
         Assert.InRange(tap.Offset!.Value, offset - 9, offset + 9); // taps land on the frame nearest

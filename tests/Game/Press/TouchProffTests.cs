@@ -115,6 +115,17 @@ public sealed class TouchProffTests
     }
 
     [Fact]
+    public void A_gamepad_button_presses_its_zone_like_the_key()
+    {
+        using var f = new PressFixture();
+        f.H.Input.GamepadButtonDown(GamepadButton.FaceUp); // zone 1 on the face buttons
+        f.H.Step(1, Ms);
+        f.H.Step(1, Ms);
+        Assert.Equal((true, 2), State(f.Zones[1]));
+        Assert.Equal((false, 0), State(f.Zones[0]));
+    }
+
+    [Fact]
     public void A_rebound_key_presses_its_zone_and_the_default_no_longer_does()
     {
         using var probe = new GameHarness();
