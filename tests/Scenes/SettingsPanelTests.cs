@@ -79,7 +79,7 @@ public sealed class SettingsPanelTests : IDisposable
         Assert.True(new GameSettings(h.Engine.Prefs).Mute);
         Assert.True(h.Engine.Audio.Mixer.Muted);
         Assert.False(h.Find("botonSonido").GetComponent<ControlSound>()!.stateSound);
-        Assert.Equal(ImageShape.SoundOff, h.Find("botonSonidoIcono").GetComponent<UiImage>()!.shape);
+        Assert.Same(Icons.SpeakerOff, h.Find("botonSonidoIcono").GetComponent<UiImage>()!.icon);
         Assert.Equal("ON", Caption(h, "botonSilencio"));
         h.TapKey(Key.Escape);   // BACK
         h.ClickButton("botonSonido");   // the menu's own button turns it back on
