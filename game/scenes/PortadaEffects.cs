@@ -16,8 +16,6 @@ public static class PortadaEffects
     // ---- tuning ----
 
     /// <summary>The stand-in tune the towers follow while the scene has no looping music of its own.</summary>
-    public const string StandInTune = "sounds/menu.ogg";
-    public const float StandInVolume = 0.55f;
 
     /// <summary>
     /// Tower clusters: eight towers, one a band, lowest band nearest the track, at these track distances and
@@ -75,20 +73,10 @@ public static class PortadaEffects
         Diamonds(rig, root);
     }
 
-    /// <summary>
-    /// The analyser hears every looping source the scene has when it starts (the menu tune, the run's music);
-    /// with none, a stand-in plays the menu loop.
-    /// </summary>
+    /// <summary>The analyser hears the menu tune at the title and the run's bed during a run.</summary>
     private static void Listen(PortadaRig rig, SceneObject root)
     {
-        var scene = rig.Scene;
-        var tune = scene.CreateObject("melodia", root.Transform);
-        var src = tune.AddComponent<AudioSource>();
-        src.clip = SceneSounds.Load(scene, StandInTune);
-        src.volume = StandInVolume;
-        root.AddComponent<MusicListener>().standIn = src;
-        // Until the scene has a tune of its own, the sound button mutes the stand-in.
-        if (rig.SoundButton is { audioSource: null } sound) sound.audioSource = src;
+        root.AddComponent<MusicListener>().sources = [rig.MenuTune, rig.RunBed];
     }
 
     private static void Palettes(PortadaRig rig, SceneObject root)

@@ -32,10 +32,11 @@ public static class PortadaSound
         var scene = rig.Scene;
         var o = scene.CreateObject("sonido");
 
-        var tune = o.AddComponent<AudioSource>();
+        // Each on an object of its own, so an analyser on one hears that one alone.
+        var tune = scene.CreateObject("melodiaMenu", o.Transform).AddComponent<AudioSource>();
         tune.clip = SceneSounds.Load(scene, MenuFile);
         rig.MenuTune = tune;
-        var bed = o.AddComponent<AudioSource>();
+        var bed = scene.CreateObject("fondoCarrera", o.Transform).AddComponent<AudioSource>();
         bed.clip = SceneSounds.Load(scene, BedFile);
         rig.RunBed = bed;
         var music = o.AddComponent<MenuMusic>();

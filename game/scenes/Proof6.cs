@@ -62,6 +62,7 @@ public static class Proof6
         BuildZones(rig);
         BuildSpawner(rig);
         Proof6Hud.Build(rig);
+        Proof6Effects.Build(rig);
     }
 
     private static void BuildWorld(Proof6Rig rig)

@@ -18,6 +18,8 @@ public sealed class GameHarness : IDisposable
         IReadOnlyDictionary<string, int>? prefs = null)
     {
         ControlInterface.ResetEvents();
+        // A song's result waits, class-wide, for the title scene; one left by an earlier test is not this one's.
+        MusicResult.Pending = null;
         _ownsData = dataDir == null;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "carrera-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
@@ -146,6 +148,7 @@ public sealed class GameHarness : IDisposable
     public void Dispose()
     {
         ControlInterface.ResetEvents();
+        MusicResult.Pending = null;
         if (!_ownsData) return;
         try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }

@@ -43,11 +43,11 @@ public sealed class PortadaEffectsScenarioTests : IDisposable
     }
 
     [Fact]
-    public void The_sound_button_mutes_the_stand_in_tune_the_towers_follow()
+    public void The_sound_button_mutes_the_menu_tune_the_towers_follow()
     {
         using var h = new GameHarness(Portada.SceneName, prefs: new Dictionary<string, int> { [GameSettings.Keys.Mute] = 1 });
         h.Step(2);
-        var tune = h.Find("melodia").GetComponent<AudioSource>()!;
+        var tune = h.Get<MenuMusic>().tune!;
         Assert.True(tune.isPlaying);
         Assert.True(tune.mute);
         h.Step(30);
