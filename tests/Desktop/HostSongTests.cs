@@ -1,6 +1,6 @@
 using Carrera.Desktop;
 using Carrera.Game;
-using Carrera.Tests.Music.Songs;
+using Carrera.Tests.Game.Music.Songs;
 
 namespace Carrera.Tests.Desktop;
 

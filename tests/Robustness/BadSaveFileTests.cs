@@ -2,7 +2,7 @@ using System.Text;
 using Carrera.Game;
 using Carrera.Platform;
 using Carrera.Tests.Game.Score;
-using Carrera.Tests.Game.Skins;
+using Carrera.Tests.Game.Score.Skins;
 
 namespace Carrera.Tests.Robustness;
 
