@@ -32,6 +32,7 @@ public static class CommandLine
         var log = new Option<string?>("--log") { Description = "Write the log here instead of carrera.log in the data folder", HelpName = "FILE" };
         var mute = new Option<bool>("--mute") { Description = "No sound" };
         var bench = new Option<bool>("--bench") { Description = "Render benchmark: this host's frame against a bare Raylib-cs loop drawing the same meshes" };
+        var noBloom = new Option<bool>("--no-bloom") { Description = "Draw without the glow round lamps and lit materials, whatever the settings say (for measuring)" };
         var autoplay = new Option<string?>("--autoplay")
         {
             Description = "Let the bot play (facil, normal or dificil; normal when no value is given)",
@@ -43,7 +44,7 @@ public static class CommandLine
 
         var root = new RootCommand("Carrera: a 3D arcade lane runner.")
         {
-            scene, dataDir, assets, seed, headless, frames, screenshot, size, fullscreen, log, mute, bench, autoplay, record, replay,
+            scene, dataDir, assets, seed, headless, frames, screenshot, size, fullscreen, log, mute, bench, noBloom, autoplay, record, replay,
         };
 
         var result = root.Parse(args);
@@ -71,6 +72,7 @@ public static class CommandLine
             LogFile = NonEmpty(result.GetValue(log), "--log", errors),
             Mute = result.GetValue(mute),
             Bench = result.GetValue(bench),
+            NoBloom = result.GetValue(noBloom),
             Record = NonEmpty(result.GetValue(record), "--record", errors),
             Replay = NonEmpty(result.GetValue(replay), "--replay", errors),
         };

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Carrera.Game;
 using Carrera.Platform;
 using Raylib_cs;
 
@@ -21,6 +22,7 @@ public sealed class WindowHost : IDisposable
     private readonly FrameDriver _driver;
     private readonly InputFeeder _input = new();
     private readonly Stopwatch _clock = new();
+    private readonly GameSettings _settings;
     private SceneRenderer? _renderer;
     private double _lastTime;
     private bool _everFocused;
@@ -37,10 +39,17 @@ public sealed class WindowHost : IDisposable
         _audio = audio;
         _options = options;
         _log = log;
+        _settings = new GameSettings(engine.Prefs);
     }
 
     public long FrameCount { get; private set; }
     public SceneRenderer Renderer => _renderer!;
+    /// <summary>Bytes the engine's frame (and the bot feeding it) allocated so far, so the host's own can be told apart.</summary>
+    public long EngineAllocatedBytes { get; private set; }
+
+    /// <summary>The bench turns the bloom off for the rounds that measure the frame without it.</summary>
+    public bool BloomAllowed { get; set; } = true;
+
     public Letterbox Box => new(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
 
     public static int Run(Engine engine, AudioOutput audio, HostOptions options, GameLog log, FrameDriver driver)
@@ -114,6 +123,7 @@ public sealed class WindowHost : IDisposable
         var box = Box;
         // A replay's input comes from the recording, and so does its frame time.
         if (!_driver.Replaying) _input.Poll(_engine.Input, box);
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
         if (!_driver.BeforeFrame(_engine, ref dt))
         {
             _replayOver = true;
@@ -121,6 +131,7 @@ public sealed class WindowHost : IDisposable
         }
         try { _engine.Frame(dt); }
         catch (Exception e) { _log.LogException(e, "the frame failed"); }
+        EngineAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - allocated;
         _audio.Update(dt);
 
         if (Raylib.IsWindowMinimized())
@@ -131,7 +142,9 @@ public sealed class WindowHost : IDisposable
         }
         else
         {
-            _renderer!.Render(_engine.HasScene ? _engine.Scene : null, box);
+            // Read every frame (a look-up, no allocation), so a change in the settings shows at once.
+            _renderer!.BloomEnabled = BloomAllowed && !_options.NoBloom && _settings.Bloom;
+            _renderer.Render(_engine.HasScene ? _engine.Scene : null, box);
             _renderer.Present(box);
         }
         FrameCount++;

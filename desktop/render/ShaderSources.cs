@@ -8,30 +8,56 @@ public static class ShaderSources
 {
     public const int MaxLights = 4;
 
+    // Every mesh is drawn instanced: one draw call for all the renderers that share a mesh, a kind and a pattern.
+    // Each instance's matrix carries its colours in the row an affine transform leaves free (0, 0, 0):
+    // [0][3] the main colour and [1][3] the emission as 8-bit RGB in one exact whole number, [2][3] the alpha
+    // (low byte) and the emission's scale in sixteenths (above it), so emission brighter than 1 survives.
     public const string LitVertex = """
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
         in vec2 vertexTexCoord;
+        in mat4 instanceTransform;
         uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
         out vec3 fragPosition;
         out vec3 fragNormal;
         out vec4 fragColor;
         out vec2 fragTexCoord;
+        flat out vec4 fragBase;
+        flat out vec3 fragEmission;
+
+        vec3 unpackRgb(float v)
+        {
+            float r = floor(v / 65536.0);
+            float g = floor((v - r * 65536.0) / 256.0);
+            float b = v - r * 65536.0 - g * 256.0;
+            return vec3(r, g, b) / 255.0;
+        }
+
         void main()
         {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            mat4 m = instanceTransform;
+            vec3 extra = vec3(m[0][3], m[1][3], m[2][3]);
+            m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0;
+            float alpha = mod(extra.z, 256.0);
+            fragBase = vec4(unpackRgb(extra.x), alpha / 255.0);
+            fragEmission = unpackRgb(extra.y) * (floor(extra.z / 256.0) / 16.0);
+            vec4 world = m * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            // Scale, then rotate: the inverse transpose is the matrix over each axis's squared length.
+            mat3 r = mat3(m);
+            vec3 s2 = vec3(dot(r[0], r[0]), dot(r[1], r[1]), dot(r[2], r[2]));
+            fragNormal = normalize(r * (vertexNormal / max(s2, vec3(1e-12))));
             fragColor = vertexColor;
             fragTexCoord = vertexTexCoord;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            gl_Position = mvp * world;
         }
         """;
 
     // u_mode: 0 lit, 1 unlit. u_pattern: 0 none, 1 stripes, 2 checker, 3 dots.
+    // The second output is the glow: strong emission only (lamps, gates, coins, lit bars), faded by the fog, for
+    // the bloom pass to blur; dim emission (the ground's, the towers') stays out of it so the glow is no haze.
     // u_lightVec: xyz = direction towards a directional light, or a point light's position; w = 0 or 1.
     // u_lightColor: rgb = colour times intensity; a = a point light's range.
     public const string LitFragment = """
@@ -40,8 +66,8 @@ public static class ShaderSources
         in vec3 fragNormal;
         in vec4 fragColor;
         in vec2 fragTexCoord;
-        uniform vec4 u_color;
-        uniform vec3 u_emission;
+        flat in vec4 fragBase;
+        flat in vec3 fragEmission;
         uniform int u_mode;
         uniform int u_pattern;
         uniform vec3 u_ambient;
@@ -51,7 +77,8 @@ public static class ShaderSources
         uniform vec3 u_cameraPos;
         uniform vec3 u_fog;
         uniform vec3 u_fogColor;
-        out vec4 finalColor;
+        layout(location = 0) out vec4 finalColor;
+        layout(location = 1) out vec4 glowColor;
 
         float pattern(vec2 uv)
         {
@@ -63,7 +90,8 @@ public static class ShaderSources
 
         void main()
         {
-            vec4 base = u_color * fragColor;
+            vec4 base = fragBase * fragColor;
+            vec3 emission = fragEmission;
             base.rgb *= pattern(fragTexCoord);
             vec3 toEye = u_cameraPos - fragPosition;
             float dist = length(toEye);
@@ -94,15 +122,18 @@ public static class ShaderSources
                     vec3 h = normalize(l + v);
                     spec += u_lightColor[i].rgb * pow(max(dot(n, h), 0.0), 48.0) * 0.35 * att * step(0.0, ndl);
                 }
-                rgb = base.rgb * light + spec + u_emission;
+                rgb = base.rgb * light + spec + emission;
             }
-            else rgb = base.rgb + u_emission;
+            else rgb = base.rgb + emission;
+            float f = 0.0;
             if (u_fog.z > 0.5)
             {
-                float f = clamp((dist - u_fog.x) / max(u_fog.y - u_fog.x, 1e-3), 0.0, 1.0);
+                f = clamp((dist - u_fog.x) / max(u_fog.y - u_fog.x, 1e-3), 0.0, 1.0);
                 rgb = mix(rgb, u_fogColor, f);
             }
             finalColor = vec4(rgb, base.a);
+            float strength = max(emission.r, max(emission.g, emission.b));
+            glowColor = vec4(emission * smoothstep(0.32, 0.75, strength) * (1.0 - f), base.a);
         }
         """;
 
@@ -114,7 +145,8 @@ public static class ShaderSources
         void main()
         {
             fragDirection = vertexPosition;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            // On the far plane (depth 1): it passes only where nothing else was drawn.
+            gl_Position = (mvp * vec4(vertexPosition, 1.0)).xyww;
         }
         """;
 
@@ -125,7 +157,8 @@ public static class ShaderSources
         uniform vec3 u_horizon;
         uniform vec3 u_down;
         uniform vec3 u_tint;
-        out vec4 finalColor;
+        layout(location = 0) out vec4 finalColor;
+        layout(location = 1) out vec4 glowColor;
         // Below the horizon the glow gives way to the down colour within a degree or two, so a scene whose fog
         // matches the down colour shows no seam where its ground ends at the far clip.
         void main()
@@ -135,6 +168,64 @@ public static class ShaderSources
                 ? mix(u_horizon, u_up, pow(clamp(h, 0.0, 1.0), 0.55))
                 : mix(u_horizon, u_down, smoothstep(0.0, 0.025, -h));
             finalColor = vec4(c * u_tint, 1.0);
+            glowColor = vec4(0.0, 0.0, 0.0, 1.0);
+        }
+        """;
+
+    // The bloom's steps run on Raylib's own vertex shader (a textured quad): fragTexCoord, texture0, colDiffuse.
+
+    /// <summary>From the full-size glow to a quarter of it: four bilinear taps, each the mean of 2 × 2 texels.</summary>
+    public const string DownsampleFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform vec2 u_texel;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 c = texture(texture0, fragTexCoord + u_texel * vec2(-1.0, -1.0)).rgb
+                   + texture(texture0, fragTexCoord + u_texel * vec2( 1.0, -1.0)).rgb
+                   + texture(texture0, fragTexCoord + u_texel * vec2(-1.0,  1.0)).rgb
+                   + texture(texture0, fragTexCoord + u_texel * vec2( 1.0,  1.0)).rgb;
+            finalColor = vec4(c * 0.25, 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// Shows the canvas with the blurred glow added. Adding it here costs one more texture read in a pass that runs
+    /// anyway, where a pass of its own over the canvas would cost a whole screen of blending. The world leaves the
+    /// canvas's alpha at 0 and the UI raises it where it covers, so the glow stays under the UI.
+    /// </summary>
+    public const string PresentFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform sampler2D u_glow;
+        uniform float u_strength;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord);
+            vec3 g = texture(u_glow, fragTexCoord).rgb;
+            finalColor = vec4(c.rgb + g * u_strength * (1.0 - c.a), 1.0);
+        }
+        """;
+
+    /// <summary>One direction of a 9-texel Gaussian, in five bilinear taps.</summary>
+    public const string BlurFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform vec2 u_step;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 c = texture(texture0, fragTexCoord).rgb * 0.2270270;
+            c += texture(texture0, fragTexCoord + u_step * 1.3846154).rgb * 0.3162162;
+            c += texture(texture0, fragTexCoord - u_step * 1.3846154).rgb * 0.3162162;
+            c += texture(texture0, fragTexCoord + u_step * 3.2307692).rgb * 0.0702703;
+            c += texture(texture0, fragTexCoord - u_step * 3.2307692).rgb * 0.0702703;
+            finalColor = vec4(c, 1.0);
         }
         """;
 }

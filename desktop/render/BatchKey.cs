@@ -1,0 +1,4 @@
+namespace Carrera.Desktop;
+
+/// <summary>What renderers must share to go in one instanced draw: the mesh part, lit or unlit, the pattern.</summary>
+public readonly record struct BatchKey(GpuMesh Mesh, int Part, int Mode, int Pattern);
