@@ -38,7 +38,7 @@ public static class RenderBench
         bool bloom = !options.NoBloom;
         // Every host frame's time, kept in place so measuring allocates nothing.
         var frameMs = new double[Rounds * perRound];
-        int frameCount = 0;
+        int frameCount = 0, allocatingFrames = 0;
         long allocated = 0, engineAllocated = 0, hostFrames = 0;
         int gcBefore = GC.CollectionCount(0);
         var sw = new Stopwatch();
@@ -51,7 +51,10 @@ public static class RenderBench
             for (int i = 0; i < perRound; i++)
             {
                 one.Restart();
+                long bytes = GC.GetAllocatedBytesForCurrentThread(), engineBytes = host.EngineAllocatedBytes;
                 host.Frame();
+                // The host's own bytes: a frame that allocates is one where a batch or a label's arrays grew.
+                if (GC.GetAllocatedBytesForCurrentThread() - bytes > host.EngineAllocatedBytes - engineBytes) allocatingFrames++;
                 frameMs[frameCount++] = one.Elapsed.TotalMilliseconds;
             }
             hostTimes.Add(sw.Elapsed.TotalMilliseconds / perRound);
@@ -117,7 +120,7 @@ public static class RenderBench
                 $"bench: bloom on {hostMs:0.00} ms/frame, off {plainMs:0.00} ms/frame, {(hostMs / plainMs - 1) * 100:+0.0;-0.0} %"));
         }
         log.Log(string.Create(CultureInfo.InvariantCulture,
-            $"bench: host allocated {(double)(allocated - engineAllocated) / Math.Max(1, hostFrames):0.0} B/frame besides the engine's {(double)engineAllocated / Math.Max(1, hostFrames):0.0} B/frame, {GC.CollectionCount(0) - gcBefore} gen-0 collections"));
+            $"bench: host allocated {(double)(allocated - engineAllocated) / Math.Max(1, hostFrames):0.0} B/frame besides the engine's {(double)engineAllocated / Math.Max(1, hostFrames):0.0} B/frame ({allocatingFrames} of {hostFrames} frames allocated at all), {GC.CollectionCount(0) - gcBefore} gen-0 collections"));
         return host.Finish();
     }
 

@@ -4,9 +4,9 @@ using PColor = Carrera.Platform.Color;
 namespace Carrera.Desktop;
 
 /// <summary>
-/// One instance as the lit shader reads it: the world matrix in Raylib's layout, with the main colour, the
-/// emission and the alpha in the row an affine matrix leaves at zero. Each value is a whole number below 2^24,
-/// so a float carries it exactly.
+/// One instance as the lit shader reads it: the world matrix, whose rows in memory are the shader's columns, with
+/// the main colour, the emission and the alpha in the column an affine matrix leaves at zero. Each value is a
+/// whole number below 2^24, so a float carries it exactly.
 /// </summary>
 public static class InstanceData
 {
@@ -22,7 +22,7 @@ public static class InstanceData
         m.M24 = Rgb(emission.r / scale, emission.g / scale, emission.b / scale);
         m.M34 = Byte(color.a) + 256f * (scale * 16f);
         m.M44 = 1f;
-        return Matrix4x4.Transpose(m);
+        return m;
     }
 
     private static float Rgb(float r, float g, float b) => Byte(r) * 65536f + Byte(g) * 256f + Byte(b);
