@@ -33,10 +33,9 @@ public static class AllocationSampler
     public static void Run(string[] args)
     {
         double minutes = args.Length > 1 ? double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 5;
-        var data = Path.Combine(Path.GetTempPath(), "carrera-alloc-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(data);
+        var data = BenchEngine.NewDataFolder("alloc");
         using var listener = new Listener();
-        var engine = new Engine(new EngineOptions { Seed = 5, Paths = new AppPaths(AppPaths.DefaultAssetsPath(), data), Scenes = GameScenes.CreateRegistry() });
+        var engine = BenchEngine.Game(data, seed: 5);
         engine.LoadSceneNow(GameScenes.Default);
         var pilot = new AutoPilot("normal", 3);
         for (int f = 0; f < 3600; f++) { pilot.Feed(engine); engine.Frame(1f / 60f); }

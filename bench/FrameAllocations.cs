@@ -3,31 +3,48 @@ using Carrera.Platform;
 namespace Carrera.Bench;
 
 /// <summary>
-/// `dotnet run -c Release --project bench -- alloc`: bytes allocated per warm frame, measured over many frames
-/// (a quick check that needs no benchmark run).
+/// `dotnet run -c Release --project bench -- alloc [--check]`: bytes allocated per warm frame, measured over many
+/// frames (a quick check that needs no benchmark run). With --check it counts bytes only, on the engine frame,
+/// and exits 1 if a warm frame allocated anything at all: CI runs it so an allocating frame path fails the build.
 /// </summary>
 public static class FrameAllocations
 {
-    public static void Run()
+    public static int Run(string[] args)
     {
-        Measure("engine frame (200 behaviours, 100 moving volumes)", EngineFrameBench.Build);
-        Measure("for scale, 200 behaviours and no volumes", s => { for (int i = 0; i < 200; i++) s.CreateObject("b").AddComponent<EngineFrameBench.Spinner>(); });
-        Measure("for scale, an empty scene", s => { });
+        bool check = Array.IndexOf(args, "--check") >= 0;
+        if (check)
+        {
+            long bytes = Measure("engine frame (200 behaviours, 100 volumes in contact)", ContactScene.Builder(200), frames: 5000);
+            bytes += Measure("200 behaviours and no volumes", SpinnersOnly, frames: 5000);
+            if (bytes == 0) { Console.WriteLine("alloc check: a warm engine frame allocates nothing"); return 0; }
+            Console.WriteLine($"alloc check: FAILED, warm engine frames allocated {bytes} bytes");
+            return 1;
+        }
+        Measure("engine frame (200 behaviours, 100 volumes in contact)", ContactScene.Builder(200), frames: 20000);
+        Measure("for scale, 200 behaviours and no volumes", SpinnersOnly, frames: 20000);
+        Measure("for scale, an empty scene", static s => { }, frames: 20000);
+        return 0;
     }
 
-    private static void Measure(string what, Action<Scene> build)
+    private static void SpinnersOnly(Scene s)
     {
-        var engine = new Engine(new EngineOptions { Prefs = new PersistentStore(), Paths = new AppPaths("assets", Path.GetTempPath()) });
-        engine.LoadSceneNow("bench", build);
+        for (int i = 0; i < 200; i++) s.CreateObject("b").AddComponent<ContactScene.Spinner>();
+    }
+
+    /// <summary>The bytes the measured frames allocated in all.</summary>
+    private static long Measure(string what, Action<Scene> build, int frames)
+    {
+        var engine = BenchEngine.Bare(build);
+        // Warm: every list at its working size, the hot methods compiled at their last tier.
         for (int i = 0; i < 20000; i++) engine.Frame(1f / 60f);
         Thread.Sleep(300);
         for (int i = 0; i < 20000; i++) engine.Frame(1f / 60f);
-        const int frames = 20000;
         long before = GC.GetAllocatedBytesForCurrentThread();
         var sw = System.Diagnostics.Stopwatch.StartNew();
         for (int i = 0; i < frames; i++) engine.Frame(1f / 60f);
         sw.Stop();
-        long after = GC.GetAllocatedBytesForCurrentThread();
-        Console.WriteLine($"{what}: {sw.Elapsed.TotalMilliseconds * 1000 / frames:0.00} µs/frame, {(after - before) / (double)frames:0.##} B/frame");
+        long spent = GC.GetAllocatedBytesForCurrentThread() - before;
+        Console.WriteLine($"{what}: {sw.Elapsed.TotalMilliseconds * 1000 / frames:0.00} µs/frame, {spent / (double)frames:0.##} B/frame");
+        return spent;
     }
 }

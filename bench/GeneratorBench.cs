@@ -24,8 +24,7 @@ public class GeneratorBench
     [GlobalSetup]
     public void Setup()
     {
-        _engine = new Engine(new EngineOptions { Prefs = new PersistentStore(), Paths = new AppPaths("assets", Path.GetTempPath()) });
-        _engine.LoadSceneNow("bench", Build);
+        _engine = BenchEngine.Bare(Build);
         _engine.Frame(1f / 60f);
         // Warm up: the label texts, the lists and the contact sets all at their working size.
         for (int i = 0; i < 2000; i++) Row();

@@ -15,9 +15,8 @@ public class PortadaFrameBench
     [GlobalSetup]
     public void Setup()
     {
-        _data = Path.Combine(Path.GetTempPath(), "carrera-bench-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(_data);
-        _engine = new Engine(new EngineOptions { Seed = 3, Paths = new AppPaths(AppPaths.DefaultAssetsPath(), _data), Scenes = GameScenes.CreateRegistry() });
+        _data = BenchEngine.NewDataFolder("bench");
+        _engine = BenchEngine.Game(_data, seed: 3);
         _engine.LoadSceneNow(GameScenes.Default);
         _pilot = new AutoPilot("normal", 2) { LapseChance = 0 }; // no lapses: the run goes on for the whole benchmark
         var follower = _engine.Scene.FindComponent<Seguidor>()!;

@@ -8,12 +8,17 @@ public static class Program
     {
         if (args.Length > 0 && args[0] == "alloc")
         {
-            FrameAllocations.Run();
+            Environment.Exit(FrameAllocations.Run(args));
             return;
         }
         if (args.Length > 0 && args[0] == "who-allocates")
         {
             AllocationSampler.Run(args);
+            return;
+        }
+        if (args.Length > 0 && args[0] == "charts")
+        {
+            Environment.Exit(ChartEvaluation.Run(args));
             return;
         }
         if (args.Length > 0 && args[0] == "soak")

@@ -16,8 +16,7 @@ public static class Soak
     {
         double minutes = args.Length > 1 ? double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 30;
         string difficulty = args.Length > 2 ? args[2] : "normal";
-        var data = Path.Combine(Path.GetTempPath(), "carrera-soak-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(data);
+        var data = BenchEngine.NewDataFolder("soak");
         try { return Soak1(minutes, difficulty, data); }
         finally { Directory.Delete(data, recursive: true); }
     }
@@ -27,13 +26,7 @@ public static class Soak
         var log = new GameLog();
         var errors = new CountingSink();
         log.AddSink(errors);
-        var engine = new Engine(new EngineOptions
-        {
-            Seed = 424242,
-            Log = log,
-            Paths = new AppPaths(AppPaths.DefaultAssetsPath(), data),
-            Scenes = GameScenes.CreateRegistry(),
-        });
+        var engine = BenchEngine.Game(data, seed: 424242, log);
         engine.LoadSceneNow(GameScenes.Default);
         var pilot = new AutoPilot(difficulty, seed: 7);
         const float dt = 1f / 60f;

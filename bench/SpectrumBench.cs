@@ -25,8 +25,7 @@ public class SpectrumBench
         var rng = new Random(7);
         var noise = new float[44100 * 2 * 4];
         for (int i = 0; i < noise.Length; i++) noise[i] = (float)(rng.NextDouble() * 2 - 1) * 0.5f;
-        _engine = new Engine(new EngineOptions { Prefs = new PersistentStore(), Paths = new AppPaths("assets", Path.GetTempPath()) });
-        _engine.LoadSceneNow("bench", s =>
+        _engine = BenchEngine.Bare(s =>
         {
             var o = s.CreateObject("musica");
             _source = o.AddComponent<AudioSource>();

@@ -18,14 +18,7 @@ public class SpectrumSceneBench
     [GlobalSetup]
     public void Setup()
     {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Carrera.sln"))) dir = dir.Parent;
-        _engine = new Engine(new EngineOptions
-        {
-            Prefs = new PersistentStore(),
-            Paths = new AppPaths(Path.Combine(dir?.FullName ?? ".", "assets"), Path.GetTempPath()),
-            Scenes = GameScenes.CreateRegistry(),
-        });
+        _engine = BenchEngine.Game(Path.GetTempPath(), seed: 20261223, memoryPrefs: true);
         _engine.LoadSceneNow(Espectro.SceneName);
         _engine.Audio.AttachOutput();
         _engine.Frame(1f / 60f);

@@ -5,9 +5,9 @@ namespace Carrera.Desktop;
 
 /// <summary>
 /// What feeds each frame besides the player: the autoplay bot, the recorder, the replay. From its creation it
-/// keeps the run's own log, the lines a replay must reproduce. The host calls
-/// <see cref="BeforeFrame"/> after it has read the real input (or instead of reading it, when replaying) and just
-/// before the engine's frame, and <see cref="Finish"/> once at quit.
+/// keeps the run's own log, the lines a replay must reproduce. Both hosts run the game's frame through
+/// <see cref="Frame"/>, after they have read the real input (or instead of reading it, when replaying), and call
+/// <see cref="Finish"/> once at quit.
 /// </summary>
 public sealed class FrameDriver : IDisposable
 {
@@ -34,8 +34,22 @@ public sealed class FrameDriver : IDisposable
 
     public bool Replaying => _player != null;
 
-    /// <summary>Gives the frame its input and time; false when a replay has run out (the host then quits).</summary>
-    public bool BeforeFrame(Engine engine, ref float dt)
+    /// <summary>
+    /// The host frame, the same in a window and headless: the frame's input and time from the bot, the recorder or
+    /// the replay, the engine's frame (a failure is logged and the game goes on), then the sound for it. False when
+    /// a replay has run out (the host then quits); <paramref name="dt"/> is the time the frame ran with.
+    /// </summary>
+    public bool Frame(Engine engine, AudioOutput audio, ref float dt)
+    {
+        if (!BeforeFrame(engine, ref dt)) return false;
+        try { engine.Frame(dt); }
+        catch (Exception e) { _log.LogException(e, "the frame failed"); }
+        audio.Update(dt);
+        return true;
+    }
+
+    /// <summary>Gives the frame its input and time; false when a replay has run out.</summary>
+    private bool BeforeFrame(Engine engine, ref float dt)
     {
         if (_player != null) return _player.Next(engine, out dt);
         _pilot?.Feed(engine);
@@ -63,6 +77,11 @@ public sealed class FrameDriver : IDisposable
         }
         if (_pilot != null) log.Log($"autoplay: {_pilot.RunsStarted} runs started, {_pilot.RunsEnded} ended");
         if (_player == null) return 0;
+        if (_player.Damage != null)
+        {
+            log.LogError("replay: " + _player.Damage);
+            return CommandLine.BadArguments;
+        }
         if (!_player.Ended)
         {
             log.LogWarning($"replay: stopped after {_player.Frames} frames, before the end of the recording");

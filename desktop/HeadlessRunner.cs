@@ -13,10 +13,7 @@ public static class HeadlessRunner
         while (!engine.QuitRequested && (options.Frames is not long limit || frames < limit))
         {
             float dt = FrameTime;
-            if (!driver.BeforeFrame(engine, ref dt)) break;
-            try { engine.Frame(dt); }
-            catch (Exception e) { log.LogException(e, "the frame failed"); }
-            audio.Update(dt);
+            if (!driver.Frame(engine, audio, ref dt)) break;
             frames++;
         }
         driver.EndRun();

@@ -46,7 +46,7 @@ public static class Program
             }
         }
 
-        string data;
+        string data = "";
         bool tempData = false;
         try
         {
@@ -62,6 +62,12 @@ public static class Program
                 player.Dispose();
                 return CommandLine.BadArguments;
             }
+            if (OverwritesOwnFile(o, data) is { } refusal)
+            {
+                Console.Error.WriteLine("carrera: " + refusal);
+                player?.Dispose();
+                return CommandLine.BadArguments;
+            }
             Directory.CreateDirectory(data);
             if (player != null) ReplayFile.RestoreDataFiles(player.Header, data);
         }
@@ -69,28 +75,75 @@ public static class Program
         {
             Console.Error.WriteLine($"carrera: the data folder \"{o.DataDir ?? AppPaths.DefaultDataPath()}\" cannot be used: {e.Message}");
             player?.Dispose();
+            if (tempData) DeleteFolder(data);   // a refused replay leaves no empty folder behind
             return CommandLine.BadArguments;
         }
 
-        try { return Run(o, scenes, assets, data, player); }
+        try
+        {
+            int code = Run(o, scenes, assets, data, player);
+            if (player?.Damage != null) Console.Error.WriteLine($"carrera: cannot replay \"{o.Replay}\": {player.Damage}");
+            return code;
+        }
         finally
         {
             player?.Dispose();
-            if (tempData) { try { Directory.Delete(data, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { } }
+            if (tempData) DeleteFolder(data);
         }
+    }
+
+    private static void DeleteFolder(string path)
+    {
+        try { Directory.Delete(path, recursive: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    /// <summary>
+    /// --log and --record truncate the file they name: refused when that is one of the game's own data files (in the
+    /// folder in use or in the player's own), the recording being replayed, or the other of the two.
+    /// </summary>
+    private static string? OverwritesOwnFile(HostOptions o, string data)
+    {
+        foreach (var (option, file) in new[] { ("--log", o.LogFile), ("--record", o.Record) })
+        {
+            if (file == null) continue;
+            if (AppPaths.IsGameDataFile(data, file) || AppPaths.IsGameDataFile(AppPaths.DefaultDataPath(), file))
+                return $"{option}: \"{file}\" is one of the game's own data files; it would be destroyed. Name another file";
+            if (o.Replay != null && SameFile(file, o.Replay))
+                return $"{option}: \"{file}\" is the recording being replayed; it would be destroyed. Name another file";
+        }
+        if (o.LogFile != null && o.Record != null && SameFile(o.LogFile, o.Record))
+            return "--log and --record name the same file; name two files";
+        return null;
+    }
+
+    private static bool SameFile(string a, string b) => string.Equals(Resolve(a), Resolve(b), StringComparison.Ordinal);
+
+    private static string Resolve(string path)
+    {
+        var info = new FileInfo(Path.GetFullPath(path));
+        try { return info.LinkTarget != null ? info.ResolveLinkTarget(returnFinalTarget: true)?.FullName ?? info.FullName : info.FullName; }
+        catch (IOException) { return info.FullName; }
     }
 
     private static int Run(HostOptions o, SceneRegistry scenes, string assets, string data, ReplayPlayer? player)
     {
         var log = new GameLog();
         log.AddSink(new ConsoleLogSink());
-        using var file = new FileLogSink(o.LogFile ?? Path.Combine(data, HostOptions.LogFileName));
-        if (!file.IsOpen && o.LogFile != null)
+
+        // One copy of the game saves into a data folder; a second one on the same folder runs without saving, and
+        // keeps off the first one's log unless told where to write its own.
+        using var folderLock = DataFolderLock.TryTake(data, out var lockRefused);
+        string? noSaving = folderLock == null ? $"the data folder {data}: {lockRefused}" : null;
+
+        using var file = o.LogFile != null || folderLock != null ? new FileLogSink(o.LogFile ?? Path.Combine(data, HostOptions.LogFileName)) : null;
+        if (file is { IsOpen: false } && o.LogFile != null)
         {
             Console.Error.WriteLine($"carrera: --log: the file \"{o.LogFile}\" cannot be written");
             return CommandLine.BadArguments;
         }
-        log.AddSink(file);
+        if (file != null) log.AddSink(file);
+        if (noSaving != null) log.LogWarning($"carrera: {noSaving}; this copy runs without saving anything there");
 
         // Without --seed every launch plays differently; the seed is logged so a run can be played again.
         ulong seed = player?.Header.Seed ?? o.Seed ?? (ulong)Random.Shared.NextInt64(long.MaxValue);
@@ -99,7 +152,8 @@ public static class Program
         {
             Seed = seed,
             Log = log,
-            Paths = new AppPaths(assets, data),
+            Paths = new AppPaths(assets, data) { NoSaving = noSaving },
+            Prefs = new PersistentStore(data, log, noSaving),
             Scenes = scenes,
         });
         log.Log($"Carrera: scene \"{sceneName}\", seed {seed}, data folder {data}, assets {assets}");
@@ -112,7 +166,8 @@ public static class Program
         if (o.Record != null)
         {
             var header = new ReplayHeader { Build = FrameDriver.BuildId, Seed = seed, Scene = sceneName, Options = o.Autoplay == null ? "" : "autoplay=" + o.Autoplay };
-            ReplayFile.CaptureDataFiles(data, header);
+            foreach (var missed in ReplayFile.CaptureDataFiles(data, header))
+                log.LogWarning($"--record: the data file {missed} cannot be read; the recording starts without it");
             try { recorder = new ReplayRecorder(o.Record, engine, header); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
@@ -130,6 +185,7 @@ public static class Program
             ? HeadlessRunner.Run(engine, audio, o, log, driver)
             : WindowHost.Run(engine, audio, o, log, driver);
         int finish = driver.Finish(log);
+        if (recorder?.Error != null) log.LogError("--record: " + recorder.Error);
         return code != 0 ? code : finish;
     }
 }

@@ -103,7 +103,7 @@ public static class RenderBench
         if (bareTimes.Count == 0) return host.Finish();
 
         double hostMs = Median(hostTimes), bareMs = Median(bareTimes);
-        var box = host.Box;
+        var box = WindowHost.Box;
         log.Log(string.Create(CultureInfo.InvariantCulture,
             $"bench: scene \"{sceneName}\" at {box.Width}x{box.Height}, {parts.Count} meshes, {triangles} triangles, {bareTimes.Count} rounds of {perRound} frames"));
         log.Log(string.Create(CultureInfo.InvariantCulture,

@@ -44,13 +44,16 @@ public sealed class WindowHost : IDisposable
 
     public long FrameCount { get; private set; }
     public SceneRenderer Renderer => _renderer!;
-    /// <summary>Bytes the engine's frame (and the bot feeding it) allocated so far, so the host's own can be told apart.</summary>
+    /// <summary>
+    /// Bytes the shared frame (the bot, the engine, the sound) allocated so far, so the window's own drawing can be
+    /// told apart.
+    /// </summary>
     public long EngineAllocatedBytes { get; private set; }
 
     /// <summary>The bench turns the bloom off for the rounds that measure the frame without it.</summary>
     public bool BloomAllowed { get; set; } = true;
 
-    public Letterbox Box => new(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+    public static Letterbox Box => new(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
 
     public static int Run(Engine engine, AudioOutput audio, HostOptions options, GameLog log, FrameDriver driver)
     {
@@ -124,15 +127,12 @@ public sealed class WindowHost : IDisposable
         // A replay's input comes from the recording, and so does its frame time.
         if (!_driver.Replaying) _input.Poll(_engine.Input, box);
         long allocated = GC.GetAllocatedBytesForCurrentThread();
-        if (!_driver.BeforeFrame(_engine, ref dt))
+        if (!_driver.Frame(_engine, _audio, ref dt))
         {
             _replayOver = true;
             return;
         }
-        try { _engine.Frame(dt); }
-        catch (Exception e) { _log.LogException(e, "the frame failed"); }
         EngineAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - allocated;
-        _audio.Update(dt);
 
         if (Raylib.IsWindowMinimized())
         {

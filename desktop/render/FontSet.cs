@@ -67,13 +67,15 @@ public sealed class FontSet : IDisposable
         return _fallback;
     }
 
+    private static readonly int[] Marks = [0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122];
+
     /// <summary>Printable ASCII, Latin-1 (á é í ó ú ñ ü ¿ ¡ …) and a few marks of punctuation.</summary>
     private static int[] Codepoints()
     {
         var list = new List<int>();
         for (int c = 32; c <= 126; c++) list.Add(c);
         for (int c = 160; c <= 255; c++) list.Add(c);
-        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122 });
+        list.AddRange(Marks);
         return list.ToArray();
     }
 

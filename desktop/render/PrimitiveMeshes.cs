@@ -137,7 +137,7 @@ public static class PrimitiveMeshes
         var v = new[] { new Vector3(-0.5f, 0, -0.5f), new Vector3(0.5f, 0, -0.5f), new Vector3(0.5f, 0, 0.5f), new Vector3(-0.5f, 0, 0.5f) };
         var n = new[] { Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY };
         var uv = new[] { new Vector2(0, 0), new Vector2(1, 0), new Vector2(1, 1), new Vector2(0, 1) };
-        return new Data(v, n, uv, new[] { 0, 2, 1, 0, 3, 2 }, 0.708f);
+        return new Data(v, n, uv, [0, 2, 1, 0, 3, 2], 0.708f);
     }
 
     /// <summary>A white colour for every vertex, so every mesh carries the same attributes.</summary>

@@ -1,11 +1,11 @@
 using System.Numerics;
 using Carrera.Platform;
 using Raylib_cs;
+using Material = Carrera.Platform.Material;
 using PCamera = Carrera.Platform.Camera;
 using PColor = Carrera.Platform.Color;
 using PMesh = Carrera.Platform.Mesh;
 using RColor = Raylib_cs.Color;
-using Material = Carrera.Platform.Material;
 using RMaterial = Raylib_cs.Material;
 
 namespace Carrera.Desktop;

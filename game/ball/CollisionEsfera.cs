@@ -93,6 +93,7 @@ public class CollisionEsfera : GameStateBehaviour
         }
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "The behaviour's given method, called on the behaviour.")]
     public float distance(float dist1, float dist2) => dist1 < dist2 ? dist2 - dist1 : dist1 - dist2;
 
     public void estrellado(int idColisionador)

@@ -44,6 +44,7 @@ public class AnalyzerFft : Behaviour
         _audioSource.GetSpectrumData(_samples, 0, FFTWindow.Blackman);
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "The behaviour's given method; it works on the class-wide spectrum arrays by design.")]
     public void MakeFrequencyBands()
     {
         int count = 0;

@@ -41,7 +41,8 @@ public class ControladorBd : Behaviour
         Debug.Log("DESCARGA FINALIZADA (Controlador):" + "\n" + GameLog.Stringify(www.downloadDone));
         Debug.Log("RESPUESTA RECIBIDA (Controlador):" + "\n" + GameLog.Stringify(www.isDone));
         Debug.Log("CODIGO HTTP RECIBIDO (Controlador):" + "\n" + GameLog.Stringify(www.responseCode));
-        Debug.Log("DATO RECIBIDO (Controlador): " + "\n" + dato);
+        // The file is quoted up to a cap: a huge file must not flood the log.
+        Debug.Log("DATO RECIBIDO (Controlador): " + "\n" + GameLog.Quote(dato));
         loadedData = Parse(dato);
     }
 

@@ -24,7 +24,9 @@ public class BonoContador : GameStateBehaviour
         if (!active) return;
         var pickup = other.SceneObject;
         if (pickup.Name != Signals.Bonificador) return;
-        int balance = Prefs.GetInt(keyBono, 0) + 1;
+        // At the 32-bit limit the balance stays there instead of wrapping to a debt.
+        int stored = Prefs.GetInt(keyBono, 0);
+        int balance = stored == int.MaxValue ? stored : stored + 1;
         Prefs.SetInt(keyBono, balance);
         Destroy(pickup);
         // No clip yet (or no source) just means no sound.

@@ -25,7 +25,12 @@ public class ControlSkins : Behaviour
     public static Skins getSkins(string folder, string fileIns)
     {
         var path = FilePath(folder, fileIns);
-        if (!File.Exists(path)) return new Skins();
+        return File.Exists(path) ? ReadFile(path) : new Skins();
+    }
+
+    /// <summary>The catalogue in one file (the main one or its backup); throws as <see cref="getSkins"/> does.</summary>
+    internal static Skins ReadFile(string path)
+    {
         string text;
         using (var reader = new StreamReader(path, Utf8NoBom, detectEncodingFromByteOrderMarks: true))
             text = reader.ReadToEnd();

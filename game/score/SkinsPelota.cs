@@ -6,11 +6,12 @@ namespace Carrera.Game;
 
 /// <summary>
 /// The skin shop: puts the selected look on the ball, browses the catalogue with the ball as preview, buys
-/// with the bonus balance and selects. The catalogue lives in a file so purchases survive launches.
+/// with the bonus balance and selects. The catalogue lives in a file so purchases survive launches; each write
+/// keeps the file as it was in "NAME.json.bak", read instead when the file itself is unusable.
 /// </summary>
 public class SkinsPelota : Behaviour
 {
-    public const string CorruptSuffix = ".corrupt";
+    public const string CorruptSuffix = Aside.Suffix;
 
     public Material[] materials = Array.Empty<Material>();
     public Skins skins = new();
@@ -22,6 +23,9 @@ public class SkinsPelota : Behaviour
     public UiButton? buttonSelect;
     public UiText? textPrecio;
     public string fileSkin = "skinPelota";
+
+    /// <summary>Why the catalogue file is not written this session (it could not be opened), or null.</summary>
+    private string? _noSaving;
 
     /// <summary>The skin shown in the shop.</summary>
     public int SkinShown => skinTmp;
@@ -37,19 +41,41 @@ public class SkinsPelota : Behaviour
         Wear(sel);
         skinTmp = sel;
 
-        if (!ControlSkins.isFile(Folder, fileSkin))
+        var path = ControlSkins.FilePath(Folder, fileSkin);
+        if (!File.Exists(path) && !Directory.Exists(path))
         {
             Save(skins);
             return;
         }
-        if (!TryLoad(out var fromFile, out var why))
+        switch (TryLoad(path, out var fromFile, out var why))
         {
-            KeepAside(why);
-            return;
+            case Loaded.Yes:
+                Use(fromFile);
+                return;
+            case Loaded.CannotOpen:
+                // Not the file's fault (permissions, a folder in its place): it stays as it is and is not written.
+                _noSaving = $"{path} cannot be opened";
+                Debug.LogError($"skins: {path} cannot be opened ({why}); it is left as it is and nothing is saved to it this session");
+                break;
+            default:
+                KeepAside(path, why);
+                break;
         }
-        skins = fromFile;
-        // The file's catalogue may be shorter or longer than the scene's: the cursor starts on the skin worn.
-        sel = SelectedIndex();
+        var bak = AtomicFile.BackupPath(path);
+        if (!File.Exists(bak)) return;
+        if (TryLoad(bak, out var fromBackup, out var whyBackup) == Loaded.Yes)
+        {
+            Debug.LogWarning($"skins: read the backup {bak} instead");
+            Use(fromBackup);
+        }
+        else Debug.LogWarning($"skins: the backup {bak} could not be read either ({whyBackup}); the built-in catalogue is in use");
+    }
+
+    /// <summary>The file's catalogue may be shorter or longer than the scene's: the cursor starts on the skin worn.</summary>
+    private void Use(Skins catalogue)
+    {
+        skins = catalogue;
+        int sel = SelectedIndex();
         skinTmp = sel;
         Wear(sel);
     }
@@ -102,7 +128,8 @@ public class SkinsPelota : Behaviour
             checkButtons(skinTmp);
             return;
         }
-        int balance = Prefs.GetInt(BonoKey, 0) - item.price;
+        // Prices are never negative; the balance still stops at the 32-bit limit rather than wrap.
+        int balance = (int)Math.Clamp((long)Prefs.GetInt(BonoKey, 0) - item.price, int.MinValue, int.MaxValue);
         Prefs.SetInt(BonoKey, balance);
         checkButtons(skinTmp);
     }
@@ -132,6 +159,13 @@ public class SkinsPelota : Behaviour
 
     private bool Save(Skins catalogue)
     {
+        // Another copy of the game holds the data folder: this session keeps everything in memory, as the store does.
+        if (Paths.NoSaving != null) return true;
+        if (_noSaving != null)
+        {
+            Debug.LogError($"skins: not written this session ({_noSaving}); nothing is bought");
+            return false;
+        }
         try
         {
             ControlSkins.setSkins(Folder, fileSkin, catalogue);
@@ -144,46 +178,56 @@ public class SkinsPelota : Behaviour
         }
     }
 
-    /// <summary>Reads the file; false with a reason when it cannot be read or is no catalogue this scene can show.</summary>
-    private bool TryLoad(out Skins catalogue, out string why)
+    private enum Loaded { Yes, CannotOpen, Bad }
+
+    /// <summary>Reads a catalogue file; with a reason when it cannot be opened, or is no catalogue this scene can show.</summary>
+    private Loaded TryLoad(string path, out Skins catalogue, out string why)
     {
         catalogue = null!;
+        if (Directory.Exists(path)) { why = "it is a folder"; return Loaded.CannotOpen; }
+        // A pipe or a device would block the reader: like an empty file, it holds no catalogue.
+        if (!Aside.HasContent(path)) { why = "it is empty or not a regular file"; return Loaded.Bad; }
         try
         {
-            catalogue = ControlSkins.getSkins(Folder, fileSkin);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or DecoderFallbackException or InvalidDataException or NotSupportedException)
-        {
-            why = e.Message;
-            return false;
-        }
-        var list = catalogue.skins;
-        if (list == null || list.Count == 0) { why = "it lists no skins"; return false; }
-        for (int i = 0; i < list.Count; i++)
-        {
-            if (list[i] == null) { why = $"skin {i} is null"; return false; }
-            int m = list[i].idMaterial;
-            if (m < 0 || m >= materials.Length) { why = $"skin {i} names material {m}, there are {materials.Length}"; return false; }
-        }
-        why = "";
-        return true;
-    }
-
-    /// <summary>An unusable file is moved aside, never overwritten, so nothing the player owned goes without a trace.</summary>
-    private void KeepAside(string why)
-    {
-        var path = ControlSkins.FilePath(Folder, fileSkin);
-        var aside = path + CorruptSuffix;
-        for (int n = 2; File.Exists(aside); n++) aside = path + CorruptSuffix + "." + n;
-        string kept;
-        try
-        {
-            File.Move(path, aside);
-            kept = "kept as " + aside;
+            catalogue = ControlSkins.ReadFile(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            why = e.Message;
+            return Loaded.CannotOpen;
+        }
+        catch (Exception e) when (e is JsonException or DecoderFallbackException or InvalidDataException or NotSupportedException)
+        {
+            why = e.Message;
+            return Loaded.Bad;
+        }
+        var list = catalogue.skins;
+        if (list == null || list.Count == 0) { why = "it lists no skins"; return Loaded.Bad; }
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] == null) { why = $"skin {i} is null"; return Loaded.Bad; }
+            int m = list[i].idMaterial;
+            if (m < 0 || m >= materials.Length) { why = $"skin {i} names material {m}, there are {materials.Length}"; return Loaded.Bad; }
+            // A negative price would make a purchase add coins.
+            if (list[i].price < 0) { why = $"skin {i} has a negative price {list[i].price}"; return Loaded.Bad; }
+        }
+        why = "";
+        return Loaded.Yes;
+    }
+
+    /// <summary>An unusable file is moved aside, never overwritten, so nothing the player owned goes without a trace.</summary>
+    private void KeepAside(string path, string why)
+    {
+        string kept;
+        try
+        {
+            kept = "kept as " + Aside.Move(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // It cannot be moved: never write over it either.
             kept = "could not move it aside: " + e.Message;
+            _noSaving = $"{path} could not be kept aside";
         }
         Debug.LogError($"skins: {path} could not be read ({why}); {kept}; the built-in catalogue is in use");
     }

@@ -1,55 +1,81 @@
+using System.Reflection;
 using Carrera.Platform;
 
 namespace Carrera.Game;
 
 /// <summary>
 /// The switchboard of a run: play, pause, resume and stop are raised here and nowhere else. The four events
-/// are class-wide. A C# event gives exactly the list rules the game relies on: subscribing appends,
-/// unsubscribing removes the last equal entry, and a raise walks the list as it stood when it began.
+/// are class-wide, with the list rules the game relies on: subscribing appends, unsubscribing removes the last
+/// equal entry, and a raise walks the list as it stood when it began.
 /// </summary>
 public class ControlInterface : Behaviour
 {
-    public static event _OnPause? OnPause;
-    public static event _OnPause? OnPlay;
-    public static event _OnPause? OnResume;
-    public static event _OnPause? OnStop;
+    // The four lists, changed in place: joining and leaving cost no copy of the whole list (every copy of a
+    // template joins them with each of its run behaviours, and leaves them when it goes).
+    private static readonly HandlerList PauseList = new(nameof(GameStateBehaviour.pausar), static b => b.pausar());
+    private static readonly HandlerList PlayList = new(nameof(GameStateBehaviour.iniciar), static b => b.iniciar());
+    private static readonly HandlerList ResumeList = new(nameof(GameStateBehaviour.resume), static b => b.resume());
+    private static readonly HandlerList StopList = new(nameof(GameStateBehaviour.stop), static b => b.stop());
+
+    public static event _OnPause? OnPause { add => PauseList.Add(value); remove => PauseList.Remove(value); }
+    public static event _OnPause? OnPlay { add => PlayList.Add(value); remove => PlayList.Remove(value); }
+    public static event _OnPause? OnResume { add => ResumeList.Add(value); remove => ResumeList.Remove(value); }
+    public static event _OnPause? OnStop { add => StopList.Add(value); remove => StopList.Remove(value); }
+
+    /// <summary>
+    /// A run behaviour subscribes its <c>iniciar</c>, <c>pausar</c>, <c>resume</c> and <c>stop</c>, in this order:
+    /// the same handlers as delegates to those methods, but with no delegate made for each copy.
+    /// </summary>
+    internal static void Subscribe(GameStateBehaviour b)
+    {
+        PlayList.Add(b);
+        PauseList.Add(b);
+        ResumeList.Add(b);
+        StopList.Add(b);
+    }
+
+    /// <summary>Unsubscribes the four handlers of <see cref="Subscribe"/>, in the same order.</summary>
+    internal static void Unsubscribe(GameStateBehaviour b)
+    {
+        PlayList.Remove(b);
+        PauseList.Remove(b);
+        ResumeList.Remove(b);
+        StopList.Remove(b);
+    }
 
     /// <summary>The panel navigator, whose input lock guards the commands.</summary>
     public MovePanel? panel;
 
-    // The handler arrays of the lists raised last, so a raise allocates nothing while the lists stay put.
-    private static readonly HandlerCache PauseCache = new(), PlayCache = new(), ResumeCache = new(), StopCache = new();
-
     public void play()
     {
         if (IsLocked()) return;
-        Raise(OnPlay, PlayCache);
+        PlayList.Raise(Debug);
     }
 
     public void pauseOn()
     {
         if (IsLocked()) return;
-        Raise(OnPause, PauseCache);
+        PauseList.Raise(Debug);
     }
 
     public void resume()
     {
         if (IsLocked()) return;
-        Raise(OnResume, ResumeCache);
+        ResumeList.Raise(Debug);
     }
 
     public void stop()
     {
         if (IsLocked()) return;
-        Raise(OnStop, StopCache);
+        StopList.Raise(Debug);
     }
 
     /// <summary>The first-run tutorial: passes the lock, but only when someone listens to pause.</summary>
     public void tutorialMessage()
     {
-        if (OnPause == null) return;
+        if (PauseList.Count == 0) return;
         panel?.Message();
-        Raise(OnPause, PauseCache);
+        PauseList.Raise(Debug);
     }
 
     public void QuitApplication() => Engine.Quit();
@@ -58,61 +84,156 @@ public class ControlInterface : Behaviour
     private bool IsLocked() => panel != null && panel.locked;
 
     /// <summary>
-    /// Calls every handler of the list as it stands now. A handler that throws is logged and the others are
-    /// still called: one broken behaviour must not leave the rest of the run half started or half stopped.
+    /// One game-state event's handlers, with the rules of a C# event: subscribing appends (a combined delegate appends
+    /// each of its entries), unsubscribing removes the last equal entry (the last equal run, for a combined one), and
+    /// a raise calls the list as it stood when it began. Two handlers are equal when they name the same object and
+    /// the same method; a run behaviour's own entry names its handler for this event, so it equals a delegate to it.
+    /// The list is changed in place; only a removal while a raise walks the array moves it to a fresh one first, once
+    /// per raise, so the walk is left alone.
     /// </summary>
-    private void Raise(_OnPause? list, HandlerCache cache)
+    private sealed class HandlerList
     {
-        if (list == null) return;
-        var handlers = cache.For(list);
-        for (int i = 0; i < handlers.Length; i++)
+        private struct Entry
         {
-            try { handlers[i](); }
-            catch (Exception e) { Debug.LogException(e, "game-state handler " + handlers[i].Method.Name + " threw"); }
+            public _OnPause? Callback;          // a delegate someone subscribed
+            public GameStateBehaviour? Owner;   // or a run behaviour's own handler for this event
         }
-    }
 
-    private sealed class HandlerCache
-    {
-        private _OnPause? _list;
-        private _OnPause[] _handlers = Array.Empty<_OnPause>();
+        private readonly string _method;
+        private readonly Action<GameStateBehaviour> _call;
+        private readonly MethodInfo _declared;
+        private Entry[] _items = new Entry[16];
+        private int _count;
+        private int _raising;   // raises in progress, nested ones too
+        private bool _walked;   // a raise in progress walks the current array
 
-        public _OnPause[] For(_OnPause list)
+        /// <param name="method">The run behaviours' handler for this event.</param>
+        /// <param name="call">Calls that handler.</param>
+        public HandlerList(string method, Action<GameStateBehaviour> call)
         {
-            if (!ReferenceEquals(list, _list))
+            _method = method;
+            _call = call;
+            _declared = typeof(GameStateBehaviour).GetMethod(method, Type.EmptyTypes)!;
+        }
+
+        public int Count => _count;
+
+        public void Add(_OnPause? handler)
+        {
+            if (handler == null) return;
+            if (handler.HasSingleTarget) { Append(new Entry { Callback = handler }); return; }
+            foreach (var d in handler.GetInvocationList()) Append(new Entry { Callback = (_OnPause)d });
+        }
+
+        public void Add(GameStateBehaviour owner) => Append(new Entry { Owner = owner });
+
+        // Appending never disturbs a walk: a raise only reads the entries that stood when it began.
+        private void Append(Entry e)
+        {
+            if (_count == _items.Length)
             {
-                var all = list.GetInvocationList();
-                var handlers = new _OnPause[all.Length];
-                for (int i = 0; i < all.Length; i++) handlers[i] = (_OnPause)all[i];
-                _handlers = handlers;
-                _list = list;
+                Array.Resize(ref _items, _items.Length * 2);
+                _walked = false;
             }
-            return _handlers;
+            _items[_count++] = e;
+        }
+
+        public void Remove(_OnPause? handler)
+        {
+            if (handler == null) return;
+            if (handler.HasSingleTarget)
+            {
+                for (int i = _count - 1; i >= 0; i--)
+                    if (Same(_items[i], handler)) { RemoveRange(i, 1); return; }
+                return;
+            }
+            var run = handler.GetInvocationList();
+            for (int i = _count - run.Length; i >= 0; i--)
+            {
+                int k = 0;
+                while (k < run.Length && Same(_items[i + k], (_OnPause)run[k])) k++;
+                if (k == run.Length) { RemoveRange(i, run.Length); return; }
+            }
+        }
+
+        public void Remove(GameStateBehaviour owner)
+        {
+            for (int i = _count - 1; i >= 0; i--)
+            {
+                var e = _items[i];
+                bool same = e.Owner != null ? ReferenceEquals(e.Owner, owner) : ReferenceEquals(e.Callback!.Target, owner) && NamesHandler(e.Callback.Method);
+                if (same) { RemoveRange(i, 1); return; }
+            }
+        }
+
+        private bool Same(in Entry e, _OnPause d) =>
+            e.Callback != null ? e.Callback.Equals(d) : ReferenceEquals(d.Target, e.Owner) && NamesHandler(d.Method);
+
+        // A delegate to the behaviour's override of this event's handler (not a method that merely shares its name).
+        private bool NamesHandler(MethodInfo m) => m.Name == _method && m.GetBaseDefinition() == _declared;
+
+        private void RemoveRange(int at, int n)
+        {
+            if (_walked)
+            {
+                _items = (Entry[])_items.Clone();
+                _walked = false;
+            }
+            Array.Copy(_items, at + n, _items, at, _count - at - n);
+            _count -= n;
+            Array.Clear(_items, _count, n);
+        }
+
+        /// <summary>
+        /// Calls every handler of the list as it stands now. A handler that throws is logged and the others are
+        /// still called: one broken behaviour must not leave the rest of the run half started or half stopped.
+        /// </summary>
+        public void Raise(GameLog log)
+        {
+            var items = _items;
+            int n = _count;
+            _raising++;
+            _walked = true;
+            try
+            {
+                for (int i = 0; i < n; i++)
+                {
+                    var e = items[i];
+                    try
+                    {
+                        if (e.Owner != null) _call(e.Owner);
+                        else e.Callback!();
+                    }
+                    catch (Exception ex) { log.LogException(ex, "game-state handler " + (e.Owner != null ? _method : e.Callback!.Method.Name) + " threw"); }
+                }
+            }
+            finally
+            {
+                if (--_raising == 0) _walked = false;
+            }
         }
 
         public void Clear()
         {
-            _list = null;
-            _handlers = Array.Empty<_OnPause>();
+            if (_walked) _items = new Entry[16];
+            else Array.Clear(_items, 0, _count);
+            _count = 0;
+            _walked = false;
         }
     }
 
     /// <summary>Number of handlers of each event; for tests and the debug overlay.</summary>
-    public static int CountOnPlay => OnPlay?.GetInvocationList().Length ?? 0;
-    public static int CountOnPause => OnPause?.GetInvocationList().Length ?? 0;
-    public static int CountOnResume => OnResume?.GetInvocationList().Length ?? 0;
-    public static int CountOnStop => OnStop?.GetInvocationList().Length ?? 0;
+    public static int CountOnPlay => PlayList.Count;
+    public static int CountOnPause => PauseList.Count;
+    public static int CountOnResume => ResumeList.Count;
+    public static int CountOnStop => StopList.Count;
 
     /// <summary>Empties the four lists; for tests, which share the class-wide state.</summary>
     public static void ResetEvents()
     {
-        OnPause = null;
-        OnPlay = null;
-        OnResume = null;
-        OnStop = null;
-        PauseCache.Clear();
-        PlayCache.Clear();
-        ResumeCache.Clear();
-        StopCache.Clear();
+        PauseList.Clear();
+        PlayList.Clear();
+        ResumeList.Clear();
+        StopList.Clear();
     }
 }

@@ -9,31 +9,13 @@ namespace Carrera.Game;
 /// </summary>
 public abstract class GameStateBehaviour : Behaviour
 {
-    private _OnPause? _iniciar, _pausar, _resume, _stop;
-
     public abstract void iniciar();
     public abstract void pausar();
     public abstract void resume();
     public abstract void stop();
 
-    protected override void OnEnable()
-    {
-        // One delegate each, made once, so that unsubscribing finds the same entries.
-        _iniciar ??= iniciar;
-        _pausar ??= pausar;
-        _resume ??= resume;
-        _stop ??= stop;
-        ControlInterface.OnPlay += _iniciar;
-        ControlInterface.OnPause += _pausar;
-        ControlInterface.OnResume += _resume;
-        ControlInterface.OnStop += _stop;
-    }
+    // The lists hold the behaviour itself and call its four handlers: a copy's behaviours join without a delegate each.
+    protected override void OnEnable() => ControlInterface.Subscribe(this);
 
-    protected override void OnDisable()
-    {
-        ControlInterface.OnPlay -= _iniciar;
-        ControlInterface.OnPause -= _pausar;
-        ControlInterface.OnResume -= _resume;
-        ControlInterface.OnStop -= _stop;
-    }
+    protected override void OnDisable() => ControlInterface.Unsubscribe(this);
 }

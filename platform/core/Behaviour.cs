@@ -7,7 +7,7 @@ namespace Carrera.Platform;
 /// A component with hooks that the frame loop calls. Override only the hooks you need: the loop keeps
 /// one list per hook with just the behaviours that override it.
 /// </summary>
-public abstract class Behaviour : Component
+public abstract class Behaviour : Component, IScheduleOwner
 {
     private bool _enabled = true;
     internal bool Awoken;
@@ -58,6 +58,8 @@ public abstract class Behaviour : Component
 
     internal override void OnHierarchyActiveChanged() => Scene.RefreshLive(this);
 
+    bool IScheduleOwner.RoutinesRun => SceneObject.ActiveInHierarchy;
+
     // ---- delayed calls by method name ----
 
     /// <summary>Calls the parameterless method <paramref name="methodName"/> of this behaviour after <paramref name="seconds"/>.</summary>
@@ -80,7 +82,7 @@ public abstract class Behaviour : Component
             Debug.LogError($"Invoke: {GetType().Name} has no parameterless method '{methodName}'");
             return null;
         }
-        a = (Action)mi.CreateDelegate(typeof(Action), this);
+        a = mi.CreateDelegate<Action>(this);
         _invokeTargets[methodName] = a;
         return a;
     }
@@ -99,7 +101,8 @@ public abstract class Behaviour : Component
 
     /// <summary>Runs the routine up to its first wait now, then on the main thread each frame it may go on.</summary>
     public Routine StartCoroutine(IEnumerator routine) => Scene.Routines.Start(this, routine);
-    public void StopCoroutine(Routine routine) => Scene.Routines.Stop(routine);
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "The behaviour's given method, called on the behaviour that started the routine.")]
+    public void StopCoroutine(Routine routine) => RoutineRunner.Stop(routine);
 
     // ---- objects ----
 

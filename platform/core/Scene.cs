@@ -28,8 +28,8 @@ public sealed class Scene
     {
         Engine = engine;
         Name = name;
-        Invokes = new InvokeQueue(this);
-        Routines = new RoutineRunner(this);
+        Invokes = new InvokeQueue(engine.Time, engine.Log);
+        Routines = new RoutineRunner(engine.Time, engine.Log);
         Physics = new PhysicsWorld(this);
     }
 
@@ -293,15 +293,6 @@ public sealed class Scene
         catch (Exception e)
         {
             Engine.Log.LogException(e, $"{b.GetType().Name}.{hook} on '{SafeName(b)}' threw");
-        }
-    }
-
-    internal void SafeCall(Action call, Behaviour owner, string what)
-    {
-        try { call(); }
-        catch (Exception e)
-        {
-            Engine.Log.LogException(e, $"{owner.GetType().Name}.{what} on '{SafeName(owner)}' threw");
         }
     }
 

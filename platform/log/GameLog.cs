@@ -41,6 +41,20 @@ public sealed class GameLog
         _ => value.ToString() ?? "",
     };
 
+    /// <summary>How much of a file's text a log line quotes at most; a normal file fits whole.</summary>
+    public const int QuoteLimit = 64 * 1024;
+
+    /// <summary>
+    /// At most <paramref name="limit"/> characters of a text read from a file, and how many were left out, so a
+    /// huge file cannot flood the log.
+    /// </summary>
+    public static string Quote(string? text, int limit = QuoteLimit)
+    {
+        if (text == null || text.Length <= limit) return text ?? "";
+        int cut = char.IsHighSurrogate(text[limit - 1]) ? limit - 1 : limit;
+        return text[..cut] + $"… ({(text.Length - cut).ToString(System.Globalization.CultureInfo.InvariantCulture)} more characters)";
+    }
+
     public void Write(LogLevel level, string text)
     {
         var entry = new LogEntry(level, text, _frame?.Invoke() ?? 0);

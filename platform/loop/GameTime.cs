@@ -17,6 +17,7 @@ public sealed class GameTime
     /// <summary>Frame time; inside a physics step it reads the step.</summary>
     public float deltaTime => InFixedStep ? FixedStep : _deltaTime;
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "Read through the frame's time like deltaTime, by its given name.")]
     public float fixedDeltaTime => FixedStep;
     public float fixedTime { get; internal set; }
     public long frameCount { get; internal set; }

@@ -5,7 +5,7 @@ internal sealed class InvokeQueue
 {
     private struct Pending
     {
-        public Behaviour Owner;
+        public IScheduleOwner Owner;
         public string Name;
         public Action Call;
         public float Due;
@@ -16,13 +16,18 @@ internal sealed class InvokeQueue
 
     private readonly List<Pending> _pending = new();
     private long _order;
-    private readonly Scene _scene;
+    private readonly GameTime _time;
+    private readonly GameLog _log;
 
-    public InvokeQueue(Scene scene) => _scene = scene;
+    public InvokeQueue(GameTime time, GameLog log)
+    {
+        _time = time;
+        _log = log;
+    }
 
     public int Count => _pending.Count;
 
-    public void Schedule(Behaviour owner, string name, Action? call, float delay, float repeat)
+    public void Schedule(IScheduleOwner owner, string name, Action? call, float delay, float repeat)
     {
         if (call == null || owner.IsDestroyed) return;
         _pending.Add(new Pending
@@ -30,13 +35,13 @@ internal sealed class InvokeQueue
             Owner = owner,
             Name = name,
             Call = call,
-            Due = _scene.Engine.Time.time + Math.Max(0f, delay),
+            Due = _time.time + Math.Max(0f, delay),
             Repeat = repeat,
             Order = _order++,
         });
     }
 
-    public void Cancel(Behaviour owner, string? name)
+    public void Cancel(IScheduleOwner owner, string? name)
     {
         for (int i = 0; i < _pending.Count; i++)
         {
@@ -49,7 +54,7 @@ internal sealed class InvokeQueue
         }
     }
 
-    public bool IsPending(Behaviour owner, string name)
+    public bool IsPending(IScheduleOwner owner, string name)
     {
         for (int i = 0; i < _pending.Count; i++)
         {
@@ -85,7 +90,7 @@ internal sealed class InvokeQueue
                 _pending[best] = due;
             }
             if (due.Owner.IsDestroyed) continue;
-            _scene.SafeCall(due.Call, due.Owner, due.Name);
+            Call(due);
             if (due.Repeat > 0f && due.Due <= now)
             {
                 // a repeat shorter than the frame fires once per frame at most
@@ -95,6 +100,17 @@ internal sealed class InvokeQueue
             }
         }
         _pending.RemoveAll(static p => p.Dead || p.Owner.IsDestroyed);
+    }
+
+    private void Call(in Pending due)
+    {
+        try { due.Call(); }
+        catch (Exception e) { _log.LogException(e, $"{due.Owner.GetType().Name}.{due.Name} on '{SafeName(due.Owner)}' threw"); }
+    }
+
+    private static string SafeName(IScheduleOwner owner)
+    {
+        try { return owner.Name; } catch (InvalidOperationException) { return "?"; }
     }
 
     public void Clear() => _pending.Clear();

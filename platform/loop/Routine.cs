@@ -9,12 +9,12 @@ public sealed class Routine
     internal object? Waiting;
     internal float WaitUntilTime;
 
-    internal Routine(Behaviour owner, IEnumerator body)
+    internal Routine(IScheduleOwner owner, IEnumerator body)
     {
         Owner = owner;
         Stack.Push(body);
     }
 
-    public Behaviour Owner { get; }
+    internal IScheduleOwner Owner { get; }
     public bool IsDone { get; internal set; }
 }

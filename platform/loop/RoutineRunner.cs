@@ -11,16 +11,21 @@ namespace Carrera.Platform;
 internal sealed class RoutineRunner
 {
     private readonly List<Routine> _routines = new();
-    private readonly Scene _scene;
+    private readonly GameTime _time;
+    private readonly GameLog _log;
 
-    public RoutineRunner(Scene scene) => _scene = scene;
+    public RoutineRunner(GameTime time, GameLog log)
+    {
+        _time = time;
+        _log = log;
+    }
 
     public int Count => _routines.Count;
 
-    public Routine Start(Behaviour owner, IEnumerator body)
+    public Routine Start(IScheduleOwner owner, IEnumerator body)
     {
         var r = new Routine(owner, body);
-        if (!owner.IsDestroyed && owner.SceneObject.ActiveInHierarchy)
+        if (!owner.IsDestroyed && owner.RoutinesRun)
         {
             Advance(r);
             if (!r.IsDone) _routines.Add(r);
@@ -33,9 +38,9 @@ internal sealed class RoutineRunner
         return r;
     }
 
-    public void Stop(Routine r) => r.IsDone = true;
+    public static void Stop(Routine r) => r.IsDone = true;
 
-    public void StopAll(Behaviour owner)
+    public void StopAll(IScheduleOwner owner)
     {
         foreach (var r in _routines)
             if (ReferenceEquals(r.Owner, owner)) r.IsDone = true;
@@ -48,7 +53,7 @@ internal sealed class RoutineRunner
         {
             var r = _routines[i];
             if (r.IsDone) continue;
-            if (r.Owner.IsDestroyed || !r.Owner.SceneObject.ActiveInHierarchy) { r.IsDone = true; continue; }
+            if (r.Owner.IsDestroyed || !r.Owner.RoutinesRun) { r.IsDone = true; continue; }
             if (!Ready(r, now)) continue;
             Advance(r);
         }
@@ -66,7 +71,7 @@ internal sealed class RoutineRunner
             var e = r.Stack.Pop();
             if (e is not IDisposable d) continue;
             try { d.Dispose(); }
-            catch (Exception ex) { _scene.Engine.Log.LogException(ex, $"routine of {r.Owner.GetType().Name} on '{r.Owner.Name}' failed while stopping"); }
+            catch (Exception ex) { _log.LogException(ex, $"routine of {r.Owner.GetType().Name} on '{r.Owner.Name}' failed while stopping"); }
         }
     }
 
@@ -87,7 +92,7 @@ internal sealed class RoutineRunner
             try { more = top.MoveNext(); }
             catch (Exception e)
             {
-                _scene.Engine.Log.LogException(e, $"routine of {r.Owner.GetType().Name} on '{r.Owner.Name}' failed");
+                _log.LogException(e, $"routine of {r.Owner.GetType().Name} on '{r.Owner.Name}' failed");
                 r.IsDone = true;
                 return;
             }
@@ -95,7 +100,7 @@ internal sealed class RoutineRunner
             var y = top.Current;
             if (y is IEnumerator nested) { r.Stack.Push(nested); continue; }
             r.Waiting = y;
-            if (y is WaitForSeconds w) r.WaitUntilTime = _scene.Engine.Time.time + w.Seconds;
+            if (y is WaitForSeconds w) r.WaitUntilTime = _time.time + w.Seconds;
             return;
         }
         r.IsDone = true;

@@ -4,4 +4,6 @@ namespace Carrera.Platform;
 public enum AudioType
 {
     OGGVORBIS,
+    MPEG,
+    WAV,
 }

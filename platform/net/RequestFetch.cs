@@ -66,7 +66,7 @@ internal static class RequestFetch
     /// <summary>Reads one file, and only reads it: the path is data for the file system, nothing more.</summary>
     private static WebRequest.Outcome ReadFile(WebRequest request, string path, CancellationToken token)
     {
-        if (path.Length == 0 || path.IndexOf('\0') >= 0) return Status(400, "Bad Request");
+        if (path.Length == 0 || path.Contains('\0', StringComparison.Ordinal)) return Status(400, "Bad Request");
         try
         {
             if (Directory.Exists(path)) return Status(404, "Not Found");
@@ -178,7 +178,7 @@ internal static class RequestFetch
         try
         {
             using var stream = new MemoryStream(body, writable: false);
-            outcome.Clip = AudioClip.DecodeOggVorbis(stream, ClipName(request.url));
+            outcome.Clip = AudioFileDecoder.Decode(stream, AudioFileDecoder.ExtensionOf(request.audioType), ClipName(request.url));
         }
         catch (InvalidDataException e)
         {

@@ -22,7 +22,7 @@ public sealed class ClosedPath
         int n = controlPoints.Count;
         if (n < 3) throw new ArgumentException("a closed path needs at least three control points", nameof(controlPoints));
         if (ups != null && ups.Count != n) throw new ArgumentException("one up per control point", nameof(ups));
-        if (samplesPerSegment < 2) throw new ArgumentOutOfRangeException(nameof(samplesPerSegment));
+        ArgumentOutOfRangeException.ThrowIfLessThan(samplesPerSegment, 2);
         for (int i = 0; i < n; i++)
         {
             var p = controlPoints[i];

@@ -57,17 +57,27 @@ public sealed class PhysicsWorld
 
     private void DetectAndReport()
     {
-        // Gather the live volumes, bounds up to date.
-        _sortedCount = 0;
+        // The sweep order is the previous step's: volumes that left drop out, new ones go at the end, and the
+        // insertion sort then only pays for what moved past a neighbour since (close to linear).
+        int kept = 0;
+        for (int i = 0; i < _sortedCount; i++)
+        {
+            var v = _sorted[i];
+            if (v.Participates) _sorted[kept++] = v; // a removed volume is destroyed, so it leaves here too
+            else v.InSweep = false;
+        }
+        Array.Clear(_sorted, kept, _sortedCount - kept);
+        _sortedCount = kept;
         for (int i = 0; i < _volumes.Count; i++)
         {
             var v = _volumes[i];
-            if (!v.Participates) continue;
-            v.UpdateWorld();
+            if (v.InSweep || !v.Participates) continue;
             if (_sortedCount == _sorted.Length) Array.Resize(ref _sorted, _sorted.Length * 2);
+            v.InSweep = true;
             _sorted[_sortedCount++] = v;
         }
-        // Insertion sort by min X: nearly sorted from step to step, so close to linear. Ties by id keep it deterministic.
+        for (int i = 0; i < _sortedCount; i++) _sorted[i].UpdateWorld();
+        // By min X; ties by id keep it deterministic, so the order is the same whatever it was sorted from.
         for (int i = 1; i < _sortedCount; i++)
         {
             var x = _sorted[i];

@@ -7,6 +7,7 @@ public abstract class TriggerVolume : Component
 {
     private bool _enabled = true;
     internal int Slot = -1;
+    internal bool InSweep;   // in the physics world's sweep order since an earlier step
     internal Vector3 BoundsMin, BoundsMax;
 
     /// <summary>Offset of the volume's centre in the object's local space.</summary>

@@ -20,7 +20,7 @@ public sealed class Camera : Component
         return null;
     }
 
-    public float Aspect => CanvasSize.Width / CanvasSize.Height;
+    public static float Aspect => CanvasSize.Width / CanvasSize.Height;
 
     /// <summary>The ray from the camera through a point of the canvas (reference pixels, origin bottom left).</summary>
     public Ray ScreenPointToRay(Vector2 screen)

@@ -6,11 +6,15 @@ namespace Carrera.Platform;
 /// <summary>
 /// The replay file: a header (format, build, seed, scene, options, the data files at the start), then one record a
 /// frame (its time and its input, exact bits), then a trailer with a digest of the log and of the data files at the
-/// end, so a replay can tell whether it ran the same game. Little-endian binary.
+/// end, so a replay can tell whether it ran the same game, and last the SHA-256 of everything before it, so damage
+/// anywhere in the file (a cut, a flipped bit) is found before the first frame plays. Little-endian binary.
 /// </summary>
 public static class ReplayFile
 {
-    public const int FormatVersion = 1;
+    public const int FormatVersion = 2;
+    public const int ChecksumBytes = 32;
+    /// <summary>A longer file is refused unread: even a long session records far less.</summary>
+    public const long MaxFileBytes = 256L << 20;
     private static readonly byte[] Magic = "CRPLAY"u8.ToArray();
     private const byte FrameTag = 0xF1;
     private const byte EndTag = 0xE0;
@@ -18,13 +22,36 @@ public static class ReplayFile
     private const int MaxDataFileBytes = 16 << 20;
     private const int MaxText = 4096;
 
-    /// <summary>The game's own files in a data folder: the store and the catalogues (JSON), not logs.</summary>
-    public static void CaptureDataFiles(string dataDir, ReplayHeader header)
+    /// <summary>
+    /// The game's own files in a data folder: the store and the catalogues (JSON), not logs. Gives the names of
+    /// those that could not be read (no permission), which the recording goes without.
+    /// </summary>
+    public static IReadOnlyList<string> CaptureDataFiles(string dataDir, ReplayHeader header)
     {
         header.DataFiles.Clear();
-        if (!Directory.Exists(dataDir)) return;
+        var missed = new List<string>();
+        if (!Directory.Exists(dataDir)) return missed;
         foreach (var f in Directory.GetFiles(dataDir, "*.json"))
-            header.DataFiles[Path.GetFileName(f)] = File.ReadAllBytes(f);
+        {
+            var bytes = TryRead(f);
+            if (bytes != null) header.DataFiles[Path.GetFileName(f)] = bytes;
+            else missed.Add(Path.GetFileName(f));
+        }
+        return missed;
+    }
+
+    /// <summary>
+    /// A data file's bytes, or null when it cannot be read. One with no length (empty, a pipe, a device) is not
+    /// opened at all, so a pipe cannot block the game.
+    /// </summary>
+    private static byte[]? TryRead(string path)
+    {
+        try
+        {
+            if (new FileInfo(path).Length == 0) return [];
+            return File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
     }
 
     public static void RestoreDataFiles(ReplayHeader header, string dataDir)
@@ -51,7 +78,8 @@ public static class ReplayFile
             foreach (var f in files)
             {
                 sha.AppendData(Encoding.UTF8.GetBytes(Path.GetFileName(f)));
-                sha.AppendData(File.ReadAllBytes(f));
+                // a file that cannot be read counts as such, not as empty
+                sha.AppendData(TryRead(f) ?? "\0unreadable"u8.ToArray());
             }
         }
         return Convert.ToHexString(sha.GetHashAndReset());
@@ -72,6 +100,27 @@ public static class ReplayFile
             w.Write(kv.Value.Length);
             w.Write(kv.Value);
         }
+    }
+
+    /// <summary>
+    /// Checks a whole replay before anything of it is used: its mark, its format, and its checksum. Gives the
+    /// length of what the checksum covers; throws <see cref="ReplayFormatException"/> with the reason.
+    /// </summary>
+    internal static int Verify(ReadOnlySpan<byte> file)
+    {
+        if (file.Length < Magic.Length || !file[..Magic.Length].SequenceEqual(Magic)) throw new ReplayFormatException("this is not a Carrera replay file");
+        if (file.Length < Magic.Length + 4) throw new ReplayFormatException("the replay is cut short (it ends inside its header)");
+        int version = BitConverter.ToInt32(file.Slice(Magic.Length, 4));
+        if (!BitConverter.IsLittleEndian) version = System.Buffers.Binary.BinaryPrimitives.ReverseEndianness(version);
+        if (version != FormatVersion)
+            throw new ReplayFormatException($"the replay is in format {version}; this build reads format {FormatVersion} only");
+        int body = file.Length - ChecksumBytes;
+        if (body < Magic.Length + 4) throw new ReplayFormatException("the replay is cut short (it has no trailer)");
+        Span<byte> sum = stackalloc byte[ChecksumBytes];
+        SHA256.HashData(file[..body], sum);
+        if (!sum.SequenceEqual(file[body..]))
+            throw new ReplayFormatException("the replay is damaged or cut short (its checksum does not match: the recording was stopped before its end, or the file was changed)");
+        return body;
     }
 
     internal static ReplayHeader ReadHeader(BinaryReader r)

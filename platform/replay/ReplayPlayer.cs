@@ -1,6 +1,10 @@
 namespace Carrera.Platform;
 
-/// <summary>Reads a replay back frame by frame, putting each frame's recorded input into the engine.</summary>
+/// <summary>
+/// Reads a replay back frame by frame, putting each frame's recorded input into the engine. The whole file is read
+/// and checked when it is opened; a frame that still cannot be read ends the replay with <see cref="Damage"/> set,
+/// never with an exception out of the host's frame.
+/// </summary>
 public sealed class ReplayPlayer : IDisposable
 {
     private readonly BinaryReader _reader;
@@ -17,34 +21,49 @@ public sealed class ReplayPlayer : IDisposable
     public long RecordedFrames { get; private set; }
     public string? RecordedDigest { get; private set; }
 
+    /// <summary>Why the replay stopped early: the recording is damaged after <see cref="Frames"/> frames. Null otherwise.</summary>
+    public string? Damage { get; private set; }
+
     /// <summary>Opens a replay; a file this build cannot read throws <see cref="ReplayFormatException"/> with the reason.</summary>
     public static ReplayPlayer Open(string path)
     {
-        FileStream fs;
-        try { fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read); }
+        byte[] file;
+        try
+        {
+            if (Directory.Exists(path)) throw new ReplayFormatException($"{path} is a folder, not a recording");
+            // A pipe or a device would block or never end: a recording is a regular file with something in it.
+            if (!Aside.HasContent(path)) throw new ReplayFormatException($"{path} is empty or not a regular file (a pipe, a device)");
+            long length = new FileInfo(path).Length;
+            if (length > ReplayFile.MaxFileBytes) throw new ReplayFormatException($"{path} holds {length} bytes; a recording is at most {ReplayFile.MaxFileBytes} bytes");
+            file = File.ReadAllBytes(path);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             throw new ReplayFormatException($"cannot open the replay {path}: {e.Message}", e);
         }
-        var reader = new BinaryReader(new BufferedStream(fs, 1 << 16));
+        int body = ReplayFile.Verify(file);
+        var reader = new BinaryReader(new MemoryStream(file, 0, body, writable: false));
         try { return new ReplayPlayer(reader, ReplayFile.ReadHeader(reader)); }
-        catch (Exception e) when (e is EndOfStreamException or IOException or FormatException or ArgumentException)
-        {
-            reader.Dispose();
-            throw new ReplayFormatException($"the replay's header is damaged: {e.Message}", e);
-        }
-        catch
+        catch (ReplayFormatException)
         {
             reader.Dispose();
             throw;
         }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            reader.Dispose();
+            throw new ReplayFormatException($"the replay's header is damaged: {e.Message}", e);
+        }
     }
 
-    /// <summary>Puts the next frame's input into the engine and gives its time; false at the end of the recording.</summary>
+    /// <summary>
+    /// Puts the next frame's input into the engine and gives its time; false at the end of the recording, and
+    /// false with <see cref="Damage"/> set when the rest cannot be read.
+    /// </summary>
     public bool Next(Engine engine, out float dt)
     {
         dt = 0;
-        if (Ended) return false;
+        if (Ended || Damage != null) return false;
         try
         {
             if (ReplayFile.ReadRecord(_reader, engine.Input, out dt, out var frames, out var digest))
@@ -52,15 +71,18 @@ public sealed class ReplayPlayer : IDisposable
                 Frames++;
                 return true;
             }
+            if (frames != Frames) throw new ReplayFormatException($"the trailer counts {frames} frames, the file holds {Frames}");
             Ended = true;
             RecordedFrames = frames;
             RecordedDigest = digest;
-            if (frames != Frames) throw new ReplayFormatException($"the trailer counts {frames} frames, the file holds {Frames}");
             return false;
         }
-        catch (Exception e) when (e is EndOfStreamException or IOException or FormatException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
-            throw new ReplayFormatException($"the replay is damaged after frame {Frames}: {e.Message}", e);
+            // Whatever the damage, the frame reader is where it shows: the replay stops here, with the reason.
+            dt = 0;
+            Damage = $"the replay is damaged after frame {Frames}: {e.Message}";
+            return false;
         }
     }
 

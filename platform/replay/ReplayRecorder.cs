@@ -1,42 +1,78 @@
+using System.Security.Cryptography;
+
 namespace Carrera.Platform;
 
-/// <summary>Writes a replay while the game runs: call <see cref="BeforeFrame"/> with each frame's time, after the input is fed.</summary>
+/// <summary>
+/// Writes a replay while the game runs: call <see cref="BeforeFrame"/> with each frame's time, after the input is
+/// fed. A recording that cannot be written (a full disk) stops with <see cref="Error"/> set; the game goes on.
+/// </summary>
 public sealed class ReplayRecorder : IDisposable
 {
     private readonly BinaryWriter _writer;
     private readonly Engine _engine;
+    private readonly string _path;
     private long _frames;
     private bool _finished;
 
     public ReplayRecorder(string path, Engine engine, ReplayHeader header)
     {
         _engine = engine;
-        var full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        _writer = new BinaryWriter(new BufferedStream(new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.Read), 1 << 16));
-        ReplayFile.WriteHeader(_writer, header);
+        _path = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
+        _writer = new BinaryWriter(new BufferedStream(new FileStream(_path, FileMode.Create, FileAccess.Write, FileShare.Read), 1 << 16));
+        try { ReplayFile.WriteHeader(_writer, header); }
+        catch (Exception e) when (e is IOException or ArgumentOutOfRangeException) { Fail(e); }
     }
 
     public long Frames => _frames;
 
+    /// <summary>Why the recording stopped being written, or null.</summary>
+    public string? Error { get; private set; }
+
     public void BeforeFrame(float dt)
     {
-        ReplayFile.WriteFrame(_writer, dt, _engine.Input);
-        _frames++;
+        if (Error != null) return;
+        try
+        {
+            ReplayFile.WriteFrame(_writer, dt, _engine.Input);
+            _frames++;
+        }
+        catch (Exception e) when (e is IOException or ArgumentOutOfRangeException) { Fail(e); }
     }
 
-    /// <summary>Closes the replay with the digest of the run (log and data files), so a replay can check itself.</summary>
+    /// <summary>
+    /// Closes the replay with the digest of the run (log and data files), so a replay can check itself, and the
+    /// checksum of the whole file, so a replay can tell a damaged file.
+    /// </summary>
     public void Finish(string digest)
     {
         if (_finished) return;
         _finished = true;
-        ReplayFile.WriteEnd(_writer, _frames, digest);
-        _writer.Flush();
-        _writer.Dispose();
+        if (Error != null) { Close(); return; }
+        try
+        {
+            ReplayFile.WriteEnd(_writer, _frames, digest);
+            _writer.Flush();
+            byte[] sum;
+            using (var back = new FileStream(_path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite))
+                sum = SHA256.HashData(back);
+            _writer.Write(sum);
+            _writer.Flush();
+        }
+        catch (Exception e) when (e is IOException or ArgumentOutOfRangeException) { Fail(e); }
+        Close();
+    }
+
+    private void Fail(Exception e) => Error ??= $"the recording {_path} could not be written: {e.Message}";
+
+    private void Close()
+    {
+        try { _writer.Dispose(); }
+        catch (Exception e) when (e is IOException or ArgumentOutOfRangeException) { Fail(e); }
     }
 
     public void Dispose()
     {
-        if (!_finished) { _finished = true; _writer.Dispose(); }
+        if (!_finished) { _finished = true; Close(); }
     }
 }

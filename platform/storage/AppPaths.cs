@@ -15,6 +15,35 @@ public sealed class AppPaths
     /// <summary>Where the game keeps what the player owns.</summary>
     public string PersistentDataPath { get; }
 
+    /// <summary>
+    /// Why nothing may be saved into the data folder this session (another copy of the game holds it), or null
+    /// when saving is allowed. Whoever writes there asks first.
+    /// </summary>
+    public string? NoSaving { get; init; }
+
+    /// <summary>
+    /// True for a path that names one of the game's own files in the data folder: the store and the catalogues
+    /// (".json"), their backups, kept copies and temporary files, and the folder's lock. A log or a recording must
+    /// never be written over one of them.
+    /// </summary>
+    public static bool IsGameDataFile(string dataFolder, string path)
+    {
+        var full = Path.GetFullPath(path);
+        var info = new FileInfo(full);
+        try
+        {
+            if (info.LinkTarget != null && info.ResolveLinkTarget(returnFinalTarget: true) is { } target) full = target.FullName;
+        }
+        catch (IOException) { /* a link that loops names nothing of ours */ }
+        var folder = Path.GetFullPath(dataFolder).TrimEnd(Path.DirectorySeparatorChar);
+        if (!string.Equals(Path.GetDirectoryName(full), folder, StringComparison.Ordinal)) return false;
+        var name = Path.GetFileName(full);
+        return name == DataFolderLock.FileName
+            || name.EndsWith(".json", StringComparison.Ordinal)
+            || name.Contains(".json.", StringComparison.Ordinal)   // .bak, .tmp, .corrupt, .corrupt.2 …
+            || name.EndsWith(AtomicFile.TempSuffix, StringComparison.Ordinal);
+    }
+
     /// <summary>The assets next to the executable, the data folder of this user on this operating system.</summary>
     public static AppPaths Default() => new(DefaultAssetsPath(), DefaultDataPath());
 

@@ -6,7 +6,8 @@ namespace Carrera.Platform;
 
 /// <summary>
 /// The JSON serialiser for plain records: public fields are the keys, in declaration order, compact,
-/// non-ASCII letters written as they are.
+/// non-ASCII letters written as they are. A text that names a key twice is refused: which of the two would be
+/// the player's is anybody's guess.
 /// </summary>
 public static class JsonRecords
 {
@@ -17,6 +18,7 @@ public static class JsonRecords
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
         NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
         IgnoreReadOnlyProperties = true,
+        AllowDuplicateProperties = false,
     };
 
     public static string ToJson<T>(T value) => JsonSerializer.Serialize(value, Options);

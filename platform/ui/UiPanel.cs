@@ -5,5 +5,5 @@ public sealed class UiPanel : UiElement
 {
     public float cornerRadius { get; set; } = 24f;
     public Color borderColor { get; set; } = Color.clear;
-    public float borderWidth { get; set; } = 0f;
+    public float borderWidth { get; set; }
 }

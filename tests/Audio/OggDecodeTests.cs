@@ -15,7 +15,7 @@ public class OggDecodeTests
         Assert.Equal(0.75f, clip.length, 4);
 
         // Left is 440 Hz, right 880 Hz: count zero crossings over the middle half second.
-        Assert.Equal(440, Crossings(clip, 0) , 1.0);
+        Assert.Equal(440, Crossings(clip, 0), 1.0);
         Assert.Equal(880, Crossings(clip, 1), 1.0);
     }
 

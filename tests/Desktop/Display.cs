@@ -19,7 +19,7 @@ public static class Display
         {
             var d = XOpenDisplay(null);
             if (d == IntPtr.Zero) return $"no display: the X display \"{name}\" cannot be opened";
-            XCloseDisplay(d);
+            _ = XCloseDisplay(d);
             return null;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)

@@ -36,6 +36,37 @@ public class LoopTests
     }
 
     [Fact]
+    public void A_system_joined_to_a_phase_runs_there_once_a_frame_and_what_it_makes_starts_before_the_next_hooks()
+    {
+        var (h, j) = Fixture("a");
+        using var _ = h;
+        foreach (var phase in Enum.GetValues<FramePhase>())
+        {
+            var p = phase;
+            h.Engine.Join(p, dt => j.Add($"{p}@{dt:0.000}"));
+        }
+        bool made = false;
+        h.Engine.Join(FramePhase.MusicClock, _ =>
+        {
+            if (made) return;
+            made = true;
+            var m = h.Scene.CreateObject("m").AddComponent<Recorder>();
+            m.journal = j;
+            m.tag = "m";
+        });
+        j.Clear();
+        h.Step(1, 0.045f);
+        Assert.Equal(new[]
+        {
+            "a.Start", "a.FixedUpdate", "a.FixedUpdate", "Physics@0.045",
+            "DelayedCalls@0.045", "MusicClock@0.045",
+            "m.Start", "InputDispatch@0.045", "a.Update", "m.Update", "Update@0.045",
+            "Animation@0.045", "Particles@0.045",
+            "a.LateUpdate", "m.LateUpdate", "LateUpdate@0.045", "Audio@0.045", "EndOfFrame@0.045",
+        }, j);
+    }
+
+    [Fact]
     public void Physics_steps_carry_the_remainder_and_a_stall_is_capped()
     {
         var (h, j) = Fixture("a");

@@ -25,5 +25,4 @@ public class Recorder : Behaviour
     protected internal override void OnDestroy() => Note("OnDestroy");
 
     public void Ping() => Note("Ping@" + Time.frameCount);
-    public void Boom() => throw new InvalidOperationException("boom");
 }

@@ -5,7 +5,7 @@ using CsCheck;
 namespace Carrera.Tests.Robustness;
 
 [Collection(GameStateCollection.Name)]
-public class ReplayTests : IDisposable
+public sealed class ReplayTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "carrera-replay-" + Guid.NewGuid().ToString("N"));
 
@@ -81,6 +81,25 @@ public class ReplayTests : IDisposable
     }
 
     [Fact]
+    public void Frames_that_cannot_be_read_end_the_replay_with_the_reason_instead_of_throwing_out_of_the_frame()
+    {
+        var file = Path.Combine(_dir, "good.crpl");
+        Record(file, 8, 400);
+        var good = File.ReadAllBytes(file);
+        // cut among the frames, then sealed with a good checksum: only the frame reader can tell
+        var body = good[..((good.Length - ReplayFile.ChecksumBytes) * 2 / 3)];
+        File.WriteAllBytes(file, [.. body, .. System.Security.Cryptography.SHA256.HashData(body)]);
+
+        using var player = ReplayPlayer.Open(file);
+        using var h = new GameHarness(player.Header.Scene, seed: player.Header.Seed, dataDir: Path.Combine(_dir, "play"));
+        while (player.Next(h.Engine, out var dt)) h.Engine.Frame(dt);
+        Assert.False(player.Ended);
+        Assert.InRange(player.Frames, 100, 399);
+        Assert.StartsWith($"the replay is damaged after frame {player.Frames}: ", player.Damage);
+        Assert.False(player.Next(h.Engine, out _));   // and it stays ended
+    }
+
+    [Fact]
     public void Damaged_replays_fail_with_a_clear_error_never_anything_else()
     {
         var file = Path.Combine(_dir, "good.crpl");
@@ -95,13 +114,11 @@ public class ReplayTests : IDisposable
         {
             var f = Path.Combine(_dir, "bad" + Interlocked.Increment(ref n) + ".crpl");
             File.WriteAllBytes(f, bytes);
-            var engine = new Engine(new EngineOptions { Prefs = new PersistentStore(), Paths = new AppPaths(_dir, _dir) });
             try
             {
-                using var p = ReplayPlayer.Open(f);
-                while (p.Next(engine, out _)) { }
+                // wherever the damage is, the checksum finds it before a frame is played
+                Assert.Throws<ReplayFormatException>(() => ReplayPlayer.Open(f).Dispose());
             }
-            catch (ReplayFormatException) { /* the one way a bad replay may fail */ }
             finally { File.Delete(f); }
         }, iter: 300, threads: 1);
     }

@@ -33,9 +33,9 @@ public class StoreBadInputTests
                 var aside = file + ".corrupt";
                 if (File.Exists(aside))
                 {
-                    // refused: the bytes are kept as they were and the log says where
+                    // refused, or a value dropped: the bytes are kept as they were and the log says where
                     Assert.Equal(bytes, File.ReadAllBytes(aside));
-                    Assert.Contains(mem.Entries, e => e.Level == LogLevel.Error && e.Text.Contains(".corrupt"));
+                    Assert.Contains(mem.Entries, e => e.Level is LogLevel.Error or LogLevel.Warning && e.Text.Contains(".corrupt"));
                 }
                 store.SetInt("after", 1);
                 Assert.Equal(1, new PersistentStore(dir, log).GetInt("after"));

@@ -8,7 +8,7 @@ namespace Carrera.Tests.Robustness;
 /// Kills a process that is writing the persistent store and the skins catalogue at random moments (SIGKILL, no chance to clean up)
 /// and checks every time that the file holds a whole state: the old one or the new one, never a mix.
 /// </summary>
-public class StoreFaultInjectionTests : IDisposable
+public sealed class StoreFaultInjectionTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "carrera-kill-" + Guid.NewGuid().ToString("N"));
 

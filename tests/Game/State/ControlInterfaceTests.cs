@@ -103,6 +103,43 @@ public sealed class ControlInterfaceTests
     }
 
     [Fact]
+    public void A_combined_handler_joins_as_its_entries_and_leaves_as_the_last_run_equal_to_it()
+    {
+        using var f = new StateFixture();
+        f.Control.panel = null;
+        var calls = new List<string>();
+        _OnPause a = () => calls.Add("a"), b = () => calls.Add("b");
+        int others = ControlInterface.CountOnStop;
+        ControlInterface.OnStop += a + b;
+        ControlInterface.OnStop += a;
+        Assert.Equal(others + 3, ControlInterface.CountOnStop);
+        ControlInterface.OnStop -= b + a; // no such run: nothing leaves
+        ControlInterface.OnStop -= a + b;
+        f.Control.stop();
+        Assert.Equal(new[] { "a" }, calls);
+    }
+
+    [Fact]
+    public void A_run_behaviours_own_handler_and_a_delegate_to_it_are_one_handler()
+    {
+        using var f = new StateFixture(probes: 2);
+        f.Control.panel = null;
+        var p0 = f.Probes[0];
+        ControlInterface.OnPlay += p0.iniciar;
+        f.Control.play();
+        Assert.Equal(new[] { "p0:iniciar", "p1:iniciar", "p0:iniciar" }, f.Calls);
+        p0.Enabled = false; // leaves the last equal entry: the delegate
+        ControlInterface.OnPlay -= p0.pausar; // another method of the same object: not equal
+        f.Calls.Clear();
+        f.Control.play();
+        Assert.Equal(new[] { "p0:iniciar", "p1:iniciar" }, f.Calls);
+        ControlInterface.OnPlay -= p0.iniciar; // the behaviour's own entry
+        f.Calls.Clear();
+        f.Control.play();
+        Assert.Equal(new[] { "p1:iniciar" }, f.Calls);
+    }
+
+    [Fact]
     public void TutorialMessage_passes_the_lock_when_pause_has_listeners()
     {
         using var f = new StateFixture(probes: 1);

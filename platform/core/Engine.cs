@@ -1,14 +1,15 @@
 namespace Carrera.Platform;
 
 /// <summary>
-/// The engine: owns the current scene and runs its frames in a fixed order —
-/// physics steps, delayed calls and routines, UI events and frame updates, animation, late updates,
-/// then the end of the frame (destroyed objects leave, a requested scene loads).
+/// The engine: owns the current scene and runs its frames phase by phase in a fixed order — physics steps,
+/// delayed calls and routines, the music clock, UI events and frame updates, animation, particles, late updates,
+/// audio, then the end of the frame (destroyed objects leave, a requested scene loads). A subsystem joins its
+/// phase (<see cref="Join"/>) and the frame itself stays as it is.
 /// </summary>
 public sealed class Engine
 {
+    private readonly FrameSystems _systems = new();
     private string? _pendingScene;
-    private float _accumulator;
     private Scene? _scene;
 
     public Engine(EngineOptions? options = null)
@@ -22,7 +23,24 @@ public sealed class Engine
         Scenes = options.Scenes ?? new SceneRegistry();
         Audio = new AudioSystem(this);
         Requests = new RequestSystem(this);
+
+        // Within a phase, systems run in the order they join.
+        Join(FramePhase.Physics, new PhysicsSteps(this).Run);
+        Join(FramePhase.DelayedCalls, _ => Requests.Pump());
+        Join(FramePhase.DelayedCalls, _ => Scene.Invokes.Run(Time.time));
+        Join(FramePhase.DelayedCalls, _ => Scene.Routines.Run(Time.time));
+        Join(FramePhase.InputDispatch, _ => Ui.Dispatch(Scene, Input));
+        Join(FramePhase.Update, _ => Scene.RunHookList(Scene.UpdateHooks, Scene.HookId.Update));
+        Join(FramePhase.Animation, dt => Animator.EvaluateAll(Scene, dt));
+        Join(FramePhase.Particles, dt => ParticleBurst.SimulateAll(Scene, dt));
+        Join(FramePhase.LateUpdate, _ => Scene.RunHookList(Scene.LateUpdateHooks, Scene.HookId.LateUpdate));
+        Join(FramePhase.Audio, Audio.Advance);
+        Join(FramePhase.EndOfFrame, _ => Scene.RemoveDestroyed());
+        Join(FramePhase.EndOfFrame, _ => Input.EndFrame());
     }
+
+    /// <summary>A subsystem's work for one phase of every frame, given the frame time; it runs after the systems that joined that phase before it.</summary>
+    internal void Join(FramePhase phase, Action<float> system) => _systems.Join(phase, system);
 
     public GameTime Time { get; } = new();
     public InputState Input { get; } = new();
@@ -98,52 +116,22 @@ public sealed class Engine
         Time.timeSinceLevelLoad += deltaTime;
         Time.frameCount++;
 
+        // Behaviours made since the last frame, or during a phase below, get their first-frame hook before
+        // the hooks of that phase (the physics phase does it before each step).
         scene.FlushStarts();
-
-        // 1. physics steps
-        _accumulator += deltaTime;
-        int steps = 0;
-        while (_accumulator >= GameTime.FixedStep - 1e-6f && steps < Time.maximumStepsPerFrame)
-        {
-            _accumulator -= GameTime.FixedStep;
-            steps++;
-            Time.fixedTime += GameTime.FixedStep;
-            Time.fixedStepCount++;
-            Time.InFixedStep = true;
-            try
-            {
-                scene.FlushStarts();
-                scene.RunHookList(scene.FixedUpdateHooks, Scene.HookId.FixedUpdate);
-                scene.Physics.Step(GameTime.FixedStep);
-            }
-            finally { Time.InFixedStep = false; }
-        }
-        if (_accumulator >= GameTime.FixedStep) _accumulator = 0f; // a stall is dropped, not replayed
-        if (_accumulator < 0f) _accumulator = 0f;
-
-        // 2. delayed calls and routines
-        Requests.Pump();
-        scene.Invokes.Run(Time.time);
-        scene.Routines.Run(Time.time);
-
-        // 3. UI events, then frame updates
+        _systems.Run(FramePhase.Physics, deltaTime);
+        _systems.Run(FramePhase.DelayedCalls, deltaTime);
+        _systems.Run(FramePhase.MusicClock, deltaTime);
         scene.FlushStarts();
-        Ui.Dispatch(scene, Input);
-        scene.RunHookList(scene.UpdateHooks, Scene.HookId.Update);
-
-        // animation and effects run on engine time, so a paused game still finishes its slides
-        Animator.EvaluateAll(scene, deltaTime);
-        ParticleBurst.SimulateAll(scene, deltaTime);
-
-        // 4. late updates
+        _systems.Run(FramePhase.InputDispatch, deltaTime);
+        _systems.Run(FramePhase.Update, deltaTime);
+        _systems.Run(FramePhase.Animation, deltaTime);
+        _systems.Run(FramePhase.Particles, deltaTime);
         scene.FlushStarts();
-        scene.RunHookList(scene.LateUpdateHooks, Scene.HookId.LateUpdate);
+        _systems.Run(FramePhase.LateUpdate, deltaTime);
+        _systems.Run(FramePhase.Audio, deltaTime);
+        _systems.Run(FramePhase.EndOfFrame, deltaTime);
 
-        Audio.Advance(deltaTime);
-
-        // 5. end of frame
-        scene.RemoveDestroyed();
-        Input.EndFrame();
         if (_pendingScene != null)
         {
             var name = _pendingScene;

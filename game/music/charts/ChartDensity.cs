@@ -1,0 +1,9 @@
+namespace Carrera.Game;
+
+/// <summary>How many of a song's notes a made chart asks the player to press.</summary>
+public enum ChartDensity
+{
+    Facil,
+    Normal,
+    Dificil,
+}

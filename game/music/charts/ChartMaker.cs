@@ -1,0 +1,187 @@
+using Carrera.Platform;
+
+namespace Carrera.Game;
+
+/// <summary>
+/// Turns the onsets of a song into an instruction list for the four press zones. Lanes follow where a note's
+/// energy sits (low on the left, high on the right, balanced over the song); a note whose energy carries on
+/// becomes a hold. The patterns stay playable: never more than two zones at once, a minimum gap in each zone,
+/// a zone held by a bar takes nothing else until it ends.
+/// </summary>
+public static class ChartMaker
+{
+    public const int Zones = 4;
+    /// <summary>Template indices of the music scene's spawner: a tap obstacle and a hold obstacle.</summary>
+    public const int TapTemplate = 0, HoldTemplate = 1;
+
+    /// <summary>The tuning of one density.</summary>
+    /// <param name="NotesPerSecond">At most this many notes a second over the song, the strongest onsets first.</param>
+    public readonly record struct Rules(float NotesPerSecond, float MinSpacing, float ZoneGap, bool Doubles);
+
+    public static Rules RulesFor(ChartDensity density) => density switch
+    {
+        ChartDensity.Facil => new Rules(NotesPerSecond: 0.9f, MinSpacing: 0.4f, ZoneGap: 0.6f, Doubles: false),
+        ChartDensity.Normal => new Rules(NotesPerSecond: 1.8f, MinSpacing: 0.2f, ZoneGap: 0.3f, Doubles: false),
+        _ => new Rules(NotesPerSecond: 3.2f, MinSpacing: 0.1f, ZoneGap: 0.16f, Doubles: true),
+    };
+
+    /// <summary>The onsets a density keeps: strongest first, none closer than the minimum spacing, up to the rate.</summary>
+    private static bool[] Select(OnsetAnalysis analysis, Rules rules)
+    {
+        var onsets = analysis.Onsets;
+        var order = new int[onsets.Count];
+        for (int i = 0; i < order.Length; i++) order[i] = i;
+        // Strongest first; equal strengths in time order, so the choice never depends on the sort.
+        Array.Sort(order, (a, b) =>
+        {
+            int c = analysis.Flux[onsets[b]].CompareTo(analysis.Flux[onsets[a]]);
+            return c != 0 ? c : a.CompareTo(b);
+        });
+        var keep = new bool[onsets.Count];
+        int budget = (int)Math.Ceiling(rules.NotesPerSecond * analysis.Length);
+        int spacing = (int)Math.Round(rules.MinSpacing * OnsetDetector.FrameRate);
+        int kept = 0;
+        foreach (int i in order)
+        {
+            if (kept >= budget) break;
+            bool clear = true;
+            for (int j = i - 1; j >= 0 && onsets[i] - onsets[j] < spacing && clear; j--) clear = !keep[j];
+            for (int j = i + 1; j < onsets.Count && onsets[j] - onsets[i] < spacing && clear; j++) clear = !keep[j];
+            if (!clear) continue;
+            keep[i] = true;
+            kept++;
+        }
+        return keep;
+    }
+
+    /// <param name="holdSeconds">How long the hold obstacle keeps its zone pressed (its bar's duration).</param>
+    public static DataBaseMusicIns Make(OnsetAnalysis analysis, ChartDensity density, float holdSeconds = 1f)
+    {
+        ArgumentNullException.ThrowIfNull(analysis);
+        var rules = RulesFor(density);
+        var onsets = analysis.Onsets;
+        var result = new DataBaseMusicIns();
+        if (onsets.Count == 0) return result;
+
+        // Strength of each onset against the song's strongest, and where its energy sits (0 low … 3 high).
+        float max = 0f;
+        foreach (var f in onsets) max = Math.Max(max, analysis.Flux[f]);
+        var keep = Select(analysis, rules);
+        var place = new float[onsets.Count];
+        var keptPlaces = new List<float>();
+        for (int i = 0; i < onsets.Count; i++)
+        {
+            if (!keep[i]) continue;
+            place[i] = Centroid(analysis, onsets[i]);
+            keptPlaces.Add(place[i]);
+        }
+        var sortedPlace = keptPlaces.ToArray();
+        Array.Sort(sortedPlace);
+
+        var zoneFree = new float[Zones];        // song time from which each zone takes a new note
+        var holdEnd = new float[Zones];          // end of the bar holding each zone, if any
+        for (int z = 0; z < Zones; z++) zoneFree[z] = holdEnd[z] = float.NegativeInfinity;
+        for (int i = 0; i < onsets.Count; i++)
+        {
+            if (!keep[i]) continue;
+            int frame = onsets[i];
+            float t = analysis.Times[i];
+            float strength = max > 0 ? analysis.Flux[frame] / max : 0f;
+
+            int wanted = LaneOf(place[i], sortedPlace);
+            int zone = NearestFree(wanted, t, zoneFree, holdEnd);
+            if (zone < 0) continue;
+            int next = analysis.Frames;
+            for (int j = i + 1; j < onsets.Count; j++) if (keep[j]) { next = onsets[j]; break; }
+            bool hold = Sustain(analysis, frame, next) >= holdSeconds * 0.9f && HeldAt(holdEnd, t) == 0;
+            Add(result, zone, t, hold ? HoldTemplate : TapTemplate);
+            zoneFree[zone] = t + (hold ? holdSeconds : 0f) + rules.ZoneGap;
+            if (hold) holdEnd[zone] = t + holdSeconds;
+
+            // A strong accent on the hardest charts can take a second zone, never a third.
+            if (rules.Doubles && !hold && strength > 0.7f && HeldAt(holdEnd, t) == 0)
+            {
+                int other = NearestFree(wanted < 2 ? wanted + 2 : wanted - 2, t, zoneFree, holdEnd);
+                if (other >= 0 && other != zone)
+                {
+                    Add(result, other, t, TapTemplate);
+                    zoneFree[other] = t + rules.ZoneGap;
+                }
+            }
+        }
+        return result;
+    }
+
+    private static void Add(DataBaseMusicIns chart, int zone, float t, int template)
+        => chart.dataBase.Add(new MusicIns { generador = zone, time = MathF.Round(t, 3), objeto = template });
+
+    /// <summary>Bars still holding a zone at <paramref name="t"/>.</summary>
+    private static int HeldAt(float[] holdEnd, float t)
+    {
+        int n = 0;
+        foreach (var e in holdEnd) if (e > t) n++;
+        return n;
+    }
+
+    /// <summary>The free zone nearest to the wanted one (ties go outward from the middle), or −1 when none is.</summary>
+    private static int NearestFree(int wanted, float t, float[] zoneFree, float[] holdEnd)
+    {
+        // With one bar held, one more zone may be pressed; with two, none.
+        if (HeldAt(holdEnd, t) >= 2) return -1;
+        for (int d = 0; d < Zones; d++)
+        {
+            int a = wanted - d, b = wanted + d;
+            if (a >= 0 && zoneFree[a] <= t) return a;
+            if (b < Zones && zoneFree[b] <= t) return b;
+        }
+        return -1;
+    }
+
+    private static int LaneOf(float place, float[] sortedPlace)
+    {
+        // The onset's rank among all onsets, in quarters: each lane gets about a quarter of the notes.
+        int rank = Array.BinarySearch(sortedPlace, place);
+        if (rank < 0) rank = ~rank;
+        return Math.Clamp(rank * Zones / Math.Max(1, sortedPlace.Length), 0, Zones - 1);
+    }
+
+    private static float Centroid(OnsetAnalysis a, int frame)
+    {
+        // A few frames just after the onset: the attack itself is broadband.
+        double sum = 0, weighted = 0;
+        int end = Math.Min(a.Frames, frame + 6);
+        for (int f = frame + 1; f < end; f++)
+            for (int b = 0; b < OnsetDetector.BroadBands; b++)
+            {
+                double e = a.BroadAt(f, b) * BandWeight(b);
+                sum += e;
+                weighted += e * b;
+            }
+        return sum > 0 ? (float)(weighted / sum) : 1.5f;
+    }
+
+    // Low bands carry far more energy in produced music; level them so a melody can reach the right-hand lanes.
+    private static double BandWeight(int band) => band switch { 0 => 0.25, 1 => 1.0, 2 => 2.5, _ => 6.0 };
+
+    /// <summary>
+    /// Seconds for which the note's loudest broad band stays above half its level after the onset, up to the
+    /// next note of the chart.
+    /// </summary>
+    public static float Sustain(OnsetAnalysis a, int frame, int nextNote)
+    {
+        int start = Math.Min(a.Frames - 1, frame + 3);
+        if (start < 0) return 0f;
+        int band = 0;
+        float peak = 0f;
+        for (int b = 1; b < OnsetDetector.BroadBands; b++)   // the kick's band would make every beat a hold
+        {
+            float e = a.BroadAt(start, b);
+            if (e > peak) { peak = e; band = b; }
+        }
+        if (!(peak > 0f)) return 0f;
+        int f = start;
+        int end = Math.Min(a.Frames, nextNote);
+        while (f + 1 < end && a.BroadAt(f + 1, band) >= peak * 0.5f) f++;
+        return (f - frame) / (float)OnsetDetector.FrameRate;
+    }
+}

@@ -1,0 +1,30 @@
+namespace Carrera.Game;
+
+/// <summary>One song of the music mode's list: its catalogue record and what the list shows of it.</summary>
+public sealed class SongEntry
+{
+    public SongEntry(Music music, string audioPath, string chartPath, bool bundled)
+    {
+        Music = music;
+        AudioPath = audioPath;
+        ChartPath = chartPath;
+        Bundled = bundled;
+    }
+
+    public Music Music { get; }
+    public string AudioPath { get; }
+    /// <summary>The instruction file the spawner reads for this song.</summary>
+    public string ChartPath { get; }
+    public bool Bundled { get; }
+    public SongStatus Status { get; internal set; }
+    public string Reason { get; internal set; } = "";
+    /// <summary>Seconds; 0 while not known (a song not yet charted).</summary>
+    public float Length { get; internal set; }
+    public int NoteCount { get; internal set; }
+    /// <summary>SHA-256 of the song file when known (from its chart), lower-case hex.</summary>
+    public string Hash { get; internal set; } = "";
+    /// <summary>True when the instruction file is the player's own, not one the game made: the game never rewrites it.</summary>
+    public bool OwnChart { get; internal set; }
+
+    public string Name => Music.fileIns;
+}

@@ -1,0 +1,25 @@
+namespace Carrera.Platform;
+
+/// <summary>The onset detector's tuning; the defaults suit produced music with a clear beat.</summary>
+public sealed record OnsetOptions
+{
+    /// <summary>γ of log(1 + γ·|X|): how strongly quiet detail counts against loud parts.</summary>
+    public float Compression { get; init; } = 1000f;
+    /// <summary>Frames of flux before and after a frame that make its local mean.</summary>
+    public int MeanBefore { get; init; } = 10;
+    public int MeanAfter { get; init; } = 7;
+    /// <summary>A peak must reach this multiple of the local mean, plus <see cref="Delta"/>.</summary>
+    public float MeanFactor { get; init; } = 1.6f;
+    public float Delta { get; init; } = 0.08f;
+    /// <summary>A peak is the largest value within this many frames either side.</summary>
+    public int PeakRadius { get; init; } = 3;
+    /// <summary>No two onsets closer than this.</summary>
+    public float MinGapSeconds { get; init; } = 0.05f;
+    /// <summary>The stretch of the spectrum whose rises count (the filter bank spans 40 Hz … 16 kHz).</summary>
+    public float FluxLowHz { get; init; } = 40f;
+    public float FluxHighHz { get; init; } = 16000f;
+    /// <summary>The level just after an onset must be at least this multiple of the level just before.</summary>
+    public float MinRise { get; init; } = 1.05f;
+    /// <summary>0 … 1: how far the flux leans toward pitched, steady sound and away from drum hits.</summary>
+    public float HarmonicWeight { get; init; } = 0.5f;
+}
