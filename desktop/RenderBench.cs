@@ -38,6 +38,9 @@ public static class RenderBench
         bool bloom = !options.NoBloom;
         // Every host frame's time, kept in place so measuring allocates nothing.
         var frameMs = new double[Rounds * perRound];
+        // And the processor time each frame took on all threads (ours and software GL's): the work done, which
+        // other programs running on the machine stretch far less than they stretch the wall-clock time.
+        var frameCpuMs = new double[Rounds * perRound];
         int frameCount = 0, allocatingFrames = 0;
         long allocated = 0, engineAllocated = 0, hostFrames = 0;
         int gcBefore = GC.CollectionCount(0);
@@ -51,10 +54,12 @@ public static class RenderBench
             for (int i = 0; i < perRound; i++)
             {
                 one.Restart();
+                var cpu = Environment.CpuUsage.TotalTime;
                 long bytes = GC.GetAllocatedBytesForCurrentThread(), engineBytes = host.EngineAllocatedBytes;
                 host.Frame();
                 // The host's own bytes: a frame that allocates is one where a batch or a label's arrays grew.
                 if (GC.GetAllocatedBytesForCurrentThread() - bytes > host.EngineAllocatedBytes - engineBytes) allocatingFrames++;
+                frameCpuMs[frameCount] = (Environment.CpuUsage.TotalTime - cpu).TotalMilliseconds;
                 frameMs[frameCount++] = one.Elapsed.TotalMilliseconds;
             }
             hostTimes.Add(sw.Elapsed.TotalMilliseconds / perRound);
@@ -111,6 +116,9 @@ public static class RenderBench
         Array.Sort(frameMs, 0, frameCount);
         log.Log(string.Create(CultureInfo.InvariantCulture,
             $"bench: host frame median {Percentile(frameMs, frameCount, 0.5):0.00} ms, p95 {Percentile(frameMs, frameCount, 0.95):0.00} ms, p99 {Percentile(frameMs, frameCount, 0.99):0.00} ms, max {frameMs[frameCount - 1]:0.00} ms over {frameCount} frames{(bloom ? "" : ", without bloom")}"));
+        Array.Sort(frameCpuMs, 0, frameCount);
+        log.Log(string.Create(CultureInfo.InvariantCulture,
+            $"bench: host frame processor time median {Percentile(frameCpuMs, frameCount, 0.5):0.00} ms, p95 {Percentile(frameCpuMs, frameCount, 0.95):0.00} ms, p99 {Percentile(frameCpuMs, frameCount, 0.99):0.00} ms, max {frameCpuMs[frameCount - 1]:0.00} ms (all threads)"));
         log.Log(string.Create(CultureInfo.InvariantCulture,
             $"bench: drawn {drawn.DrawCalls} draw calls, {drawn.Instances} instances, {drawn.Triangles} triangles, {drawn.Culled} left out, bloom {(drawn.Bloom ? "on" : "off")} (last frame of a round)"));
         if (plainTimes.Count > 0)

@@ -3,17 +3,21 @@ using Raylib_cs;
 namespace Carrera.Desktop;
 
 /// <summary>
-/// The texture the scene is drawn into: the picture, a second colour attachment the lit shaders write their glow
-/// to (read by the bloom), and depth. Sized to the letterbox; made again when that changes.
+/// The texture the scene is drawn into (the picture and its depth), and a second framebuffer over the same depth
+/// that the glow pass draws strong emission into, for the bloom. Sized to the letterbox; made again when that
+/// changes.
 /// </summary>
 public sealed unsafe class CanvasTarget : IDisposable
 {
     private RenderTexture2D _target;
-    private Texture2D _glow;
+    private RenderTexture2D _glow;
     private bool _loaded;
 
     public RenderTexture2D Target => _target;
-    public Texture2D Glow => _glow;
+
+    /// <summary>The glow's framebuffer: its own colour, the canvas's depth.</summary>
+    public RenderTexture2D GlowTarget => _glow;
+    public Texture2D Glow => _glow.Texture;
     public int Width => _target.Texture.Width;
     public int Height => _target.Texture.Height;
 
@@ -22,46 +26,57 @@ public sealed unsafe class CanvasTarget : IDisposable
     {
         if (_loaded && Width == width && Height == height) return false;
         Unload();
-        var t = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
-        Rlgl.EnableFramebuffer(t.Id);
-        t.Texture = NewColourTexture(width, height);
-        _glow = NewColourTexture(width, height);
-        t.Depth = new Texture2D { Id = Rlgl.LoadTextureDepth(width, height, true), Width = width, Height = height, Format = (PixelFormat)19, Mipmaps = 1 };
-        Rlgl.FramebufferAttach(t.Id, t.Texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
-        Rlgl.FramebufferAttach(t.Id, _glow.Id, FramebufferAttachType.ColorChannel1, FramebufferAttachTextureType.Texture2D, 0);
-        Rlgl.FramebufferAttach(t.Id, t.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Renderbuffer, 0);
-        bool complete = Rlgl.FramebufferComplete(t.Id);
-        Rlgl.DisableFramebuffer();
-        if (!complete) throw new InvalidOperationException("the canvas framebuffer is not complete on this graphics driver");
-        _target = t;
+        var depth = new Texture2D { Id = Rlgl.LoadTextureDepth(width, height, true), Width = width, Height = height, Format = (PixelFormat)19, Mipmaps = 1 };
+        _target = Framebuffer(width, height, depth);
+        _glow = Framebuffer(width, height, depth);
         Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
-        Raylib.SetTextureFilter(_glow, TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(_glow, TextureWrap.Clamp);
+        Raylib.SetTextureFilter(_glow.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(_glow.Texture, TextureWrap.Clamp);
         _loaded = true;
         return true;
     }
 
-    /// <summary>Which attachments the draws that follow write: the picture alone, or the picture and the glow.</summary>
-    public static void WriteGlow(bool on)
+    /// <summary>Binds the glow's framebuffer and clears its colour, keeping the depth the world left.</summary>
+    public void BeginGlow()
     {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.ActiveDrawBuffers(on ? 2 : 1);
+        // A clear takes the depth too, so it is let go of for the clear and taken back after (attaching unbinds
+        // the framebuffer, hence the binding again).
+        Rlgl.FramebufferAttach(_glow.Id, 0, FramebufferAttachType.Depth, FramebufferAttachTextureType.Renderbuffer, 0);
+        Raylib.BeginTextureMode(_glow);
+        Raylib.ClearBackground(Color.Black);
+        Rlgl.FramebufferAttach(_glow.Id, _glow.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Renderbuffer, 0);
+        Rlgl.EnableFramebuffer(_glow.Id);
     }
 
-    private static Texture2D NewColourTexture(int w, int h) => new()
+    private static RenderTexture2D Framebuffer(int w, int h, Texture2D depth)
     {
-        Id = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1),
-        Width = w,
-        Height = h,
-        Format = PixelFormat.UncompressedR8G8B8A8,
-        Mipmaps = 1,
-    };
+        var t = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        Rlgl.EnableFramebuffer(t.Id);
+        t.Texture = new Texture2D
+        {
+            Id = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1),
+            Width = w,
+            Height = h,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+            Mipmaps = 1,
+        };
+        t.Depth = depth;
+        Rlgl.FramebufferAttach(t.Id, t.Texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        Rlgl.FramebufferAttach(t.Id, depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Renderbuffer, 0);
+        bool complete = Rlgl.FramebufferComplete(t.Id);
+        Rlgl.DisableFramebuffer();
+        if (!complete) throw new InvalidOperationException("the canvas framebuffer is not complete on this graphics driver");
+        return t;
+    }
 
     private void Unload()
     {
         if (!_loaded) return;
+        // The glow's framebuffer lets go of the shared depth first, so the canvas's unloading frees it once.
+        Rlgl.FramebufferAttach(_glow.Id, 0, FramebufferAttachType.Depth, FramebufferAttachTextureType.Renderbuffer, 0);
+        Rlgl.UnloadFramebuffer(_glow.Id);
+        Rlgl.UnloadTexture(_glow.Texture.Id);
         Raylib.UnloadRenderTexture(_target);   // the picture, the depth and the framebuffer
-        Rlgl.UnloadTexture(_glow.Id);
         _loaded = false;
     }
 

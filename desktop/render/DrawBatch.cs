@@ -15,8 +15,12 @@ public sealed class DrawBatch
 
     public ReadOnlySpan<Matrix4x4> Span => Instances.AsSpan(0, Count);
 
-    public void Add(in Matrix4x4 packed)
+    /// <summary>The depth of the nearest instance's centre this frame, for drawing near batches first.</summary>
+    public float NearestDepth { get; private set; } = float.MaxValue;
+
+    public void Add(in Matrix4x4 packed, float depth)
     {
+        if (depth < NearestDepth) NearestDepth = depth;
         if (Count == Instances.Length)
         {
             var bigger = Instances;
@@ -26,5 +30,9 @@ public sealed class DrawBatch
         Instances[Count++] = packed;
     }
 
-    public void Clear() => Count = 0;
+    public void Clear()
+    {
+        Count = 0;
+        NearestDepth = float.MaxValue;
+    }
 }

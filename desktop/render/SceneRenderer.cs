@@ -26,7 +26,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     public const float MiddleDetailPixels = 5f;
     public const float SmallestPixels = 0.5f;
 
-    private const int ModeLit = 0, ModeUnlit = 1;
+    private const int ModeLit = 0, ModeUnlit = 1, ModeGlow = 2;
 
     /// <summary>Emission whose strongest channel is under this adds no glow (the lit shader's threshold starts here).</summary>
     public const float GlowThreshold = 0.32f;
@@ -38,13 +38,15 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly Bloom _bloom;
     private readonly Shader _present;
     private readonly int _pGlow, _pStrength;
-    private bool _anyGlow, _bloomShown;
+    private bool _bloomShown;
+    private int _glowing;
+    private int _lastOpaque = -1;
     private RMaterial _litMaterial;
     private RMaterial _skyMaterial;
     private readonly Texture2D _dot;
 
     // lit shader uniforms
-    private readonly int _uMode, _uPattern, _uAmbient, _uLightCount, _uLightVec, _uLightColor, _uCameraPos, _uFog, _uFogColor;
+    private readonly int _uMode, _uOpaque, _uPattern, _uAmbient, _uDirCount, _uPointCount, _uLightVec, _uLightColor, _uCameraPos, _uFog, _uFogColor;
     private readonly int _sUp, _sHorizon, _sDown, _sTint;
     private readonly Vector4[] _lightVec = new Vector4[ShaderSources.MaxLights];
     private readonly Vector4[] _lightColor = new Vector4[ShaderSources.MaxLights];
@@ -109,9 +111,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         _pStrength = Raylib.GetShaderLocation(_present, "u_strength");
 
         _uMode = Raylib.GetShaderLocation(lit, "u_mode");
+        _uOpaque = Raylib.GetShaderLocation(lit, "u_opaque");
         _uPattern = Raylib.GetShaderLocation(lit, "u_pattern");
         _uAmbient = Raylib.GetShaderLocation(lit, "u_ambient");
-        _uLightCount = Raylib.GetShaderLocation(lit, "u_lightCount");
+        _uDirCount = Raylib.GetShaderLocation(lit, "u_dirCount");
+        _uPointCount = Raylib.GetShaderLocation(lit, "u_pointCount");
         _uLightVec = Raylib.GetShaderLocation(lit, "u_lightVec");
         _uLightColor = Raylib.GetShaderLocation(lit, "u_lightColor");
         _uCameraPos = Raylib.GetShaderLocation(lit, "u_cameraPos");
@@ -151,26 +155,19 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         Raylib.BeginTextureMode(_canvas.Target);
         var background = cam != null ? Colors.ToRaylib(cam.backgroundColor.WithAlpha(1f)) : RColor.Black;
-        if (bloom && scene!.RenderSettings.skybox == null)
-        {
-            // Both attachments to black, then the picture to the background: the glow starts dark everywhere.
-            // (A scene with a sky needs none of it: the sky writes no glow wherever nothing else is drawn.)
-            CanvasTarget.WriteGlow(true);
-            Raylib.ClearBackground(RColor.Black);
-            CanvasTarget.WriteGlow(false);
-        }
-        // Alpha 0 under the world, which never writes it: what the UI then covers is what its alpha says.
+        // Alpha 0 under the world, which never raises it: what the UI then covers is what its alpha says.
         Raylib.ClearBackground(new RColor(background.R, background.G, background.B, (byte)0));
-        _anyGlow = false;
-        if (scene != null && cam != null) DrawWorld(scene, cam, bloom);
-        _bloomShown = bloom && _anyGlow;
+        if (scene != null && cam != null) DrawWorld(scene, cam);
         _ui.Draw(scene, _canvas.Height);
         Raylib.EndTextureMode();
+        _bloomShown = bloom && _glowing > 0;
         if (_bloomShown)
         {
-            // Post-processing, between the world and the UI: only the world writes the glow, and it is added when
-            // the canvas is shown, under what the UI covers (see PresentFragment). Blurred after the UI is drawn,
-            // so the canvas is drawn in one go: software GL pays for every time a target is taken up again.
+            // Post-processing, between the world and the UI: the glowing things alone are drawn again into the
+            // glow, over the world's depth so what stands in front hides them, then blurred; it is added when the
+            // canvas is shown, under what the UI covers (see PresentFragment). Done after the UI, so the canvas is
+            // drawn in one go: software GL pays each time a target is taken up again.
+            DrawGlowPass();
             _bloom.Apply(_canvas);
             _stats.Bloom = true;
         }
@@ -266,7 +263,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     // ---- 3D ----
 
-    private void DrawWorld(Scene scene, PCamera cam, bool bloom)
+    private void DrawWorld(Scene scene, PCamera cam)
     {
         var t = cam.Transform;
         _eye = t.Position;
@@ -291,28 +288,45 @@ public sealed unsafe class SceneRenderer : IDisposable
         _mvp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
         var rs = scene.RenderSettings;
         SetFrameUniforms(scene, rs);
-        // Only a frame with something glowing in view pays for the second attachment.
-        bloom &= _anyGlow;
-        if (bloom) CanvasTarget.WriteGlow(true);
-        Rlgl.ColorMask(true, true, true, false);
-
         UploadInstances();
         // Opaque first, then the sky only where nothing stands, so its shading is paid for once per bare pixel.
-        DrawBatches(_opaque);
+        // Neither blends: each pixel is written, never read back.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        SetOpaque(true);
+        DrawBatches(_opaque, glowOnly: false);
         if (rs.skybox != null) DrawSky(rs.skybox);
+        Rlgl.EnableColorBlend();
+        SetOpaque(false);
         DrawSeeThrough();
-        DrawGlow(scene, bloom);
+        DrawGlow(scene);
         DrawLabels(scene);
         SetCulling(true);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.ColorMask(true, true, true, true);
         Raylib.EndMode3D();
+    }
+
+    /// <summary>The glowing opaque batches again, into the glow, tested against the world's depth.</summary>
+    private void DrawGlowPass()
+    {
+        _canvas.BeginGlow();
+        Raylib.BeginMode3D(_camera3D);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Rlgl.DisableDepthMask();
+        _lastMode = _lastPattern = _culling = -1;
+        DrawBatches(_opaque, glowOnly: true);
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableColorBlend();
+        SetCulling(true);
+        Raylib.EndMode3D();
+        Raylib.EndTextureMode();
     }
 
     /// <summary>Sorts every visible renderer into its pass.</summary>
     private void Collect(Scene scene)
     {
         _laterCount = 0;
+        _glowing = 0;
         var renderers = scene.Registry.Of<MeshRenderer>();
         for (int i = 0; i < renderers.Count; i++) CollectOne(renderers[i]);
     }
@@ -341,20 +355,30 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         int mode = kind is MaterialKind.Lit ? ModeLit : ModeUnlit;
         var emission = mat.EmissionColor;
-        if (MathF.Max(emission.r, MathF.Max(emission.g, emission.b)) > GlowThreshold) _anyGlow = true;
+        bool glow = MathF.Max(emission.r, MathF.Max(emission.g, emission.b)) > GlowThreshold && kind != MaterialKind.Additive && color.a >= 0.999f;
         var packed = InstanceData.Pack(world, color, emission);
         int pattern = Pattern(mat.texture);
         var parts = gpu.Parts;
         // The first sight of a long mesh makes the batches of all its parts, not one by one as they come into view.
-        if (parts.Length > 1 && kind != MaterialKind.Additive && color.a >= 0.999f) _opaque.Prepare(gpu, mode, pattern);
+        if (parts.Length > 1 && kind != MaterialKind.Additive && color.a >= 0.999f) _opaque.Prepare(gpu, mode, pattern, glow);
         for (int p = 0; p < parts.Length; p++)
         {
-            // A long mesh's parts are culled one by one.
-            if (parts.Length > 1 && !_frustum.Intersects(Vector3.Transform(gpu.PartCentres[p], world), gpu.PartRadii[p] * scale)) { _stats.Culled++; continue; }
-            var key = new BatchKey(gpu, p, mode, pattern);
-            if (kind == MaterialKind.Additive) _additive.Add(key, packed);
+            // A long mesh's parts are culled, and put in order, one by one.
+            float partDepth = depth;
+            if (parts.Length > 1)
+            {
+                var partCentre = Vector3.Transform(gpu.PartCentres[p], world);
+                if (!_frustum.Intersects(partCentre, gpu.PartRadii[p] * scale)) { _stats.Culled++; continue; }
+                partDepth = Vector3.Dot(partCentre - _eye, _forward);
+            }
+            var key = new BatchKey(gpu, p, mode, pattern, glow);
+            if (kind == MaterialKind.Additive) _additive.Add(key, packed, partDepth);
             else if (color.a < 0.999f) AddSeeThrough(key, packed, -Vector3.DistanceSquared(centre, _eye));   // farthest first
-            else _opaque.Add(key, packed);
+            else
+            {
+                _opaque.Add(key, packed, partDepth);
+                if (glow) _glowing++;
+            }
         }
     }
 
@@ -386,27 +410,37 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private void DrawBatches(DrawBatches batches)
+    private void DrawBatches(DrawBatches batches, bool glowOnly)
     {
-        for (int i = 0; i < batches.Count; i++)
+        var order = batches.NearFirst();
+        for (int n = 0; n < order.Length; n++)
         {
-            var b = batches[i];
-            if (b.Count > 0) Draw(b.Key, b.First, b.Count);
+            var b = batches[order[n]];
+            if (b.Count == 0 || (glowOnly && !b.Key.Glow)) continue;
+            Draw(b.Key, b.First, b.Count, glowOnly ? ModeGlow : b.Key.Mode);
         }
+    }
+
+    private void SetOpaque(bool on)
+    {
+        int want = on ? 1 : 0;
+        if (want == _lastOpaque) return;
+        _lastOpaque = want;
+        Raylib.SetShaderValue(_litMaterial.Shader, _uOpaque, want, ShaderUniformDataType.Int);
     }
 
     private void DrawSeeThrough()
     {
         if (_laterCount == 0) return;
         Rlgl.DisableDepthMask();
-        for (int i = 0; i < _laterCount; i++) Draw(_later[i].Key, _later[i].First, 1);
+        for (int i = 0; i < _laterCount; i++) Draw(_later[i].Key, _later[i].First, 1, _later[i].Key.Mode);
         Rlgl.EnableDepthMask();
         Array.Clear(_later, 0, _laterCount);
     }
 
-    private void Draw(in BatchKey key, int first, int count)
+    private void Draw(in BatchKey key, int first, int count, int mode)
     {
-        SetDrawUniforms(key.Mode, key.Pattern);   // leaves the lit shader bound
+        SetDrawUniforms(mode, key.Pattern);   // leaves the lit shader bound
         SetCulling(!key.Mesh.TwoSided);
         var part = key.Mesh.Parts[key.Part];
         Rlgl.SetUniformMatrix(_mvpLocation, _mvp);
@@ -441,24 +475,16 @@ public sealed unsafe class SceneRenderer : IDisposable
         _stats.DrawCalls++;
     }
 
-    private static PColor FirstColor(Material m, string a, string b, PColor fallback)
+    private int AddLights(Scene scene, LightKind kind, int n)
     {
-        if (m.TryGetColor(a, out var c)) return c;
-        if (m.TryGetColor(b, out c)) return c;
-        return fallback;
-    }
-
-    private void SetFrameUniforms(Scene scene, RenderSettings rs)
-    {
-        var shader = _litMaterial.Shader;
-        int n = 0;
         var lights = scene.Registry.Of<Light>();
         for (int i = 0; i < lights.Count && n < ShaderSources.MaxLights; i++)
         {
             var l = lights[i];
+            if ((l.kind == LightKind.Directional) != (kind == LightKind.Directional)) continue;
             if (!l.enabled || l.IsDestroyed || !l.SceneObject.ActiveInHierarchy || l.intensity <= 0) continue;
             var c = l.color;
-            if (l.kind == LightKind.Directional)
+            if (kind == LightKind.Directional)
             {
                 _lightVec[n] = new Vector4(-Vector3.Normalize(l.Transform.Forward), 0f);
                 _lightColor[n] = new Vector4(c.r * l.intensity, c.g * l.intensity, c.b * l.intensity, 0f);
@@ -470,14 +496,31 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
             n++;
         }
-        Raylib.SetShaderValue(shader, _uLightCount, n, ShaderUniformDataType.Int);
+        return n;
+    }
+
+    private static PColor FirstColor(Material m, string a, string b, PColor fallback)
+    {
+        if (m.TryGetColor(a, out var c)) return c;
+        if (m.TryGetColor(b, out c)) return c;
+        return fallback;
+    }
+
+    private void SetFrameUniforms(Scene scene, RenderSettings rs)
+    {
+        var shader = _litMaterial.Shader;
+        // Directional lights first, then point lights, each kind in the scene's order.
+        int directional = AddLights(scene, LightKind.Directional, 0);
+        int n = AddLights(scene, LightKind.Point, directional);
+        Raylib.SetShaderValue(shader, _uDirCount, directional, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(shader, _uPointCount, n - directional, ShaderUniformDataType.Int);
         Raylib.SetShaderValueV(shader, _uLightVec, _lightVec, ShaderUniformDataType.Vec4, ShaderSources.MaxLights);
         Raylib.SetShaderValueV(shader, _uLightColor, _lightColor, ShaderUniformDataType.Vec4, ShaderSources.MaxLights);
         Raylib.SetShaderValue(shader, _uAmbient, Colors.Rgb(rs.ambientLight), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, _uCameraPos, _eye, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, _uFog, new Vector3(rs.fogStart, rs.fogEnd, rs.fog ? 1f : 0f), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, _uFogColor, Colors.Rgb(rs.fogColor), ShaderUniformDataType.Vec3);
-        _lastMode = _lastPattern = -1;
+        _lastMode = _lastPattern = _lastOpaque = -1;
         _culling = -1;
     }
 
@@ -514,20 +557,18 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>Additive meshes and particle bursts: light added to what is behind, never hiding it.</summary>
-    private void DrawGlow(Scene scene, bool bloom)
+    private void DrawGlow(Scene scene)
     {
         var bursts = scene.Registry.Of<ParticleBurst>();
         bool anyParticles = false;
         for (int i = 0; i < bursts.Count && !anyParticles; i++) anyParticles = bursts[i].isPlaying;
         bool anyMeshes = false;
         for (int i = 0; i < _additive.Count && !anyMeshes; i++) anyMeshes = _additive[i].Count > 0;
-        // Particles and labels are Raylib's own drawing, which writes the picture only.
-        if (!anyMeshes && !anyParticles) { if (bloom) CanvasTarget.WriteGlow(false); return; }
+        if (!anyMeshes && !anyParticles) return;
 
         Raylib.BeginBlendMode(BlendMode.Additive);
         Rlgl.DisableDepthMask();
-        DrawBatches(_additive);
-        if (bloom) CanvasTarget.WriteGlow(false);
+        DrawBatches(_additive, glowOnly: false);
 
         if (anyParticles)
         {

@@ -55,10 +55,11 @@ public static class ShaderSources
         }
         """;
 
-    // u_mode: 0 lit, 1 unlit. u_pattern: 0 none, 1 stripes, 2 checker, 3 dots.
-    // The second output is the glow: strong emission only (lamps, gates, coins, lit bars), faded by the fog, for
-    // the bloom pass to blur; dim emission (the ground's, the towers') stays out of it so the glow is no haze.
-    // u_lightVec: xyz = direction towards a directional light, or a point light's position; w = 0 or 1.
+    // u_mode: 0 lit, 1 unlit, 2 the glow alone: strong emission only (lamps, gates, coins, lit bars), faded by the
+    // fog, for the bloom to blur; dim emission (the ground's, the towers') stays out of it so the glow is no haze.
+    // u_pattern: 0 none, 1 stripes, 2 checker, 3 dots. u_opaque: 1 writes alpha 0 (blending is off then), so the
+    // canvas's alpha is left for the UI to tell where it covers the world.
+    // u_lightVec: xyz = direction towards a directional light, or a point light's position; directional ones first.
     // u_lightColor: rgb = colour times intensity; a = a point light's range.
     public const string LitFragment = """
         #version 330
@@ -69,16 +70,24 @@ public static class ShaderSources
         flat in vec4 fragBase;
         flat in vec3 fragEmission;
         uniform int u_mode;
+        uniform int u_opaque;
         uniform int u_pattern;
         uniform vec3 u_ambient;
-        uniform int u_lightCount;
+        uniform int u_dirCount;
+        uniform int u_pointCount;
         uniform vec4 u_lightVec[4];
         uniform vec4 u_lightColor[4];
         uniform vec3 u_cameraPos;
         uniform vec3 u_fog;
         uniform vec3 u_fogColor;
-        layout(location = 0) out vec4 finalColor;
-        layout(location = 1) out vec4 glowColor;
+        out vec4 finalColor;
+
+        // x^48 by squaring: the same highlight as pow(), without its exp and log.
+        float pow48(float x)
+        {
+            float x2 = x * x, x4 = x2 * x2, x8 = x4 * x4, x16 = x8 * x8;
+            return x16 * x16 * x16;
+        }
 
         float pattern(vec2 uv)
         {
@@ -92,6 +101,13 @@ public static class ShaderSources
         {
             vec4 base = fragBase * fragColor;
             vec3 emission = fragEmission;
+            if (u_mode == 2)
+            {
+                float fade = u_fog.z > 0.5 ? clamp((length(u_cameraPos - fragPosition) - u_fog.x) / max(u_fog.y - u_fog.x, 1e-3), 0.0, 1.0) : 0.0;
+                float strength = max(emission.r, max(emission.g, emission.b));
+                finalColor = vec4(emission * smoothstep(0.32, 0.75, strength) * (1.0 - fade), 1.0);
+                return;
+            }
             base.rgb *= pattern(fragTexCoord);
             vec3 toEye = u_cameraPos - fragPosition;
             float dist = length(toEye);
@@ -103,24 +119,28 @@ public static class ShaderSources
                 if (dot(n, v) < 0.0) n = -n;   // open surfaces are lit from whichever side we see
                 vec3 light = u_ambient;
                 vec3 spec = vec3(0.0);
+                // Directional lights, then point lights, each loop as long as its count: software GL runs both
+                // sides of a branch, so one loop with a branch per light would pay for both kinds every time.
                 for (int i = 0; i < 4; i++)
                 {
-                    if (i >= u_lightCount) break;
-                    vec3 l;
-                    float att = 1.0;
-                    if (u_lightVec[i].w < 0.5) l = u_lightVec[i].xyz;
-                    else
-                    {
-                        vec3 d = u_lightVec[i].xyz - fragPosition;
-                        float len = length(d);
-                        l = d / max(len, 1e-4);
-                        att = clamp(1.0 - len / max(u_lightColor[i].a, 1e-4), 0.0, 1.0);
-                        att *= att;
-                    }
+                    if (i >= u_dirCount) break;
+                    vec3 l = u_lightVec[i].xyz;
+                    float ndl = max(dot(n, l), 0.0);
+                    light += u_lightColor[i].rgb * ndl;
+                    spec += u_lightColor[i].rgb * pow48(max(dot(n, normalize(l + v)), 0.0)) * 0.35 * step(0.0, ndl);
+                }
+                for (int j = 0; j < 4; j++)
+                {
+                    if (j >= u_pointCount) break;
+                    int i = u_dirCount + j;
+                    vec3 d = u_lightVec[i].xyz - fragPosition;
+                    float len = length(d);
+                    vec3 l = d / max(len, 1e-4);
+                    float att = clamp(1.0 - len / max(u_lightColor[i].a, 1e-4), 0.0, 1.0);
+                    att *= att;
                     float ndl = max(dot(n, l), 0.0);
                     light += u_lightColor[i].rgb * ndl * att;
-                    vec3 h = normalize(l + v);
-                    spec += u_lightColor[i].rgb * pow(max(dot(n, h), 0.0), 48.0) * 0.35 * att * step(0.0, ndl);
+                    spec += u_lightColor[i].rgb * pow48(max(dot(n, normalize(l + v)), 0.0)) * 0.35 * att * step(0.0, ndl);
                 }
                 rgb = base.rgb * light + spec + emission;
             }
@@ -131,9 +151,7 @@ public static class ShaderSources
                 f = clamp((dist - u_fog.x) / max(u_fog.y - u_fog.x, 1e-3), 0.0, 1.0);
                 rgb = mix(rgb, u_fogColor, f);
             }
-            finalColor = vec4(rgb, base.a);
-            float strength = max(emission.r, max(emission.g, emission.b));
-            glowColor = vec4(emission * smoothstep(0.32, 0.75, strength) * (1.0 - f), base.a);
+            finalColor = vec4(rgb, u_opaque == 1 ? 0.0 : base.a);
         }
         """;
 
@@ -157,8 +175,7 @@ public static class ShaderSources
         uniform vec3 u_horizon;
         uniform vec3 u_down;
         uniform vec3 u_tint;
-        layout(location = 0) out vec4 finalColor;
-        layout(location = 1) out vec4 glowColor;
+        out vec4 finalColor;
         // Below the horizon the glow gives way to the down colour within a degree or two, so a scene whose fog
         // matches the down colour shows no seam where its ground ends at the far clip.
         void main()
@@ -167,8 +184,7 @@ public static class ShaderSources
             vec3 c = h >= 0.0
                 ? mix(u_horizon, u_up, pow(clamp(h, 0.0, 1.0), 0.55))
                 : mix(u_horizon, u_down, smoothstep(0.0, 0.025, -h));
-            finalColor = vec4(c * u_tint, 1.0);
-            glowColor = vec4(0.0, 0.0, 0.0, 1.0);
+            finalColor = vec4(c * u_tint, 0.0);   // drawn without blending; alpha 0: no UI here
         }
         """;
 
