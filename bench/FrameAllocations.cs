@@ -16,6 +16,8 @@ public static class FrameAllocations
         {
             long bytes = Measure("engine frame (200 behaviours, 100 volumes in contact)", ContactScene.Builder(200), frames: 5000);
             bytes += Measure("200 behaviours and no volumes", SpinnersOnly, frames: 5000);
+            bytes += Measure("a banner up", SpinnersOnly, frames: 5000, ads: AdsUp.Banner);
+            bytes += Measure("a full-screen ad up, the world held", SpinnersOnly, frames: 5000, ads: AdsUp.FullScreen);
             if (bytes == 0) { Console.WriteLine("alloc check: a warm engine frame allocates nothing"); return 0; }
             Console.WriteLine($"alloc check: FAILED, warm engine frames allocated {bytes} bytes");
             return 1;
@@ -23,6 +25,8 @@ public static class FrameAllocations
         Measure("engine frame (200 behaviours, 100 volumes in contact)", ContactScene.Builder(200), frames: 20000);
         Measure("for scale, 200 behaviours and no volumes", SpinnersOnly, frames: 20000);
         Measure("for scale, an empty scene", static s => { }, frames: 20000);
+        Measure("200 behaviours and a banner up", SpinnersOnly, frames: 20000, ads: AdsUp.Banner);
+        Measure("a full-screen ad up, the world held", SpinnersOnly, frames: 20000, ads: AdsUp.FullScreen);
         return 0;
     }
 
@@ -32,9 +36,10 @@ public static class FrameAllocations
     }
 
     /// <summary>The bytes the measured frames allocated in all.</summary>
-    private static long Measure(string what, Action<Scene> build, int frames)
+    private static long Measure(string what, Action<Scene> build, int frames, AdsUp ads = AdsUp.None)
     {
         var engine = BenchEngine.Bare(build);
+        if (ads != AdsUp.None) PutUp(engine, ads);
         // Warm: every list at its working size, the hot methods compiled at their last tier.
         for (int i = 0; i < 20000; i++) engine.Frame(1f / 60f);
         Thread.Sleep(300);
@@ -46,5 +51,25 @@ public static class FrameAllocations
         long spent = GC.GetAllocatedBytesForCurrentThread() - before;
         Console.WriteLine($"{what}: {sw.Elapsed.TotalMilliseconds * 1000 / frames:0.00} µs/frame, {spent / (double)frames:0.##} B/frame");
         return spent;
+    }
+
+    private enum AdsUp { None, Banner, FullScreen }
+
+    /// <summary>
+    /// The ads stand-in with a banner loaded, or an interstitial shown that may already be closed (so no
+    /// countdown label changes) and is never closed: what every frame costs while an ad stands on the screen.
+    /// </summary>
+    private static void PutUp(Engine engine, AdsUp ads)
+    {
+        var sdk = AdSdk.Install(engine, new AdSdkOptions { FillBanner = 1, FillInterstitial = 1, LoadSecondsMin = 0.1f, LoadSecondsMax = 0.1f, InterstitialCloseSeconds = 0f });
+        sdk.HouseAds.Add(new HouseAd("Bench ball", "A look", ImageShape.Circle, Color.white));
+        sdk.Initialize("bench");
+        var banner = sdk.CreateBanner("banner", AdSize.Banner, AdPosition.Bottom);
+        banner.LoadAd(sdk.NewRequest());
+        if (ads != AdsUp.FullScreen) return;
+        var ad = sdk.CreateInterstitial("interstitial");
+        ad.LoadAd(sdk.NewRequest());
+        for (int i = 0; i < 30; i++) engine.Frame(1f / 60f);
+        ad.Show();
     }
 }

@@ -35,7 +35,7 @@ public static class CommandLine
         var noBloom = new Option<bool>("--no-bloom") { Description = "Draw without the glow round lamps and lit materials, whatever the settings say (for measuring)" };
         var autoplay = new Option<string?>("--autoplay")
         {
-            Description = "Let the bot play (facil, normal or dificil; normal when no value is given)",
+            Description = "Let the bot play (facil, normal or dificil, or easy, normal, hard; normal when no value is given); in proof_6 it presses the zone keys and quits when the song is over",
             HelpName = "DIFFICULTY",
             Arity = ArgumentArity.ZeroOrOne,
         };
@@ -80,8 +80,10 @@ public static class CommandLine
         if (result.GetResult(autoplay) is { Implicit: false })
         {
             var d = result.GetValue(autoplay) ?? AutoPilot.DefaultDifficulty;
-            if (d is "facil" or "normal" or "dificil") o.Autoplay = d;
-            else errors.Add($"--autoplay takes facil, normal or dificil, not \"{d}\"");
+            // The names on the screens are taken too.
+            var name = d switch { "easy" => "facil", "hard" => "dificil", _ => d };
+            if (name is "facil" or "normal" or "dificil") o.Autoplay = name;
+            else errors.Add($"--autoplay takes facil, normal or dificil (or easy, normal, hard), not \"{d}\"");
         }
         if (o.Replay != null)
         {

@@ -18,6 +18,11 @@ public static class Program
             return parsed.ExitCode;
         }
         var o = parsed.Options;
+        if (!o.Headless && DisplayCheck.WhyNot() is { } noDisplay)
+        {
+            Console.Error.WriteLine(DisplayCheck.Message(noDisplay));
+            return DisplayCheck.ExitNoDisplay;
+        }
 
         var assets = o.AssetsDir == null ? AppPaths.DefaultAssetsPath()
             : o.AssetsDir.Contains("://", StringComparison.Ordinal) ? o.AssetsDir.TrimEnd('/') : Path.GetFullPath(o.AssetsDir).TrimEnd('/', '\\');
@@ -162,10 +167,18 @@ public static class Program
         if (!o.Headless) Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);   // Raylib's own chatter
         using var audio = AudioOutput.Create(engine, silent: o.Headless || o.Mute || player != null);
 
+        // The Wi-Fi access point is the machine's, not the run's: a recording keeps what the machine said, and
+        // its replay hears the same, so the router lock decides alike wherever it is played.
+        FixedNetwork? network = null;
+        if (player != null) { if (FixedNetwork.TryFromOptions(player.Header.Options, out var heard)) network = heard; }
+        else if (o.Record != null) network = new FixedNetwork(NetworkBridge.For(engine).CurrentBssid());
+        if (network != null) NetworkBridge.Use(engine, network);
+
         ReplayRecorder? recorder = null;
         if (o.Record != null)
         {
-            var header = new ReplayHeader { Build = FrameDriver.BuildId, Seed = seed, Scene = sceneName, Options = o.Autoplay == null ? "" : "autoplay=" + o.Autoplay };
+            string options = (o.Autoplay == null ? "" : "autoplay=" + o.Autoplay + ", ") + network!.ToOption();
+            var header = new ReplayHeader { Build = FrameDriver.BuildId, Seed = seed, Scene = sceneName, Options = options };
             foreach (var missed in ReplayFile.CaptureDataFiles(data, header))
                 log.LogWarning($"--record: the data file {missed} cannot be read; the recording starts without it");
             try { recorder = new ReplayRecorder(o.Record, engine, header); }

@@ -76,6 +76,9 @@ public sealed class WindowHost : IDisposable
             return false;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
+        // Quick clicks: the button edges as they come, not the state once a frame.
+        if (!MouseButtonEvents.Install(out var noEdges))
+            _log.LogWarning($"mouse: {noEdges}; the buttons are read once a frame, and a click quicker than a frame may be missed");
         Raylib.SetWindowMinSize(144, 256);
         if (_options.Width == null) FitToMonitor();
         if (_options.Fullscreen) Raylib.ToggleBorderlessWindowed();

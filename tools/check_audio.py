@@ -80,7 +80,7 @@ def check_chart(path):
 def main():
     tmp = tempfile.mkdtemp(prefix='carrera-check-')
     items = check_chart(os.path.join(ROOT, 'assets', 'imposible.json'))
-    files = ['assets/music/imposible.ogg'] + ['assets/sounds/%s.ogg' % s for s in ('menu', 'bonus', 'crash', 'click')]
+    files = ['assets/music/imposible.ogg'] + ['assets/sounds/%s.ogg' % s for s in ('menu', 'bonus', 'crash', 'click', 'bed')]
     for rel in files:
         path = os.path.join(ROOT, rel)
         ch, rate, n, data = decode(path, tmp)
@@ -101,14 +101,14 @@ def main():
                 problems.append('song file 3 MB or more')
             if items[-1]['time'] > n / rate + 1.51:
                 problems.append('chart runs past the song')
-        if rel.endswith('menu.ogg'):
+        if rel.endswith('menu.ogg') or rel.endswith('bed.ogg'):
             # the jump from the last frame back to the first should look like any other step
             steps = sorted(abs(data[i + ch] - data[i]) for i in range(0, len(data) - ch))
             seam = max(abs(data[c] - data[len(data) - ch + c]) for c in range(ch))
             p99 = steps[int(len(steps) * 0.99)]
             line += ', loop seam step %d (99th percentile of steps %d)' % (seam, p99)
             if seam > p99:
-                problems.append('menu loop seam jumps by %d' % seam)
+                problems.append('%s loop seam jumps by %d' % (rel, seam))
         print(line)
     for p in problems:
         print('PROBLEM:', p)

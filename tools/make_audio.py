@@ -924,6 +924,61 @@ def render_menu():
     return mix, loop_n
 
 
+# ---------------------------------------------------------------- run bed
+
+BED_BPM = 120.0  # one beat is exactly 22050 samples, so the loop is sample-exact
+BED_BARS = 8
+
+
+def render_bed():
+    """The quiet bed under a run: a soft pulse, a dark pad and a light shaker,
+    nothing that competes with the pickup and crash sounds. Seamless like the
+    menu loop: the tail is folded back into the start."""
+    beat_n = int(round(60.0 / BED_BPM * SR))
+    beat = beat_n / SR
+    step = beat / 4
+    loop_n = BED_BARS * 4 * beat_n
+    tail_n = int(3.0 * SR)
+    n = loop_n + tail_n
+    main, send = Bus(n), Bus(n)
+    chords = [(45, 52, 57, 60), (41, 48, 53, 57), (43, 50, 55, 59), (40, 47, 52, 55)]  # Am F G Em, low
+    roots = (33, 29, 31, 28)
+    for b in range(BED_BARS):
+        t0 = b * 4 * beat
+        c = (b // 2) % 4
+        if b % 2 == 0:
+            left, right = pad_chord(chords[c], 8 * beat, 0.15)
+            main.add2(left, right, t0, 0.05)
+            send.add2(left, right, t0, 0.04)
+        # a soft eighth-note pulse on the root, the off-beats a touch lighter
+        for s in range(0, 16, 2):
+            g = 0.16 if s % 4 == 0 else 0.1
+            main.add(bass_note(roots[c], 1.6 * step, 0.12), t0 + s * step, g)
+        # a muted kick on one and three, a shaker on the sixteenths
+        for s in (0, 8):
+            main.add(kick(), t0 + s * step, 0.16)
+        for s in range(16):
+            main.add(hat(0.012, 0.05), t0 + s * step, 0.035 if s % 2 else 0.02, 0.35 if s % 4 < 2 else -0.35)
+
+    def fold(bus):
+        for buf in ('L', 'R'):
+            a = getattr(bus, buf)
+            head = array('d', map(add, a[:tail_n], a[loop_n:]))
+            setattr(bus, buf, head + a[tail_n:loop_n])
+
+    fold(main)
+    fold(send)
+    twice = Bus(0)
+    twice.L = send.L + send.L
+    twice.R = send.R + send.R
+    wet = reverb(twice)
+    wet.L = wet.L[loop_n:]
+    wet.R = wet.R[loop_n:]
+    mix = sum_buses([main, wet], [1.0, 0.04])
+    normalise(mix, -6.0)
+    return mix, loop_n
+
+
 # ---------------------------------------------------------------- effects
 
 def to_bus(left, right=None):
@@ -1007,6 +1062,7 @@ def main():
     ap.add_argument('--quality', type=float, default=5.0, help='oggenc quality (default 5)')
     ap.add_argument('--chart-only', action='store_true', help='only write assets/imposible.json')
     ap.add_argument('--keep-wav', metavar='DIR', help='also keep the WAV renders in DIR')
+    ap.add_argument('--only', metavar='NAME', help='render only this file, e.g. sounds/bed (the others are left as they are)')
     args = ap.parse_args()
 
     assets = os.path.join(ROOT, 'assets')
@@ -1027,8 +1083,11 @@ def main():
             ('sounds/bonus', 'Bonus', render_bonus),
             ('sounds/crash', 'Crash', render_crash),
             ('sounds/click', 'Click', render_click),
+            ('sounds/bed', 'Run bed', render_bed),
         ]
         for k, (rel, title, fn) in enumerate(jobs):
+            if args.only and rel != args.only:
+                continue
             t0 = clock.time()
             res = fn()
             bus = res[0] if isinstance(res, tuple) else res
@@ -1041,7 +1100,7 @@ def main():
             extra = ', decoded peak %.2f dBFS' % pk_db
             if fn is render_song:
                 extra += ', limiter at most %.2f dB' % (-20 * math.log10(res[1]))
-            if fn is render_menu:
+            if fn in (render_menu, render_bed):
                 extra += ', loop %d samples' % res[1]
             print('%s.ogg: %.2f s%s (%.0f s to render)' % (rel, len(bus.L) / SR, extra, clock.time() - t0))
     finally:

@@ -20,6 +20,11 @@ public sealed class AudioOutput : IDisposable
     private const int StartFrames = 2 * DeviceBufferFrames;
     private const int CeilingFrames = 4 * DeviceBufferFrames;
 
+    // What the device holds besides the stream's buffers: its own period, which Raylib does not report.
+    private const double DevicePeriodSeconds = 0.010;
+    // The latency moves by a buffer each time the device takes one; the song clock wants the average.
+    private const double LatencySmoothing = 0.05;
+
     private static readonly object DeviceGate = new();
     private static int _deviceUsers;
 
@@ -28,6 +33,7 @@ public sealed class AudioOutput : IDisposable
     private AudioStream _stream;
     private bool _primed;
     private bool _disposed;
+    private double _latency = -1;
 
     private AudioOutput(Engine engine, bool device, string description)
     {
@@ -139,6 +145,21 @@ public sealed class AudioOutput : IDisposable
             Submit();
             FramesConsumed += got;
         }
+        ReportLatency(audio);
+    }
+
+    /// <summary>
+    /// Seconds from the mixer to the ear: what still waits in the ring, about one and a half of the stream's two
+    /// buffers (one plays while the other waits), and the device's period. Smoothed, and told to the engine for
+    /// the song clock.
+    /// </summary>
+    public double Latency => _latency < 0 ? 0 : _latency;
+
+    private void ReportLatency(AudioSystem audio)
+    {
+        double now = (audio.BufferedFrames + 1.5 * DeviceBufferFrames) / AudioSystem.OutputSampleRate + DevicePeriodSeconds;
+        _latency = _latency < 0 ? now : _latency + (now - _latency) * LatencySmoothing;
+        audio.ReportOutputLatency(_latency);
     }
 
     private unsafe void Submit()

@@ -30,16 +30,20 @@ public sealed class InputFeeder
             _held[i] = false;
         }
 
+        GamepadFeeder.Poll(input);
+
         var toRender = RenderScale();
         var mouse = Raylib.GetMousePosition();
         var pointer = box.WindowToReference(mouse * toRender);
         input.PointerMove(pointer);
-        for (int b = 0; b < 3; b++)
-        {
-            var button = (MouseButton)b;
-            if (Raylib.IsMouseButtonPressed(button)) input.PointerDown(pointer, b);
-            if (Raylib.IsMouseButtonReleased(button)) input.PointerUp(pointer, b);
-        }
+        if (MouseButtonEvents.Installed) FeedButtonEdges(input, pointer);
+        else
+            for (int b = 0; b < 3; b++)
+            {
+                var button = (MouseButton)b;
+                if (Raylib.IsMouseButtonPressed(button)) input.PointerDown(pointer, b);
+                if (Raylib.IsMouseButtonReleased(button)) input.PointerUp(pointer, b);
+            }
 
         // On the desktop Raylib mirrors the mouse as touch 0; only points that are not that mirror are touches.
         int count = Raylib.GetTouchPointCount();
@@ -60,6 +64,25 @@ public sealed class InputFeeder
     }
 
     /// <summary>
+    /// The button edges heard since the last frame, in order. A frame takes at most one edge of each kind per
+    /// button: a press and its release that came together go to this frame and the next, so the game sees the
+    /// button go down, then up, as it would from a slow click. What is left waits for the next frame.
+    /// </summary>
+    public static void FeedButtonEdges(InputState input, Vector2 at)
+    {
+        Span<bool> down = stackalloc bool[3];
+        Span<bool> up = stackalloc bool[3];
+        while (MouseButtonEvents.TryPeek(out int b, out bool press))
+        {
+            if ((uint)b >= 3) { MouseButtonEvents.Drop(); continue; }
+            if (down[b] || up[b]) break;
+            if (press) { input.PointerDown(at, b); down[b] = true; }
+            else { input.PointerUp(at, b); up[b] = true; }
+            MouseButtonEvents.Drop();
+        }
+    }
+
+    /// <summary>
     /// The window lost focus: everything held is let go, so no key sticks. The pointer is moved off the canvas
     /// first, so letting go of a button tells it the pointer went up without clicking it.
     /// </summary>
@@ -67,6 +90,7 @@ public sealed class InputFeeder
     {
         input.PointerMove(new Vector2(-10000f, -10000f));
         input.ReleaseAll();
+        MouseButtonEvents.Clear();
         Array.Clear(_held);
         if (_touches.Active)
         {

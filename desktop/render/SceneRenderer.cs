@@ -662,6 +662,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         _meshes.Dispose();
+        _ui.Dispose();
         _fonts.Dispose();
         _bloom.Dispose();
         Raylib.UnloadShader(_present);

@@ -10,11 +10,12 @@ namespace Carrera.Desktop;
 /// Draws the canvases over the 3D view: panels, images (drawn shapes, so the game needs no image files) and text,
 /// in hierarchy order. Buttons show when the pointer is over them, when held and when they take no presses.
 /// </summary>
-public sealed class UiRenderer
+public sealed class UiRenderer : IDisposable
 {
     private readonly FontSet _fonts;
     private readonly Dictionary<UiText, TextBlock> _texts = new(ReferenceEqualityComparer.Instance);
     private readonly List<UiText> _stale = new();
+    private readonly Dictionary<UiIcon, Texture2D> _iconTextures = new(ReferenceEqualityComparer.Instance);
     private Scene? _scene;
     private int _version = -1;
     private float _s;   // target pixels per reference pixel
@@ -26,7 +27,8 @@ public sealed class UiRenderer
     {
         if (scene == null) return;
         if (!ReferenceEquals(scene, _scene)) { _scene = scene; _version = -1; _texts.Clear(); }
-        var order = scene.Engine.Ui.DrawOrder(scene);
+        var ui = scene.Ui;
+        var order = ui.DrawOrder;
         if (scene.UiVersion != _version)
         {
             _version = scene.UiVersion;
@@ -38,6 +40,7 @@ public sealed class UiRenderer
         {
             var e = order[i];
             if (!e.IsShown) continue;
+            if (e.Modal != null) DrawBackdrop(e.Modal);
             switch (e)
             {
                 case UiPanel p: DrawPanel(p); break;
@@ -45,6 +48,58 @@ public sealed class UiRenderer
                 case UiText t: DrawText(t); break;
             }
         }
+        if (ui.FocusRing is { } focused) DrawFocusRing(focused, ui.focusColor);
+    }
+
+    // ---- modal layer and focus ----
+
+    private void DrawBackdrop(UiModal m)
+    {
+        if (m.backdrop.a <= 0) return;
+        Raylib.DrawRectangleRec(new Rectangle(0, 0, CanvasSize.Width * _s, _h), Colors.ToRaylib(m.backdrop));
+    }
+
+    /// <summary>
+    /// A ring round the focused button, a little outside it and the shape of it, on a dark rim so it reads on any
+    /// backdrop. It breathes gently between the colour and a lighter one, so the eye finds it without a flash.
+    /// </summary>
+    private void DrawFocusRing(UiButton b, PColor color)
+    {
+        var e = b.Element;
+        if (e == null) return;
+        var r = Box(e, out float scale);
+        float gap = 5f * _s, width = MathF.Max(2f, 5f * _s), rim = MathF.Max(1f, 2f * _s);
+        float breath = 0.5f + 0.5f * MathF.Sin((float)Raylib.GetTime() * 3.5f);
+        var main = Colors.ToRaylib(Colors.Lighten(color, 0.35f * breath));
+        var dark = Colors.ToRaylib(new PColor(0.02f, 0.01f, 0.08f, 0.8f * color.a));
+        if (e is UiImage { shape: ImageShape.Circle })
+        {
+            var c = new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f);
+            float inner = MathF.Min(r.Width, r.Height) * 0.5f + gap;
+            int seg = Math.Clamp((int)(inner / 1.5f), 24, 64);
+            Raylib.DrawRing(c, inner - rim, inner + width + rim, 0, 360, seg, dark);
+            Raylib.DrawRing(c, inner, inner + width, 0, 360, seg, main);
+            return;
+        }
+        float corner = e switch
+        {
+            UiPanel p => p.cornerRadius,
+            UiImage { shape: ImageShape.Rounded } img => img.cornerRadius,
+            _ => 0f,
+        } * scale * _s;
+        Band(r, gap - rim, width + rim * 2f, corner, dark);
+        Band(r, gap, width, corner, main);
+    }
+
+    /// <summary>A band of <paramref name="thickness"/> round <paramref name="r"/>, starting <paramref name="from"/> outside it.</summary>
+    private static void Band(Rectangle r, float from, float thickness, float corner, RColor col)
+    {
+        var box = new Rectangle(r.X - from, r.Y - from, r.Width + from * 2f, r.Height + from * 2f);
+        float radius = corner + from;
+        float roundness = Roundness(radius, box);
+        // Raylib draws the outline of a rounded box outward from its edge.
+        if (roundness > 0) Raylib.DrawRectangleRoundedLinesEx(box, roundness, Segments(radius) * 2, thickness, col);
+        else Raylib.DrawRectangleLinesEx(new Rectangle(box.X - thickness, box.Y - thickness, box.Width + thickness * 2f, box.Height + thickness * 2f), thickness, col);
     }
 
     // ---- geometry ----
@@ -121,6 +176,11 @@ public sealed class UiRenderer
         if (r.Width <= 0 || r.Height <= 0) return;
         var pc = Tinted(img, img.color);
         if (pc.a <= 0) return;
+        if (img.icon != null)
+        {
+            DrawIcon(img.icon, r, pc);
+            return;
+        }
         var col = Colors.ToRaylib(pc);
         var centre = new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f);
         float half = MathF.Min(r.Width, r.Height) * 0.5f;
@@ -148,6 +208,90 @@ public sealed class UiRenderer
             case ImageShape.Trophy: DrawTrophy(r, pc); break;
             case ImageShape.Lock: DrawLock(r, pc); break;
         }
+    }
+
+    // ---- icons the game supplies ----
+
+    private void DrawIcon(UiIcon icon, Rectangle r, PColor pc)
+    {
+        if (icon.Pixels != null)
+        {
+            var tex = IconTexture(icon);
+            var src = new Rectangle(0, 0, icon.PixelWidth, icon.PixelHeight);
+            Raylib.DrawTexturePro(tex, src, r, Vector2.Zero, 0f, Colors.ToRaylib(pc));
+            return;
+        }
+        var parts = icon.Parts;
+        float unit = MathF.Min(r.Width, r.Height);
+        for (int i = 0; i < parts.Count; i++)
+        {
+            var p = parts[i];
+            var c = p.shade < 0 ? Colors.Darken(pc, 1f + p.shade) : p.shade > 0 ? Colors.Lighten(pc, p.shade) : pc;
+            var col = Colors.ToRaylib(c, p.alpha);
+            switch (p.kind)
+            {
+                case IconPartKind.Box:
+                case IconPartKind.RoundedBox:
+                {
+                    var lo = At(r, p.a.X, p.b.Y);
+                    var box = new Rectangle(lo.X, lo.Y, (p.b.X - p.a.X) * r.Width, (p.b.Y - p.a.Y) * r.Height);
+                    float radius = p.radius * unit;
+                    float roundness = p.kind == IconPartKind.RoundedBox ? Roundness(radius, box) : 0f;
+                    if (roundness > 0) Raylib.DrawRectangleRounded(box, roundness, Segments(radius), col);
+                    else Raylib.DrawRectangleRec(box, col);
+                    break;
+                }
+                case IconPartKind.Disc:
+                {
+                    float radius = p.radius * unit;
+                    // canvas angles turn counter-clockwise with y up; the screen's y runs down
+                    Raylib.DrawCircleSector(At(r, p.a.X, p.a.Y), radius, -p.to, -p.from, Math.Clamp((int)(radius / 1.5f), 12, 48), col);
+                    break;
+                }
+                case IconPartKind.Ring:
+                {
+                    float outer = p.radius * unit;
+                    Raylib.DrawRing(At(r, p.a.X, p.a.Y), p.inner * unit, outer, -p.to, -p.from, Math.Clamp((int)(outer / 1.5f), 12, 48), col);
+                    break;
+                }
+                case IconPartKind.Triangle:
+                {
+                    var a = At(r, p.a.X, p.a.Y);
+                    var b = At(r, p.b.X, p.b.Y);
+                    var d = At(r, p.c.X, p.c.Y);
+                    // Raylib fills only triangles that turn counter-clockwise on screen
+                    float turn = (b.X - a.X) * (d.Y - a.Y) - (b.Y - a.Y) * (d.X - a.X);
+                    if (turn > 0) Raylib.DrawTriangle(a, d, b, col);
+                    else Raylib.DrawTriangle(a, b, d, col);
+                    break;
+                }
+            }
+        }
+    }
+
+    /// <summary>A point of the unit square in target pixels.</summary>
+    private static Vector2 At(Rectangle r, float u, float v) => new(r.X + u * r.Width, r.Y + (1f - v) * r.Height);
+
+    /// <summary>A pixel icon's texture: white with the icon's opacity, made on first use and kept, tinted when drawn.</summary>
+    private Texture2D IconTexture(UiIcon icon)
+    {
+        if (_iconTextures.TryGetValue(icon, out var tex)) return tex;
+        var image = Raylib.GenImageColor(icon.PixelWidth, icon.PixelHeight, new RColor(255, 255, 255, 0));
+        var px = icon.Pixels!;
+        for (int y = 0; y < icon.PixelHeight; y++)
+            for (int x = 0; x < icon.PixelWidth; x++)
+                Raylib.ImageDrawPixel(ref image, x, y, new RColor((byte)255, (byte)255, (byte)255, px[y * icon.PixelWidth + x]));
+        tex = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Raylib.SetTextureFilter(tex, TextureFilter.Point);   // pixel art stays crisp when scaled up
+        _iconTextures[icon] = tex;
+        return tex;
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in _iconTextures.Values) Raylib.UnloadTexture(t);
+        _iconTextures.Clear();
     }
 
     private static void DrawCoin(Vector2 c, float r, PColor pc)

@@ -124,6 +124,18 @@ public static class TestCard
             img.color = shapes[i] == ImageShape.Coin || shapes[i] == ImageShape.Star || shapes[i] == ImageShape.Trophy ? Color.Rgb(255, 200, 50) : Color.Rgb(230, 235, 255);
         }
 
+        // Icons the game supplies as data: drawn pieces and a pixel grid, in the image's colour.
+        var icons = new[] { Carrera.Game.Icons.Speaker, Carrera.Game.Icons.SpeakerOff, Carrera.Game.Icons.Note, Carrera.Game.Icons.Gear, Carrera.Game.Icons.Gamepad };
+        for (int i = 0; i < icons.Length; i++)
+        {
+            var o = scene.CreateObject("icono" + i, canvas.Transform);
+            var img = o.AddComponent<UiImage>();
+            img.icon = icons[i];
+            img.position = new Vector2(48f + i * 120f, 340f);
+            img.size = new Vector2(64f, 64f);
+            img.color = Color.Rgb(120, 230, 255);
+        }
+
         var button = scene.CreateObject("boton", canvas.Transform);
         var bp = button.AddComponent<UiPanel>();
         bp.position = new Vector2(288f, 250f);

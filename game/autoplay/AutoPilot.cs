@@ -50,9 +50,33 @@ public sealed class AutoPilot
     /// <summary>How often a decision comes late (a lapse), per decision.</summary>
     public double LapseChance { get; set; } = 0.05;
 
+    /// <summary>The music mode's bot, which plays "proof_6" whenever that scene is open.</summary>
+    public MusicPilot Music { get; } = new();
+
+    // Started in the music scene: the bot plays the song and quits when the title scene comes back.
+    private bool _fed;
+    private bool _songOnly;
+
     /// <summary>Feeds this frame's input; call before the engine's frame.</summary>
     public void Feed(Engine engine)
     {
+        bool music = engine.Scene.Name == Proof6.SceneName;
+        if (!_fed)
+        {
+            _fed = true;
+            _songOnly = music;
+        }
+        if (music)
+        {
+            Music.Feed(engine);
+            return;
+        }
+        if (_songOnly)
+        {
+            if (!engine.QuitRequested) engine.Log.Log("autoplay: the song is over, " + Music.Presses.ToString(System.Globalization.CultureInfo.InvariantCulture) + " presses");
+            engine.Quit();
+            return;
+        }
         var input = engine.Input;
         float now = engine.Time.time;
         if (!ReferenceEquals(engine.Scene, _scene)) Bind(engine.Scene);
@@ -63,6 +87,9 @@ public sealed class AutoPilot
             _pressing = false;
             return;
         }
+
+        // A full-screen ad holds the world: close it as a player would, once it may be closed.
+        if (TryClick(engine, AdSdk.CloseControlName)) return;
 
         bool riding = _follower != null && _follower.active;
         if (riding != _wasRiding)
@@ -104,7 +131,7 @@ public sealed class AutoPilot
         var at = element.CanvasPosition;
         if (at.X < 0 || at.X > CanvasSize.Width || at.Y < 0 || at.Y > CanvasSize.Height) return false;
         // only a control that stands still and is on top: a sliding panel is not pressed
-        if (!ReferenceEquals(engine.Ui.HitTest(at), button)) return false;
+        if (!ReferenceEquals(engine.Scene.Ui.HitTest(at), button)) return false;
         engine.Input.PointerDown(at);
         _pressAt = at;
         _pressing = true;

@@ -31,6 +31,11 @@ public class CollisionEsfera : GameStateBehaviour
     public int countColisionadores;
     /// <summary>The crash sound, played with the firework; none plays nothing.</summary>
     public AudioSource? sonido;
+    /// <summary>Keeps the camera on the impact while the run-over panel comes in; none keeps nothing.</summary>
+    public CrashView? vista;
+
+    // The ball's track distance at the last scan, or NaN when there was none this run.
+    private float _lastScan = float.NaN;
 
     protected override void Start()
     {
@@ -66,11 +71,14 @@ public class CollisionEsfera : GameStateBehaviour
         {
             float d = seguidor.distanciaRecorrida;
             float y = Transform.LocalPosition.Y;
+            // The scan runs once a frame. A slow frame (under about 20 fps on hard) carries the ball further than
+            // the crash window in one go, so a marker the ball has gone past since the last scan counts as met.
+            float from = float.IsNaN(_lastScan) || _lastScan > d ? d : _lastScan;
             for (int i = 0; i < ring.Length; i++)
             {
                 var m = ring[i];
                 if (m == null || m.IsDestroyed) continue;
-                float along = distance(d, m.position);
+                float along = m.position >= from && m.position <= d ? 0f : distance(d, m.position);
                 float tolerance;
                 if (along < distanceChoque) tolerance = distanceChoqueY;
                 else if (along < distanceChoqueFinito) tolerance = distanceChoqueYFinito;
@@ -82,6 +90,7 @@ public class CollisionEsfera : GameStateBehaviour
                 }
             }
         }
+        _lastScan = seguidor != null ? seguidor.distanciaRecorrida : float.NaN;
 
         // The hidden ball is the crash mark; during a run it ends the run in the same pass.
         var look = GetComponentInChildren<MeshRenderer>();
@@ -114,13 +123,20 @@ public class CollisionEsfera : GameStateBehaviour
             var m = ring[idColisionador];
             if (m != null && !m.IsDestroyed) Destroy(m.SceneObject);
         }
-        firework?.Play();
+        vista?.Hold();
+        if (firework != null)
+        {
+            // The burst goes off where the ball met the obstacle, not where the stop puts the ball back.
+            firework.Transform.Position = Transform.Position;
+            firework.Play();
+        }
         sonido?.Play();
     }
 
     public override void iniciar()
     {
         colisionadores = null;
+        _lastScan = float.NaN;
         active = true;
     }
 
@@ -131,6 +147,7 @@ public class CollisionEsfera : GameStateBehaviour
     public override void stop()
     {
         colisionadores = null;
+        _lastScan = float.NaN;
         active = false;
     }
 }

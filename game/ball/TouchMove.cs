@@ -4,7 +4,7 @@ namespace Carrera.Game;
 
 /// <summary>
 /// Reads the steering input once per frame, after every frame update, and turns it into a lane-change
-/// request that lives until the next pass: a press left or right of the ball, or an arrow key.
+/// request that lives until the next pass: a press left or right of the ball, an arrow key, or A / D.
 /// </summary>
 public class TouchMove : GameStateBehaviour
 {
@@ -17,10 +17,13 @@ public class TouchMove : GameStateBehaviour
     public bool locked;
     public bool active;
 
+
     /// <summary>Presses this high or higher belong to the top bar (the pause button) and never steer.</summary>
     public const float TopLimit = 700f;
     /// <summary>Reference pixels per lane unit: lane offsets −1, 0, +1 split the 576-wide screen at 0, 288, 576.</summary>
     public const float PixelsPerLane = 288f;
+
+    private PlayerInput? _controls;
 
     protected override void Start()
     {
@@ -31,12 +34,13 @@ public class TouchMove : GameStateBehaviour
     {
         if (!active) return;
         if (move) move = false;
-        if (Input.GetKeyDown(Key.Left))
+        var input = Input;
+        if (_controls?.LaneLeftDown(input) ?? input.GetKeyDown(Key.Left))
         {
             move = true;
             direction = false;
         }
-        if (Input.GetKeyDown(Key.Right))
+        if (_controls?.LaneRightDown(input) ?? input.GetKeyDown(Key.Right))
         {
             move = true;
             direction = true;
@@ -57,6 +61,8 @@ public class TouchMove : GameStateBehaviour
         float yBall = esfera != null ? esfera.Transform.LocalPosition.Y : 0f;
         var p = Input.mousePosition;
         if (p.Y >= TopLimit) return;
+        // A press on an on-screen control (the ad banner at the bottom) is the control's, not a steer.
+        if (Scene.Ui.HitTest(p) != null) return;
         float split = (yBall + 1f) * PixelsPerLane;
         if (p.X < split)
         {
@@ -74,6 +80,9 @@ public class TouchMove : GameStateBehaviour
 
     public override void iniciar()
     {
+        // the lane keys as bound, and the gamepad, taken afresh for each run
+        _controls ??= new PlayerInput(new GameSettings(Prefs));
+        _controls.Refresh();
         move = false;
         active = true;
     }

@@ -100,6 +100,11 @@ public static class Espectro
         sub.color = UiKit.InkSoft;
         vista.tiempo = Label(scene, canvas.Transform, "tiempo", new Vector2(CanvasSize.Width / 2f, 120f), 34f);
         vista.notas = Label(scene, canvas.Transform, "notas", new Vector2(CanvasSize.Width / 2f, 72f), 24f);
+        // The scene has no menu: Esc goes back to the title, and the screen says so.
+        var salir = Label(scene, canvas.Transform, "salir", new Vector2(CanvasSize.Width / 2f, 28f), 20f);
+        salir.text = "Esc: back to the title";
+        salir.color = UiKit.InkSoft;
+        scene.CreateObject("salida").AddComponent<EscapeToScene>().escena = Portada.SceneName;
     }
 
     private static UiText Label(Scene scene, Transform canvas, string name, Vector2 at, float size)

@@ -18,5 +18,8 @@ public static class GameScenes
     {
         registry.Register(Portada.SceneName, Portada.Build);
         registry.Register(Espectro.SceneName, Espectro.Build);
+        registry.Register(Proof6.SceneName, Proof6.Build);
+        registry.Register(Calibracion.SceneName, Calibracion.Build);
+        ProbeScenes.Register(registry);
     }
 }

@@ -43,7 +43,6 @@ public static class ObstacleTemplates
     public static readonly Color LabelColor = Color.Rgb(255, 255, 255);
 
     public const float SpinSeconds = 0.9f;
-    public const float CoinSpinSeconds = 1.4f;
     public const float GlowSeconds = 0.8f;
 
     // The cylinder primitive stands along its own Y; this turns it to stand along the track's up (+X).
@@ -145,10 +144,8 @@ public static class ObstacleTemplates
             var face = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
             var coin = Part(spin, "moneda", Vector3.Zero, new Vector3(0.5f, 0.07f, 0.5f), Mesh.Primitive(PrimitiveKind.Cylinder), gold, face);
             Part(spin, "aro", Vector3.Zero, new Vector3(0.56f, 0.04f, 0.56f), Mesh.Primitive(PrimitiveKind.Cylinder), rim, face);
-            var turn = spin.AddComponent<Animator>();
-            turn.AddState("girar", new AnimationClip(CoinSpinSeconds, loop: true).Add(spin, AnimProperty.LocalEulerAngles, false,
-                new Keyframe(0f, Vector4.Zero), new Keyframe(CoinSpinSeconds, new Vector4(360f, 0f, 0f, 0f))));
-            turn.Play("girar", 0, 0f);
+            // Turns about the vertical, which on the road is the track's up.
+            spin.AddComponent<Rotate>();
             var bright = Color.Rgb(255, 210, 60).ToVector4();
             var dim = Color.Rgb(180, 110, 0).ToVector4();
             var glow = coin.AddComponent<Animator>();

@@ -33,6 +33,7 @@ public static class PortadaMenus
         var canvas = scene.CreateObject("canvas");
         rig.Canvas = canvas;
         canvas.AddComponent<UiCanvas>();
+        scene.Ui.focusColor = UiKit.Title;
         var ct = canvas.Transform;
 
         var control = scene.CreateObject("controlInterface").AddComponent<ControlInterface>();
@@ -78,6 +79,8 @@ public static class PortadaMenus
         escape.backRecords = rig.RecordsBackButton;
         escape.backSkins = rig.ShopBackButton;
         escape.backSeguir = rig.ContinueMenuButton;
+        escape.panelDificult = rig.DifficultyPanel.GetComponent<UiElement>();
+        escape.backDificult = rig.DifficultyBackButton;
         rig.Escape = escape;
 
         var gate = navigator.AddComponent<PanGate>();
@@ -113,23 +116,27 @@ public static class PortadaMenus
         // and music-mode buttons.
         rig.MenuSoundSlot = new Vector2(-226f, -430f);
         rig.MenuMusicSlot = new Vector2(226f, -430f);
+        Proof6Portada.BuildMenuControls(rig, mt);
     }
 
     private static void BuildDifficulty(PortadaRig rig, Transform ct)
     {
         var scene = rig.Scene;
-        var card = SlidingCard(rig, "panelDificult", ct, UiKit.RightX, 470f, new Vector2(500f, 600f));
+        var card = SlidingCard(rig, "panelDificult", ct, UiKit.RightX, 480f, new Vector2(500f, 700f));
         rig.DifficultyPanel = card;
         var t = card.Transform;
-        UiKit.Label(scene, "tituloDificult", t, "DIFFICULTY", new Vector2(0f, 210f), 56f, UiKit.Title);
-        UiKit.Label(scene, "ayudaDificult", t, "faster ball, closer rows", new Vector2(0f, 152f), 24f, UiKit.InkSoft);
+        UiKit.Label(scene, "tituloDificult", t, "DIFFICULTY", new Vector2(0f, 272f), 56f, UiKit.Title);
+        UiKit.Label(scene, "ayudaDificult", t, "faster ball, closer rows", new Vector2(0f, 214f), 24f, UiKit.InkSoft);
         var control = rig.Control;
-        rig.FacilButton = UiKit.Button(rig, "botonFacil", t, "EASY", new Vector2(0f, 46f), ButtonSize, UiKit.Easy,
+        rig.FacilButton = UiKit.Button(rig, "botonFacil", t, "EASY", new Vector2(0f, 112f), ButtonSize, UiKit.Easy,
             () => { rig.FacilChosen?.Invoke(); control.play(); }, 42f);
-        rig.NormalButton = UiKit.Button(rig, "botonNormal", t, "NORMAL", new Vector2(0f, -72f), ButtonSize, UiKit.Medium,
+        rig.NormalButton = UiKit.Button(rig, "botonNormal", t, "NORMAL", new Vector2(0f, -4f), ButtonSize, UiKit.Medium,
             () => { rig.NormalChosen?.Invoke(); control.play(); }, 42f);
-        rig.DificilButton = UiKit.Button(rig, "botonDificil", t, "HARD", new Vector2(0f, -190f), ButtonSize, UiKit.Hard,
+        rig.DificilButton = UiKit.Button(rig, "botonDificil", t, "HARD", new Vector2(0f, -120f), ButtonSize, UiKit.Hard,
             () => { rig.DificilChosen?.Invoke(); control.play(); }, 42f);
+        card.GetComponent<UiElement>()!.defaultButton = rig.NormalButton;
+        // Changing one's mind: back to the menu, as from every other screen.
+        rig.DifficultyBackButton = UiKit.Button(rig, "botonDificultMenu", t, "BACK", new Vector2(0f, -258f), SmallButtonSize, UiKit.Secondary, rig.Panels.dificultToMenu);
     }
 
     private static void BuildRecords(PortadaRig rig, Transform ct)
@@ -143,32 +150,47 @@ public static class PortadaMenus
         rig.RecordsLabelSlots = new[] { new Vector2(0f, 84f), new Vector2(0f, 24f), new Vector2(0f, -36f) };
         rig.RecordsResetSlot = new Vector2(0f, -126f);
         rig.RecordsBackButton = UiKit.Button(rig, "botonRecordsMenu", t, "BACK", new Vector2(0f, -236f), SmallButtonSize, UiKit.Secondary, rig.Panels.recordToMenu);
+        card.GetComponent<UiElement>()!.defaultButton = rig.RecordsBackButton;
     }
 
     private static void BuildShop(PortadaRig rig, Transform ct)
     {
         var scene = rig.Scene;
         // The shop card sits high: the camera pans up, and the ball, the preview, shows below it.
-        var card = SlidingCard(rig, "panelSkins", ct, UiKit.LeftX, 742f, new Vector2(520f, 460f));
+        var card = SlidingCard(rig, "panelSkins", ct, UiKit.LeftX, 704f, new Vector2(520f, 540f));
         rig.ShopPanel = card;
         var t = card.Transform;
-        UiKit.Label(scene, "tituloSkins", t, "BALL SHOP", new Vector2(0f, 178f), 52f, UiKit.Title);
-        rig.ShopContentCentre = new Vector2(0f, 20f);
-        rig.ShopContentSize = new Vector2(480f, 220f);
-        rig.ShopBackButton = UiKit.Button(rig, "botonPelotasMenu", t, "BACK", new Vector2(0f, -170f), new Vector2(260f, 72f), UiKit.Secondary, rig.Panels.pelotasToMenu, 34f);
+        UiKit.Label(scene, "tituloSkins", t, "BALL SHOP", new Vector2(0f, 218f), 52f, UiKit.Title);
+        rig.ShopContentCentre = new Vector2(0f, 14f);
+        rig.ShopContentSize = new Vector2(480f, 340f);
+        rig.ShopBackButton = UiKit.Button(rig, "botonPelotasMenu", t, "BACK", new Vector2(0f, -212f), new Vector2(260f, 72f), UiKit.Secondary, rig.Panels.pelotasToMenu, 34f);
     }
 
     private static void BuildPause(PortadaRig rig, Transform ct)
     {
         var scene = rig.Scene;
         // Above the ball, which waits in view under it.
-        var card = SlidingCard(rig, "panelPause", ct, UiKit.LeftX, 624f, new Vector2(460f, 340f));
+        var card = SlidingCard(rig, "panelPause", ct, UiKit.LeftX, 644f, new Vector2(460f, 440f));
         rig.PausePanel = card;
         var t = card.Transform;
-        UiKit.Label(scene, "tituloPausa", t, "PAUSED", new Vector2(0f, 96f), 64f, UiKit.Title);
-        UiKit.Label(scene, "ayudaPausa", t, "take a breath", new Vector2(0f, 36f), 26f, UiKit.InkSoft);
-        // No control ends the run from here: a run ends when the ball crashes.
-        rig.ResumeButton = UiKit.Button(rig, "botonContinuar", t, "CONTINUE", new Vector2(0f, -74f), ButtonSize, UiKit.Primary, rig.Control.resume, 42f);
+        UiKit.Label(scene, "tituloPausa", t, "PAUSED", new Vector2(0f, 146f), 64f, UiKit.Title);
+        UiKit.Label(scene, "ayudaPausa", t, "take a breath", new Vector2(0f, 86f), 26f, UiKit.InkSoft);
+        rig.ResumeButton = UiKit.Button(rig, "botonContinuar", t, "CONTINUE", new Vector2(0f, -16f), ButtonSize, UiKit.Primary, rig.Control.resume, 42f);
+        // Ends the run as a crash would (the stop: the run-over panel, the best score), without the crash itself.
+        var panels = rig.Panels;
+        var control = rig.Control;
+        var pauseSlides = card.GetComponent<Animator>()!;
+        rig.EndRunButton = UiKit.Button(rig, "botonTerminar", t, "END RUN", new Vector2(0f, -136f), SmallButtonSize, Color.Rgb(96, 40, 72),
+            () =>
+            {
+                bool free = !panels.locked;
+                control.stop();
+                if (!free || !panels.locked) return;
+                // The stop brings the run-over panel in; this one makes way for it. The pause button, already
+                // out of view, stays out rather than replay its slide out.
+                pauseSlides.Play("MoveLeft", 0, 0.25f);
+                rig.PauseButton.SceneObject.GetComponent<Animator>()?.Play("ButtonRight", 0, 1f);
+            });
     }
 
     private static void BuildContinue(PortadaRig rig, Transform ct)
@@ -199,7 +221,7 @@ public static class PortadaMenus
         UiKit.Icon(scene, "flechaDerecha", t, ImageShape.ArrowRight, new Vector2(150f, 130f), new Vector2(96f), UiKit.Primary);
         UiKit.Label(scene, "tutorial1", t, "Tap left or right of the ball", new Vector2(0f, 34f), 30f);
         UiKit.Label(scene, "tutorial2", t, "to change lane.", new Vector2(0f, -6f), 30f);
-        UiKit.Label(scene, "tutorial3", t, "Arrow keys work too.", new Vector2(0f, -58f), 26f, UiKit.InkSoft);
+        UiKit.Label(scene, "tutorial3", t, "Arrow keys or A and D work too.", new Vector2(0f, -58f), 26f, UiKit.InkSoft);
         UiKit.Label(scene, "tutorial4", t, "Dodge the blocks!", new Vector2(0f, -100f), 26f, UiKit.InkSoft);
         rig.TutorialButton = UiKit.Button(rig, "botonTutorial", t, "GOT IT", new Vector2(0f, -220f), ButtonSize, UiKit.Primary, rig.Control.resume, 42f);
     }
@@ -207,6 +229,8 @@ public static class PortadaMenus
     private static void BuildPauseButton(PortadaRig rig, Transform ct)
     {
         var button = UiKit.IconButton(rig, "botonPausa", ct, ImageShape.Pause, PauseButtonOut, PauseButtonSize, Color.Rgb(44, 40, 96, 220), rig.Control.pauseOn);
+        // Esc and the gamepad's Start stand for it, and in a run the arrows steer: the focus never rests on it.
+        button.focusable = false;
         var o = button.SceneObject;
         var anim = o.GetComponent<Animator>()!;
         anim.AddState("ButtonLeft", new AnimationClip(UiKit.SlideLength).Tween(o, AnimProperty.UiPosition,

@@ -153,8 +153,9 @@ public static class PortadaObstacles
         trigger.Radius = BallTriggerRadius;
         rig.BallTrigger = trigger;
 
-        // A child of the ball, so the burst goes on around it when the stop puts it back at the start line.
-        var fx = scene.CreateObject("fuegoArtificial", ball.Transform);
+        // Free of the ball: the crash puts it where the ball met the obstacle, and it bursts there while the
+        // stop takes the ball back to the start line.
+        var fx = scene.CreateObject("fuegoArtificial");
         var burst = fx.AddComponent<ParticleBurst>();
         burst.localSpace = true;
         burst.count = 120;
@@ -180,6 +181,15 @@ public static class PortadaObstacles
         crash.distanceChoqueYFinito = DistanceChoqueYFinito;
         crash.maxColisionadores = MaxColisionadores;
         rig.Collision = crash;
+
+        // The view of the impact, kept while the run-over panel comes in.
+        var view = scene.CreateObject("camaraChoque").AddComponent<Camera>();
+        view.enabled = false;
+        var keep = scene.CreateObject("vistaChoque").AddComponent<CrashView>();
+        keep.principal = rig.Camera;
+        keep.vista = view;
+        crash.vista = keep;
+        rig.CrashView = keep;
     }
 
     private static void BuildCleanUp(PortadaRig rig)

@@ -17,6 +17,8 @@ public sealed partial class PortadaRig
     public SphereTrigger BallTrigger = null!;
     public ParticleBurst Firework = null!;
     public AudioSource CrashSound = null!;
+    /// <summary>Keeps the impact in view while the run-over panel comes in.</summary>
+    public CrashView CrashView = null!;
     /// <summary>The clean-up zone "destructor", riding behind the ball.</summary>
     public destructor Destructor = null!;
 }

@@ -35,6 +35,10 @@ public sealed partial class PortadaRig
     public UiButton ShopSelectButton = null!;
     public UiText ShopPrice = null!;
     public UiText ShopBalance = null!;
+    /// <summary>The skin's name and its mark (worn, owned, not owned yet), kept by the card.</summary>
+    public UiText ShopName = null!;
+    public UiText ShopMark = null!;
+    public ShopCard ShopCard = null!;
     /// <summary>The score board at the top of the screen, shown during a run.</summary>
     public SceneObject ScoreBoard = null!;
 }

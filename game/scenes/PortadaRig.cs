@@ -71,7 +71,10 @@ public sealed partial class PortadaRig
     public UiButton QuitButton = null!;
     public UiButton RecordsBackButton = null!;
     public UiButton ShopBackButton = null!;
+    public UiButton DifficultyBackButton = null!;
     public UiButton ResumeButton = null!;
+    /// <summary>On the pause panel: ends the run through the stop, as a crash would.</summary>
+    public UiButton EndRunButton = null!;
     public UiButton PlayAgainButton = null!;
     public UiButton ContinueMenuButton = null!;
     public UiButton TutorialButton = null!;
@@ -92,6 +95,15 @@ public sealed partial class PortadaRig
     /// <summary>Places on the HUD (canvas coordinates) for the live score and the bonus balance.</summary>
     public Vector2 HudScoreSlot;
     public Vector2 HudBonusSlot;
+
+    // ---- the sound (PortadaSound) ----
+
+    /// <summary>The menu tune, looping on the title and faded out under a run (the sound button mutes it).</summary>
+    public AudioSource MenuTune = null!;
+    /// <summary>The run's quiet bed.</summary>
+    public AudioSource RunBed = null!;
+    public MenuMusic Music = null!;
+    public ButtonClicks Clicks = null!;
 
     /// <summary>Buttons made so far; each new one takes the next number for its log lines.</summary>
     public int ButtonCount;

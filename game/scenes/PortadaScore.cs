@@ -96,9 +96,24 @@ public static class PortadaScore
         var scene = rig.Scene;
         var t = rig.ContinuePanel.Transform;
         var slots = rig.ContinueLabelSlots;
-        rig.SummaryDifficulty = UiKit.Label(scene, "textoDificultad", t, "", slots[0], 30f, UiKit.InkSoft);
-        rig.SummaryScore = UiKit.Label(scene, "textoScoreHecho", t, "", slots[1], 44f, UiKit.Title);
-        rig.SummaryBest = UiKit.Label(scene, "textoScoreAnterior", t, "", slots[2], 32f, UiKit.Ink);
+        rig.SummaryDifficulty = SummaryLine(scene, "textoDificultad", t, slots[0], 30f, UiKit.InkSoft);
+        rig.SummaryScore = SummaryLine(scene, "textoScoreHecho", t, slots[1], 44f, UiKit.Title);
+        rig.SummaryBest = SummaryLine(scene, "textoScoreAnterior", t, slots[2], 32f, UiKit.Ink);
+    }
+
+    /// <summary>
+    /// A summary line: the score keeping writes its words into a hidden label, and the one shown beside it
+    /// says them in capitals like every other line of the interface.
+    /// </summary>
+    private static UiText SummaryLine(Scene scene, string name, Transform parent, System.Numerics.Vector2 at, float size, Color color)
+    {
+        var words = UiKit.Label(scene, name, parent, "", at, size, color);
+        words.visible = false;
+        var shown = UiKit.Label(scene, name + "Vista", parent, "", at, size, color);
+        var mirror = words.SceneObject.AddComponent<UpperCaseMirror>();
+        mirror.source = words;
+        mirror.target = shown;
+        return words;
     }
 
     private static void BuildRecords(PortadaRig rig)
@@ -120,7 +135,7 @@ public static class PortadaScore
         var ct = confirm.Transform;
         UiKit.Label(scene, "preguntaBorrar1", ct, "Erase every best score", new Vector2(0f, 98f), 32f);
         UiKit.Label(scene, "preguntaBorrar2", ct, "and all your coins?", new Vector2(0f, 56f), 32f);
-        UiKit.Label(scene, "preguntaBorrar3", ct, "Your balls stay yours.", new Vector2(0f, 12f), 24f, UiKit.InkSoft);
+        UiKit.Label(scene, "preguntaBorrar3", ct, "Your ball skins stay yours.", new Vector2(0f, 12f), 24f, UiKit.InkSoft);
         var confirmElement = confirm.GetComponent<UiElement>()!;
         confirmElement.visible = false;
         var resetElement = reset.Element!;
@@ -133,6 +148,7 @@ public static class PortadaScore
             () => { rig.Puntuacion.resetScores(); rig.Puntuacion.getScores(); Ask(false); }, 32f);
         rig.ResetNoButton = UiKit.Button(rig, "botonBorrarNo", ct, "KEEP", new Vector2(110f, -82f), new Vector2(190f, 72f), UiKit.Secondary,
             () => Ask(false), 32f);
+        confirmElement.defaultButton = rig.ResetNoButton;   // the keys land on the answer that loses nothing
         reset.onClick.AddListener(() => Ask(true));
         // Leaving the panel drops the question.
         rig.RecordsBackButton.onClick.AddListener(() => Ask(false));
@@ -148,32 +164,60 @@ public static class PortadaScore
         var shop = scene.CreateObject("skinsPelota").AddComponent<SkinsPelota>();
         rig.Shop = shop;
 
-        // The balance sits in a dark chip under the title, so the coins the player has read apart from the price.
-        var wallet = c + new Vector2(0f, half.Y - 20f);
+        // One coin figure: the balance, in a dark chip under the title, said in words.
+        var wallet = c + new Vector2(0f, half.Y - 26f);
         var chip = scene.CreateObject("fondoSaldo", t).AddComponent<UiPanel>();
         chip.position = wallet;
-        chip.size = new Vector2(132f, 46f);
-        chip.cornerRadius = 23f;
+        chip.size = new Vector2(250f, 48f);
+        chip.cornerRadius = 24f;
         chip.color = Color.Rgb(8, 6, 26);
         chip.borderColor = Color.Rgb(255, 204, 64, 110);
         chip.borderWidth = 2f;
         chip.raycastTarget = false;
-        UiKit.Icon(scene, "monedaSaldo", t, ImageShape.Coin, wallet + new Vector2(-36f, 0f), new Vector2(32f), Coin);
-        rig.ShopBalance = UiKit.Label(scene, "textoSaldo", t, "0", wallet + new Vector2(33f, 0f), 32f, Coin, 90f);
+        // A right-aligned label ends at its position plus half its width; a left-aligned one starts at minus half.
+        var have = UiKit.Label(scene, "textoTienes", t, "YOU HAVE", wallet + new Vector2(16f - 60f, 0f), 22f, UiKit.InkSoft, 120f);
+        have.alignment = TextAlign.Right;
+        UiKit.Icon(scene, "monedaSaldo", t, ImageShape.Coin, wallet + new Vector2(36f, 0f), new Vector2(30f), Coin);
+        rig.ShopBalance = UiKit.Label(scene, "textoSaldo", t, "0", wallet + new Vector2(58f + 45f, 0f), 30f, Coin, 90f);
         rig.ShopBalance.alignment = TextAlign.Left;
 
-        float rowY = c.Y + 24f;
+        // The skin on show: its name between the arrows, its mark in a pill below, then what it costs.
+        float rowY = c.Y + 70f;
         rig.ShopPrevButton = UiKit.IconButton(rig, "botonSkinAnterior", t, ImageShape.ArrowLeft, new Vector2(c.X - half.X + 46f, rowY), 80f, UiKit.Secondary, shop.changeSkinLeft);
         rig.ShopNextButton = UiKit.IconButton(rig, "botonSkinSiguiente", t, ImageShape.ArrowRight, new Vector2(c.X + half.X - 46f, rowY), 80f, UiKit.Secondary, shop.changeSkinRight);
-        // The number starts just right of its coin, so the pair stays together whatever the digits.
-        UiKit.Icon(scene, "monedaPrecio", t, ImageShape.Coin, new Vector2(c.X - 34f, rowY), new Vector2(48f), Coin);
-        rig.ShopPrice = UiKit.Label(scene, "textoPrecio", t, "0", new Vector2(c.X + 62f, rowY), 52f, UiKit.Ink, 120f);
+        rig.ShopName = UiKit.Label(scene, "textoNombreSkin", t, "", new Vector2(c.X, rowY + 4f), 46f, UiKit.Ink, 290f);
+        var markAt = new Vector2(c.X, rowY - 52f);
+        var pill = scene.CreateObject("fondoMarcaSkin", t).AddComponent<UiPanel>();
+        pill.position = markAt;
+        pill.size = new Vector2(190f, 38f);
+        pill.cornerRadius = 19f;
+        pill.color = Color.Rgb(8, 6, 26);
+        pill.borderWidth = 2f;
+        pill.raycastTarget = false;
+        var markIcon = UiKit.Icon(scene, "iconoMarcaSkin", t, ImageShape.Star, markAt + new Vector2(-66f, 0f), new Vector2(24f), ShopCard.WornColor);
+        rig.ShopMark = UiKit.Label(scene, "textoMarcaSkin", t, "", markAt, 22f, ShopCard.WornColor, 180f);
+
+        float priceY = c.Y - 34f;
+        var priceCaption = UiKit.Label(scene, "textoPrecioTitulo", t, "PRICE", new Vector2(c.X - 55f, priceY), 24f, UiKit.InkSoft, 110f);
+        priceCaption.alignment = TextAlign.Right;
+        UiKit.Icon(scene, "monedaPrecio", t, ImageShape.Coin, new Vector2(c.X + 20f, priceY), new Vector2(34f), Coin);
+        // The number alone (the shop writes it), just right of its coin whatever the digits.
+        rig.ShopPrice = UiKit.Label(scene, "textoPrecio", t, "0", new Vector2(c.X + 104f, priceY), 36f, UiKit.Ink, 120f);
         rig.ShopPrice.alignment = TextAlign.Left;
 
-        float buttonsY = c.Y - half.Y + 44f;
-        void ShowBalance() => rig.ShopBalance.text = scene.Engine.Prefs.GetInt(KeyBono, 0).ToString(CultureInfo.InvariantCulture);
+        var card = rig.ShopPanel.AddComponent<ShopCard>();
+        card.shop = shop;
+        card.nombre = rig.ShopName;
+        card.marca = rig.ShopMark;
+        card.icono = markIcon;
+        card.fondo = pill;
+        card.saldo = rig.ShopBalance;
+        rig.ShopCard = card;
+
+        float buttonsY = c.Y - half.Y + 50f;
+        // A skin bought is worn at once: that is what a player buys it for. WEAR switches between owned ones.
         rig.ShopBuyButton = UiKit.Button(rig, "botonComprar", t, "BUY", new Vector2(c.X - 110f, buttonsY), new Vector2(200f, 72f), UiKit.Primary,
-            () => { shop.buySkin(); ShowBalance(); }, 34f);
+            () => BuyAndWear(shop), 34f);
         rig.ShopSelectButton = UiKit.Button(rig, "botonElegir", t, "WEAR", new Vector2(c.X + 110f, buttonsY), new Vector2(200f, 72f), UiKit.Easy,
             shop.selectSkin, 34f);
 
@@ -186,8 +230,22 @@ public static class PortadaScore
         shop.buttonSelect = rig.ShopSelectButton;
         shop.textPrecio = rig.ShopPrice;
 
-        rig.ShopButton.onClick.AddListener(() => { shop.prepare(); ShowBalance(); });
+        rig.ShopPanel.GetComponent<UiElement>()!.defaultButton = rig.ShopNextButton;
+        rig.ShopButton.onClick.AddListener(shop.prepare);
         rig.ShopBackButton.onClick.AddListener(shop.exit);
+        // After each control has done its work, the card says where things stand.
+        foreach (var b in new[] { rig.ShopButton, rig.ShopPrevButton, rig.ShopNextButton, rig.ShopBuyButton, rig.ShopSelectButton })
+            b.onClick.AddListener(card.Refresh);
+    }
+
+    /// <summary>Buys the skin on show and, when the purchase went through, wears it.</summary>
+    public static void BuyAndWear(SkinsPelota shop)
+    {
+        var list = shop.skins.skins;
+        int shown = shop.SkinShown;
+        bool owned = list != null && shown >= 0 && shown < list.Count && list[shown].pagado;
+        shop.buySkin();
+        if (!owned && list != null && shown < list.Count && list[shown].pagado) shop.selectSkin();
     }
 
     /// <summary>

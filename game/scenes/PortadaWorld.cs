@@ -283,7 +283,9 @@ public static class PortadaWorld
             var up = Vector3.Transform(Vector3.UnitX, q);
             var right = Vector3.Transform(Vector3.UnitY, q);
             float half = TrackMesh.HalfWidth + 0.9f;
-            const float height = 3.4f;
+            // High enough above the ride's camera (2.3 up) that the bright bar has thinned to a line before it
+            // leaves the top of the view: lower, it swept across the top as a broad pale band.
+            const float height = 6.2f;
             for (int side = -1; side <= 1; side += 2)
             {
                 var post = scene.CreateObject("columna", root.Transform);
@@ -294,7 +296,7 @@ public static class PortadaWorld
             }
             var bar = scene.CreateObject("arco", root.Transform);
             bar.Transform.SetPositionAndRotation(p + up * height, q);
-            bar.Transform.LocalScale = new Vector3(0.26f, half * 2f + 0.3f, 0.26f);
+            bar.Transform.LocalScale = new Vector3(0.2f, half * 2f + 0.3f, 0.2f);
             var br = bar.AddComponent<MeshRenderer>();
             br.sharedMaterial = gateMat;
             br.castShadows = false;

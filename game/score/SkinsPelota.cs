@@ -30,6 +30,9 @@ public class SkinsPelota : Behaviour
     /// <summary>The skin shown in the shop.</summary>
     public int SkinShown => skinTmp;
 
+    /// <summary>The skin the ball wears outside the shop: the stored selection, or skin 0.</summary>
+    public int SkinWorn => SelectedIndex();
+
     private int Count => skins.skins?.Count ?? 0;
 
     private string Folder => Paths.PersistentDataPath;

@@ -55,8 +55,9 @@ public sealed class GameSettings
     public bool Fullscreen { get => Flag(Keys.Fullscreen); set => SetFlag(Keys.Fullscreen, value); }
 
     /// <summary>
-    /// Milliseconds added to the song clock: positive when the player hears the music later than the game
-    /// thinks (a slow output, wireless headphones). Kept within ±<see cref="MaxOffsetMs"/>.
+    /// Milliseconds added to the song clock: negative when the player hears the music later than the game
+    /// thinks (a slow output, wireless headphones), so the clock reads what the player hears. Kept within
+    /// ±<see cref="MaxOffsetMs"/>.
     /// </summary>
     public int AudioOffsetMs
     {

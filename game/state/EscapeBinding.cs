@@ -16,10 +16,12 @@ public class EscapeBinding : GameStateBehaviour
     public UiElement? panelRecords;
     public UiElement? panelSkins;
     public UiElement? panelSeguir;
+    public UiElement? panelDificult;
     /// <summary>The back controls of those panels: Esc does exactly what they do.</summary>
     public UiButton? backRecords;
     public UiButton? backSkins;
     public UiButton? backSeguir;
+    public UiButton? backDificult;
     /// <summary>The camera base: the shop is left only once its pan has ended.</summary>
     public Move? baseCamara;
 
@@ -31,7 +33,10 @@ public class EscapeBinding : GameStateBehaviour
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.Escape)) Escape();
+        // The gamepad's Start does what Esc does; its back button too, except in a run that is going.
+        var input = Input;
+        if (input.GetKeyDown(Key.Escape) || PlayerInput.PauseDown(input) ||
+            (input.GetGamepadButtonDown(GamepadButton.FaceRight) && !(_run && !_paused))) Escape();
         // A pause refused by the input lock is tried again for as long as the window stays in the background.
         if (!Engine.HasFocus) PauseRun();
     }
@@ -53,6 +58,7 @@ public class EscapeBinding : GameStateBehaviour
         if (InView(panelRecords)) backRecords?.Click();
         else if (InView(panelSkins) && !(baseCamara?.active ?? false)) backSkins?.Click();
         else if (InView(panelSeguir)) backSeguir?.Click();
+        else if (InView(panelDificult)) backDificult?.Click();
     }
 
     private void PauseRun()

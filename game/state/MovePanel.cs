@@ -71,6 +71,15 @@ public class MovePanel : GameStateBehaviour
         locked = true;
     }
 
+    /// <summary>Back from the difficulty choice to the menu: the way it came, reversed.</summary>
+    public void dificultToMenu()
+    {
+        if (locked) return;
+        panelDificult?.Play("centerRight", Layer, From);
+        panelMenu?.Play("MoveRight", Layer, From);
+        locked = true;
+    }
+
     /// <summary>To the skin shop; the camera pans with positive speed. Not guarded and sets no lock.</summary>
     public void menuToPelotas()
     {

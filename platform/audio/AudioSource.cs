@@ -70,6 +70,14 @@ public sealed class AudioSource : Component
         }
     }
 
+    /// <summary>
+    /// The play position in seconds, in double precision: the mixer's sample counter for this source over the
+    /// clip's rate. It is where the mixer stands, not what is heard: <see cref="AudioSystem.HeardPosition"/>
+    /// takes the output's latency off. Read during a frame, it counts the frames the song has been mixed
+    /// for, so it is the game time since the frame that started it.
+    /// </summary>
+    public double PlayPosition => _clip == null || _clip.frequency <= 0 ? 0.0 : _position / _clip.frequency;
+
     /// <summary>The play position in sample frames.</summary>
     public int timeSamples
     {

@@ -34,6 +34,29 @@ public sealed class AudioSystem
     /// <summary>Frames mixed since the first output attached.</summary>
     public long MixedFrames { get; private set; }
 
+    /// <summary>
+    /// Seconds between the mixer writing a sample and the player hearing it, as the output last reported it
+    /// (what waits in the ring plus what the device holds). 0 with no output or a silent one: headless and muted
+    /// runs hear the mix the moment it is made.
+    /// </summary>
+    public double OutputLatency => _listeners > 0 ? _latency : 0.0;
+
+    private double _latency;
+
+    /// <summary>The output says how far behind the mixer the sound it plays is; negative or not-a-number reads as 0.</summary>
+    public void ReportOutputLatency(double seconds) => _latency = double.IsNaN(seconds) || seconds < 0 ? 0.0 : Math.Min(seconds, 2.0);
+
+    /// <summary>
+    /// The song position the player hears now: the source's play position minus the output latency. Before the
+    /// first sample has come out of the device this is negative; a source that does not play reads 0.
+    /// </summary>
+    public double HeardPosition(AudioSource source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        if (!source.isPlaying) return source.PlayPosition;
+        return source.PlayPosition - OutputLatency;
+    }
+
     /// <summary>An output starts taking the mix.</summary>
     public void AttachOutput()
     {
@@ -44,7 +67,7 @@ public sealed class AudioSystem
     public void DetachOutput()
     {
         if (_listeners > 0) _listeners--;
-        if (_listeners == 0) { _ring.Clear(); _frameCarry = 0; }
+        if (_listeners == 0) { _ring.Clear(); _frameCarry = 0; _latency = 0; }
     }
 
     /// <summary>Takes up to <c>interleaved.Length / 2</c> mixed stereo frames; returns how many there were.</summary>

@@ -32,7 +32,8 @@ public abstract class Behaviour : Component, IScheduleOwner
 
     // Engine services, the way game code reaches them.
     public GameTime Time => Engine.Time;
-    public InputState Input => Engine.Input;
+    /// <summary>This frame's input; empty while a modal layer that this behaviour is not under takes it.</summary>
+    public InputState Input => Scene.Ui.InputFor(SceneObject);
     public GameLog Debug => Engine.Log;
     public GameRandom Random => Engine.Random;
     public PersistentStore Prefs => Engine.Prefs;

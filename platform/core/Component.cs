@@ -18,6 +18,8 @@ public abstract class Component
 
     internal void MarkDestroyed() => _destroyed = true;
 
+    internal bool Attached => _sceneObject != null;
+
     internal void Attach(SceneObject owner) => _sceneObject = owner;
 
     /// <summary>Called once when the component is attached (and, for behaviours, before <c>Awake</c>).</summary>

@@ -29,7 +29,7 @@ public sealed class Engine
         Join(FramePhase.DelayedCalls, _ => Requests.Pump());
         Join(FramePhase.DelayedCalls, _ => Scene.Invokes.Run(Time.time));
         Join(FramePhase.DelayedCalls, _ => Scene.Routines.Run(Time.time));
-        Join(FramePhase.InputDispatch, _ => Ui.Dispatch(Scene, Input));
+        Join(FramePhase.InputDispatch, _ => Scene.Ui.Dispatch(Input));
         Join(FramePhase.Update, _ => Scene.RunHookList(Scene.UpdateHooks, Scene.HookId.Update));
         Join(FramePhase.Animation, dt => Animator.EvaluateAll(Scene, dt));
         Join(FramePhase.Particles, dt => ParticleBurst.SimulateAll(Scene, dt));
@@ -51,12 +51,21 @@ public sealed class Engine
     public SceneRegistry Scenes { get; }
     public AudioSystem Audio { get; }
     public RequestSystem Requests { get; }
-    public Ui Ui { get; } = new();
 
     public Scene Scene => _scene ?? throw new InvalidOperationException("no scene is loaded");
     public bool HasScene => _scene != null;
     public bool QuitRequested { get; private set; }
     public bool HasFocus { get; private set; } = true;
+
+    /// <summary>
+    /// While set, the world stands still, as a phone's game does under a full-screen ad: no game time, physics,
+    /// delayed calls, routines, frame updates or animation; only canvas presses and <see cref="FrameService"/>.
+    /// Game-state events and the input lock are not touched.
+    /// </summary>
+    public bool WorldHeld { get; set; }
+
+    /// <summary>Called at the start of every frame with its frame time, held or not (the ads stand-in's clock).</summary>
+    public event Action<float>? FrameService;
 
     /// <summary>Raised after a scene has been built, with the new scene.</summary>
     public event Action<Scene>? SceneLoaded;
@@ -111,10 +120,12 @@ public sealed class Engine
         var scene = Scene;
         if (!(deltaTime >= 0f)) deltaTime = 0f; // NaN too
         if (deltaTime > Time.maximumDeltaTime) deltaTime = Time.maximumDeltaTime;
+        Time.frameCount++;
+        FrameService?.Invoke(deltaTime);
+        if (WorldHeld) { Time.SetFrameDelta(0f); _systems.Run(FramePhase.InputDispatch, 0f); Input.EndFrame(); return; }
         Time.SetFrameDelta(deltaTime);
         Time.time += deltaTime;
         Time.timeSinceLevelLoad += deltaTime;
-        Time.frameCount++;
 
         // Behaviours made since the last frame, or during a phase below, get their first-frame hook before
         // the hooks of that phase (the physics phase does it before each step).

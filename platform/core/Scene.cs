@@ -31,11 +31,13 @@ public sealed class Scene
         Invokes = new InvokeQueue(engine.Time, engine.Log);
         Routines = new RoutineRunner(engine.Time, engine.Log);
         Physics = new PhysicsWorld(this);
+        Ui = new Ui(this);
     }
 
     public Engine Engine { get; }
     public string Name { get; }
     public PhysicsWorld Physics { get; }
+    public Ui Ui { get; }
     public ComponentRegistry Registry { get; } = new();
     public RenderSettings RenderSettings { get; } = new();
     public IReadOnlyList<SceneObject> Objects => _objects;

@@ -19,6 +19,14 @@ public sealed class InputState
     private readonly bool[] _pointerUp = new bool[3];
     private readonly Touch[] _touches = new Touch[MaxTouches];
     private int _touchCount;
+    private readonly bool[] _padHeld = new bool[(int)GamepadButton.Count];
+    private readonly bool[] _padDown = new bool[(int)GamepadButton.Count];
+    private readonly bool[] _padUp = new bool[(int)GamepadButton.Count];
+    private readonly float[] _axes = new float[(int)GamepadAxis.Count];
+
+    /// <summary>The left stick reads as a direction button past this push, and lets go again under the lower one, so a stick at the edge does not flicker.</summary>
+    public const float StickPress = 0.5f;
+    public const float StickRelease = 0.35f;
 
     // ---- what the game reads ----
 
@@ -35,6 +43,14 @@ public sealed class InputState
 
     public int touchCount => _touchCount;
     public Touch GetTouch(int i) => (uint)i < (uint)_touchCount ? _touches[i] : throw new ArgumentOutOfRangeException(nameof(i));
+
+    /// <summary>A gamepad is plugged in (the first one the host finds).</summary>
+    public bool gamepadConnected { get; private set; }
+
+    public bool GetGamepadButton(GamepadButton b) => (uint)b < (uint)GamepadButton.Count && _padHeld[(int)b];
+    public bool GetGamepadButtonDown(GamepadButton b) => (uint)b < (uint)GamepadButton.Count && _padDown[(int)b];
+    public bool GetGamepadButtonUp(GamepadButton b) => (uint)b < (uint)GamepadButton.Count && _padUp[(int)b];
+    public float GetGamepadAxis(GamepadAxis a) => (uint)a < (uint)GamepadAxis.Count ? _axes[(int)a] : 0f;
 
     // ---- what the host feeds ----
 
@@ -73,6 +89,60 @@ public sealed class InputState
         _pointerHeld[button] = false;
     }
 
+    public void GamepadButtonDown(GamepadButton b)
+    {
+        if (b <= GamepadButton.None || b >= GamepadButton.Count) return;
+        if (!_padHeld[(int)b]) _padDown[(int)b] = true;
+        _padHeld[(int)b] = true;
+    }
+
+    public void GamepadButtonUp(GamepadButton b)
+    {
+        if (b <= GamepadButton.None || b >= GamepadButton.Count) return;
+        if (_padHeld[(int)b]) _padUp[(int)b] = true;
+        _padHeld[(int)b] = false;
+    }
+
+    /// <summary>A gamepad button pressed and released before the next frame.</summary>
+    public void GamepadButtonTap(GamepadButton b) { GamepadButtonDown(b); GamepadButtonUp(b); }
+
+    /// <summary>Sets an axis (clamped; a value that is not a number reads as centred). The left stick's direction buttons follow it.</summary>
+    public void SetGamepadAxis(GamepadAxis a, float value)
+    {
+        if ((uint)a >= (uint)GamepadAxis.Count) return;
+        float lo = a is GamepadAxis.LeftTrigger or GamepadAxis.RightTrigger ? 0f : -1f;
+        value = float.IsNaN(value) ? 0f : Math.Clamp(value, lo, 1f);
+        _axes[(int)a] = value;
+        if (a == GamepadAxis.LeftX) StickButtons(value, GamepadButton.LeftStickLeft, GamepadButton.LeftStickRight);
+        else if (a == GamepadAxis.LeftY) StickButtons(value, GamepadButton.LeftStickDown, GamepadButton.LeftStickUp);
+    }
+
+    private void StickButtons(float value, GamepadButton negative, GamepadButton positive)
+    {
+        Follow(negative, -value);
+        Follow(positive, value);
+    }
+
+    private void Follow(GamepadButton b, float push)
+    {
+        if (push >= StickPress) GamepadButtonDown(b);
+        else if (push < StickRelease) GamepadButtonUp(b);
+    }
+
+    /// <summary>A gamepad came or went; when it goes, everything on it is let go.</summary>
+    public void SetGamepadConnected(bool connected)
+    {
+        if (connected == gamepadConnected) return;
+        gamepadConnected = connected;
+        if (!connected) ReleaseGamepad();
+    }
+
+    private void ReleaseGamepad()
+    {
+        for (int i = 1; i < _padHeld.Length; i++) if (_padHeld[i]) GamepadButtonUp((GamepadButton)i);
+        Array.Clear(_axes);
+    }
+
     /// <summary>Replaces this frame's touches.</summary>
     public void SetTouches(ReadOnlySpan<Touch> touches)
     {
@@ -86,6 +156,7 @@ public sealed class InputState
         for (int i = 0; i < _held.Length; i++) if (_held[i]) KeyUp((Key)i);
         for (int b = 0; b < 3; b++) if (_pointerHeld[b]) PointerUp(mousePosition, b);
         _touchCount = 0;
+        ReleaseGamepad();
     }
 
     internal void EndFrame()
@@ -94,6 +165,8 @@ public sealed class InputState
         Array.Clear(_up);
         Array.Clear(_pointerDown);
         Array.Clear(_pointerUp);
+        Array.Clear(_padDown);
+        Array.Clear(_padUp);
         // Touches that ended are gone; the rest stand still until the host says otherwise.
         int w = 0;
         for (int i = 0; i < _touchCount; i++)
@@ -142,6 +215,18 @@ public sealed class InputState
             w.Write(t.deltaPosition.Y);
             w.Write((byte)t.phase);
         }
+        uint padHeld = 0, padDown = 0, padUp = 0;
+        for (int i = 0; i < _padHeld.Length; i++)
+        {
+            if (_padHeld[i]) padHeld |= 1U << i;
+            if (_padDown[i]) padDown |= 1U << i;
+            if (_padUp[i]) padUp |= 1U << i;
+        }
+        w.Write(gamepadConnected);
+        w.Write(padHeld);
+        w.Write(padDown);
+        w.Write(padUp);
+        for (int i = 0; i < _axes.Length; i++) w.Write(_axes[i]);
     }
 
     /// <summary>Reads one frame's input as written by <see cref="WriteTo"/>; throws on values no frame can hold.</summary>
@@ -179,6 +264,22 @@ public sealed class InputState
             if (phase > (byte)TouchPhase.Canceled) throw new InvalidDataException($"touch phase {phase}");
             t.phase = (TouchPhase)phase;
             _touches[i] = t;
+        }
+        byte connected = r.ReadByte();
+        uint padHeld = r.ReadUInt32(), padDown = r.ReadUInt32(), padUp = r.ReadUInt32();
+        if (connected > 1 || ((padHeld | padDown | padUp) >> (int)GamepadButton.Count) != 0) throw new InvalidDataException("unknown gamepad buttons");
+        gamepadConnected = connected == 1;
+        for (int i = 0; i < _padHeld.Length; i++)
+        {
+            _padHeld[i] = (padHeld & (1U << i)) != 0;
+            _padDown[i] = (padDown & (1U << i)) != 0;
+            _padUp[i] = (padUp & (1U << i)) != 0;
+        }
+        for (int i = 0; i < _axes.Length; i++)
+        {
+            float v = r.ReadSingle();
+            if (!float.IsFinite(v) || v < -1f || v > 1f) throw new InvalidDataException($"a gamepad axis at {v}");
+            _axes[i] = v;
         }
     }
 }

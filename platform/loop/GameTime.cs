@@ -22,6 +22,8 @@ public sealed class GameTime
     public float fixedTime { get; internal set; }
     public long frameCount { get; internal set; }
     public long fixedStepCount { get; internal set; }
+    /// <summary>Frame time gathered since the last physics step (0 … one step): how far the frame runs ahead of the bodies.</summary>
+    public float sinceFixedStep { get; internal set; }
 
     /// <summary>Longest frame the loop will account for; a stall beyond this is dropped, not replayed.</summary>
     public float maximumDeltaTime { get; set; } = 1f / 3f;

@@ -35,5 +35,6 @@ internal sealed class PhysicsSteps
         }
         if (_accumulator >= GameTime.FixedStep) _accumulator = 0f; // a stall is dropped, not replayed
         if (_accumulator < 0f) _accumulator = 0f;
+        time.sinceFixedStep = _accumulator;
     }
 }

@@ -11,7 +11,7 @@ namespace Carrera.Platform;
 /// </summary>
 public static class ReplayFile
 {
-    public const int FormatVersion = 2;
+    public const int FormatVersion = 3;   // 3: each frame keeps the gamepad
     public const int ChecksumBytes = 32;
     /// <summary>A longer file is refused unread: even a long session records far less.</summary>
     public const long MaxFileBytes = 256L << 20;

@@ -6,20 +6,35 @@ namespace Carrera.Tests.Audio;
 /// <summary>Serves a folder over HTTP on 127.0.0.1 for the length of a test: 200 with the file, 404 otherwise.</summary>
 internal sealed class FolderServer : IDisposable
 {
-    private readonly HttpListener _listener = new();
+    private readonly HttpListener _listener;
     private readonly string _root;
     private readonly Task _loop;
 
     public FolderServer(string root)
     {
         _root = Path.GetFullPath(root);
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        BaseUrl = $"http://127.0.0.1:{port}";
-        _listener.Prefixes.Add(BaseUrl + "/");
-        _listener.Start();
+        // A free port is asked for, then taken: between the two another test may take it first, so a port
+        // found busy is given up for a fresh one.
+        for (int attempt = 1; ; attempt++)
+        {
+            var probe = new TcpListener(IPAddress.Loopback, 0);
+            probe.Start();
+            int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+            probe.Stop();
+            var listener = new HttpListener();
+            listener.Prefixes.Add($"http://127.0.0.1:{port}/");
+            try
+            {
+                listener.Start();
+                _listener = listener;
+                BaseUrl = $"http://127.0.0.1:{port}";
+                break;
+            }
+            catch (HttpListenerException) when (attempt < 5)
+            {
+                listener.Close();
+            }
+        }
         _loop = Task.Run(Serve);
     }
 
@@ -62,7 +77,7 @@ internal sealed class FolderServer : IDisposable
 
     public void Dispose()
     {
-        _listener.Stop();
+        // Close stops the listener as well; stopping it first and closing it after lets the port go twice.
         _listener.Close();
         try { _loop.Wait(TimeSpan.FromSeconds(2)); } catch (AggregateException) { }
     }

@@ -58,6 +58,44 @@ public sealed class HostCommandLineTests
         Assert.False(defaults.NoBloom);
     }
 
+    [Theory]
+    [InlineData("facil", "facil")]
+    [InlineData("easy", "facil")]
+    [InlineData("normal", "normal")]
+    [InlineData("hard", "dificil")]
+    [InlineData("dificil", "dificil")]
+    [InlineData(null, "normal")]
+    public void Autoplay_takes_the_difficulty_names_of_the_screens_too(string? given, string expected)
+    {
+        var o = given == null ? Parse("--autoplay") : Parse("--autoplay", given);
+        Assert.Equal(expected, o.Autoplay);
+    }
+
+    [Fact]
+    public void Autoplay_refuses_an_unknown_difficulty()
+    {
+        var outcome = CommandLine.Parse(new[] { "--autoplay", "medium" }, GameScenes.CreateRegistry());
+        Assert.Equal(CommandLine.BadArguments, outcome.ExitCode);
+        Assert.Contains("easy, normal, hard", outcome.Error);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData(":97")]   // set, but no server answers there
+    public void Without_a_display_the_game_says_so_and_exits_1(string? display)
+    {
+        if (!OperatingSystem.IsLinux()) return; // elsewhere the window library finds its own display
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null };
+        var run = HostProcess.Run(TimeSpan.FromMinutes(1), env, "--frames", "5", "--data-dir", HostProcess.TempDir());
+        Assert.True(run.ExitCode == 1, $"exit code {run.ExitCode}\n{run.All}");
+        Assert.Contains("needs a display", run.Stderr);
+        Assert.Contains("--headless", run.Stderr);
+
+        // Headless needs none.
+        var headless = HostProcess.Run(TimeSpan.FromMinutes(1), env, "--headless", "--frames", "5", "--data-dir", HostProcess.TempDir());
+        Assert.True(headless.ExitCode == 0, $"exit code {headless.ExitCode}\n{headless.All}");
+    }
+
     [Fact]
     public void Help_is_printed_and_exits_0()
     {

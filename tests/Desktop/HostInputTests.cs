@@ -5,6 +5,7 @@ using Raylib_cs;
 
 namespace Carrera.Tests.Desktop;
 
+[Collection(GameStateCollection.Name)]
 public sealed class HostInputTests
 {
     [Theory]
@@ -48,6 +49,33 @@ public sealed class HostInputTests
         Frame(t, (3, Vector2.Zero));
         t.CancelAll();
         AssertTouches(t, (3, TouchPhase.Canceled));
+    }
+
+    [Fact]
+    public void Button_edges_heard_together_reach_the_game_one_frame_apart_in_order()
+    {
+        using var h = new GameHarness(builder: _ => { });
+        var at = new Vector2(100, 200);
+        MouseButtonEvents.Clear();
+        try
+        {
+            // A tap (down and up between two frames), then a right press right after it.
+            MouseButtonEvents.Push(0, true);
+            MouseButtonEvents.Push(0, false);
+            MouseButtonEvents.Push(1, true);
+            var seen = new List<string>();
+            for (int frame = 0; frame < 3; frame++)
+            {
+                InputFeeder.FeedButtonEdges(h.Input, at);
+                var i = h.Input;
+                seen.Add($"{(i.GetMouseButtonDown(0) ? "0down " : "")}{(i.GetMouseButtonUp(0) ? "0up " : "")}{(i.GetMouseButtonDown(1) ? "1down" : "")}".Trim());
+                h.Step();
+            }
+            Assert.Equal(new[] { "0down", "0up 1down", "" }, seen);
+            Assert.Equal(at, h.Input.mousePosition);
+            Assert.True(h.Input.GetMouseButton(1));
+        }
+        finally { MouseButtonEvents.Clear(); }
     }
 
     [Fact]

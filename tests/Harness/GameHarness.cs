@@ -18,6 +18,8 @@ public sealed class GameHarness : IDisposable
         IReadOnlyDictionary<string, int>? prefs = null)
     {
         ControlInterface.ResetEvents();
+        // A song's result waits, class-wide, for the title scene; one left by an earlier test is not this one's.
+        MusicResult.Pending = null;
         _ownsData = dataDir == null;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "carrera-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
@@ -39,6 +41,10 @@ public sealed class GameHarness : IDisposable
             Paths = new AppPaths(AssetsDir, DataDir),
             Scenes = registry,
         });
+        // No ad fills and no Wi-Fi unless a test brings its own: a full-screen ad would hold the world under
+        // tests about something else, and no test asks the real system.
+        AdSdk.Install(Engine, AdSdkOptions.NoFill);
+        NetworkBridge.Use(Engine, NetworkBridge.Offline);
         if (builder != null) Engine.LoadSceneNow(sceneName ?? "test", builder);
         else if (sceneName != null) Engine.LoadSceneNow(sceneName);
     }
@@ -142,6 +148,7 @@ public sealed class GameHarness : IDisposable
     public void Dispose()
     {
         ControlInterface.ResetEvents();
+        MusicResult.Pending = null;
         if (!_ownsData) return;
         try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }

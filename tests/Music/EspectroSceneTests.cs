@@ -53,4 +53,15 @@ public sealed class EspectroSceneTests : IDisposable
         Assert.Equal("0:30 / " + ((int)length / 60) + ":" + ((int)length % 60).ToString("00"), h.Find("tiempo").GetComponent<UiText>()!.text);
         Assert.Equal(0, h.ErrorCount);
     }
+
+    [Fact]
+    public void Esc_goes_back_to_the_title()
+    {
+        using var h = new GameHarness(Espectro.SceneName);
+        h.Step(2);
+        h.TapKey(Key.Escape);
+        h.Step();
+        Assert.Equal(Portada.SceneName, h.Scene.Name);
+        Assert.Equal(0, h.ErrorCount);
+    }
 }

@@ -22,6 +22,7 @@ public sealed class ReplayTests : IDisposable
         var header = new ReplayHeader { Build = "test", Seed = seed, Scene = "portada" };
         ReplayFile.CaptureDataFiles(data, header);
         using var h = new GameHarness("portada", seed: seed, dataDir: data);
+        h.Input.SetGamepadConnected(true);
         using var rec = new ReplayRecorder(file, h.Engine, header);
         var rng = new Random((int)seed);
         for (int i = 0; i < frames; i++)
@@ -35,6 +36,9 @@ public sealed class ReplayTests : IDisposable
                 case 2: h.Input.KeyTap(Key.Left); break;
                 case 3: h.Input.KeyTap(Key.Right); break;
                 case 4: if (rng.Next(0, 10) == 0) h.Input.KeyTap(Key.Escape); break;
+                // the gamepad too: its buttons move the focus and press, its stick steers
+                case 5: h.Input.GamepadButtonTap(rng.Next(0, 3) switch { 0 => GamepadButton.DpadDown, 1 => GamepadButton.DpadUp, _ => GamepadButton.FaceDown }); break;
+                case 6: h.Input.SetGamepadAxis(GamepadAxis.LeftX, (float)(rng.NextDouble() * 2 - 1)); break;
                 default: h.Input.PointerMove(p); break;
             }
             float dt = 1f / 60f + (float)(rng.NextDouble() * 0.01 - 0.005);

@@ -77,6 +77,72 @@ public sealed class PortadaCrashScenarioTests
     }
 
     /// <summary>
+    /// The crash in the real scene, on a fast and on a slow machine (10 fps on hard rides 2.5 units between
+    /// two scans, more than the whole crash window): the ball ends on the first centre obstacle, the run is
+    /// reset at once, and the impact stays in view with the firework where the ball hit.
+    /// </summary>
+    [Theory]
+    [InlineData("botonDificil", 0.1f, 1UL)]
+    [InlineData("botonDificil", 1f / 60f, 1UL)]
+    [InlineData("botonNormal", 0.1f, 1UL)]
+    public void A_crash_ends_on_the_first_centre_obstacle_at_any_frame_rate_and_the_impact_stays_in_view(string button, float dt, ulong seed)
+    {
+        using var h = new GameHarness(Portada.SceneName, seed: seed, prefs: GameHarness.ReturningPlayer);
+        h.Step(2);
+        var seguidor = h.Get<Seguidor>();
+        var view = h.Get<CrashView>();
+        var rideCamera = h.Find("camaraRig").GetComponent<Camera>()!;
+        StartRun(h, button);
+
+        var placed = new List<ControlText>();
+        var markers = new List<ControlText>();
+        var cameraAt = System.Numerics.Vector3.Zero;
+        bool stopped = false;
+        // A slow machine's frames are not all alike: around the mean, a little longer, a little shorter.
+        for (int frame = 0; frame < 90 / dt && !stopped; frame++)
+        {
+            h.Step(1, dt * (1f + 0.15f * MathF.Sin(frame * 1.7f)));
+            markers.Clear();
+            h.Scene.FindComponents(markers);
+            foreach (var m in markers) if (!placed.Contains(m)) placed.Add(m);
+            if (seguidor.active) cameraAt = rideCamera.Transform.Position;
+            stopped = !seguidor.active;
+        }
+        Assert.True(stopped, "the run never ended");
+
+        ControlText? first = null;
+        foreach (var m in placed)
+            if (m.localPos == 0f && (first == null || m.position < first.position)) first = m;
+        Assert.NotNull(first);
+        Assert.True(first!.IsDestroyed, "the ball went through the first centre obstacle");
+        Assert.Equal(0f, seguidor.distanciaRecorrida);
+
+        // The picture: the kept camera stands where the ride's camera last stood, and the burst is far from the start.
+        Assert.True(view.Holding);
+        var shown = Camera.Main(h.Scene)!;
+        Assert.NotSame(rideCamera, shown);
+        Assert.True(System.Numerics.Vector3.Distance(cameraAt, shown.Transform.Position) < 3f);
+        var burst = h.Get<ParticleBurst>();
+        Assert.True(burst.isPlaying);
+        Assert.True(System.Numerics.Vector3.Distance(burst.Transform.Position, shown.Transform.Position) < 12f);
+        Assert.True(System.Numerics.Vector3.Distance(burst.Transform.Position, rideCamera.Transform.Position) > 20f);
+
+        // Once the camera has leant in, the burst shows below the run-over card, which covers the middle.
+        h.Seconds(view.leanSeconds);
+        var at = shown.WorldToScreenPoint(burst.Transform.Position, out bool inFront);
+        var card = h.Find("panelSeguir").GetComponent<UiElement>()!;
+        Assert.True(inFront);
+        Assert.InRange(at.Y, 20f, card.CanvasPosition.Y - card.size.Y / 2f);
+        Assert.InRange(at.X, 0f, CanvasSize.Width);
+
+        // Then back to the ride's camera, well before a player could want to play again.
+        h.Seconds(view.holdSeconds + view.glideSeconds + 0.1f);
+        Assert.False(view.Holding);
+        Assert.Same(rideCamera, Camera.Main(h.Scene));
+        Assert.Equal(0, h.ErrorCount);
+    }
+
+    /// <summary>
     /// Each preset of the scene can be ridden for row after row by a player who only ever sees the rows that
     /// have come into view, and moves once the ball is clear of the row it is passing: to the nearest lane the
     /// next row leaves free, as many lane changes as that takes, one press at a time.

@@ -88,10 +88,70 @@ public sealed class PortadaScreensTests
 
         r.H.ClickButton("botonComenzar");
         r.H.Seconds(Settle);
-        r.Esc(); // the difficulty panel has no back control either
+        Assert.True(r.InView("panelDificult"));
+        r.Esc();
+        r.H.Seconds(Settle);
+        Assert.True(r.InView("panelMenu"));
+        Assert.False(r.InView("panelDificult"));
+        Assert.Empty(r.Calls);
+    }
+
+    /// <summary>The difficulty panel's back control, by click and by Esc, and the way in again afterwards.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_difficulty_panel_goes_back_to_the_menu_and_comes_in_again(bool byEsc)
+    {
+        using var r = new Ride();
+        r.H.ClickButton("botonComenzar");
+        r.H.Seconds(Settle);
+        if (byEsc) r.Esc();
+        else r.H.ClickButton("botonDificultMenu");
+        // The slides are guarded like every other screen change.
+        Assert.True(r.Panels.locked);
+        r.H.Seconds(Settle);
+        Assert.True(r.InView("panelMenu"));
+        Assert.Equal(UiKit.RightX, r.H.ButtonPosition("panelDificult").X, 2);
+
+        r.H.ClickButton("botonComenzar");
         r.H.Seconds(Settle);
         Assert.True(r.InView("panelDificult"));
-        Assert.Empty(r.Calls);
+        r.H.ClickButton("botonNormal");
+        Assert.True(r.Seguidor.active);
+        Assert.Equal(new[] { "oyente:iniciar" }, r.Calls);
+    }
+
+    [Fact]
+    public void End_run_on_the_pause_panel_stops_the_run_as_a_crash_would_without_the_crash()
+    {
+        using var r = new Ride();
+        r.StartRun();
+        r.H.Get<Contador>().score = 7;
+        r.H.ClickButton("botonPausa");
+        r.H.Seconds(Settle);
+        Assert.True(r.InView("panelPause"));
+
+        r.H.ClickButton("botonTerminar");
+        Assert.True(r.H.ButtonPosition("botonPausa").X > CanvasSize.Width);
+        r.H.Seconds(Settle);
+        Assert.Equal(new[] { "oyente:iniciar", "oyente:pausar", "oyente:stop" }, r.Calls);
+        Assert.True(r.InView("panelSeguir"));
+        Assert.False(r.InView("panelPause"));
+        Assert.Equal("new score: 7", r.H.Find("textoScoreHecho").GetComponent<UiText>()!.text);
+        // Shown in capitals like the rest of the interface, the words unchanged.
+        Assert.Equal("NEW SCORE: 7", r.H.Find("textoScoreHechoVista").GetComponent<UiText>()!.text);
+        Assert.Equal("DIFICULTY: EASY", r.H.Find("textoDificultadVista").GetComponent<UiText>()!.text);
+        Assert.False(r.H.Find("textoScoreHecho").GetComponent<UiText>()!.IsShown);
+        Assert.Equal(7, r.H.Engine.Prefs.GetInt("ScoreFacil"));
+        Assert.Equal(0f, r.Seguidor.distanciaRecorrida);
+        Assert.False(r.H.Get<ParticleBurst>().isPlaying);
+        Assert.False(r.H.Get<CrashView>().Holding);
+        Assert.True(r.H.Find("esfera").GetComponentInChildren<MeshRenderer>()!.enabled);
+        // The pause button stays out of view; the run starts again from here as after a crash.
+        Assert.True(r.H.ButtonPosition("botonPausa").X > CanvasSize.Width);
+        r.H.ClickButton("botonOtraVez");
+        Assert.True(r.Seguidor.active);
+        Assert.Equal(0, r.H.ErrorCount);
     }
 
     [Fact]

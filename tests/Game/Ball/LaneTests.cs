@@ -60,6 +60,27 @@ public sealed class LaneTests
     }
 
     [Theory]
+    [InlineData(Key.A, null, false)]
+    [InlineData(Key.D, null, true)]
+    [InlineData(Key.Left, null, false)]
+    [InlineData(Key.Right, null, true)]
+    [InlineData(Key.J, Key.J, false)]   // a rebound left key
+    [InlineData(Key.Left, Key.J, null)] // the arrow it replaced no longer steers
+    [InlineData(Key.W, null, null)]
+    public void Lane_keys_are_the_bindings_plus_a_and_d(Key pressed, Key? boundLeft, bool? right)
+    {
+        // Bindings are taken when a run starts (the settings screen is out of reach during one).
+        using var r = new Rig(playing: false);
+        if (boundLeft is { } k) new GameSettings(r.H.Engine.Prefs).KeyLaneLeft = k;
+        r.Control.play();
+        r.H.Step();
+        r.SetLane(2);
+        r.H.TapKey(pressed);
+        r.H.Step();
+        Assert.Equal(right switch { null => 2, true => 3, false => 1 }, r.Lanes.carrilActual);
+    }
+
+    [Theory]
     [InlineData(1, true, "carril_1_2", "camera_1_2", 2)]
     [InlineData(2, true, "carril_2_3", "camera_2_3", 3)]
     [InlineData(2, false, "carril_2_1", "camera_2_1", 1)]

@@ -38,6 +38,31 @@ public sealed class CollisionEsferaTests
         Assert.True(f.Look.enabled);
     }
 
+    /// <summary>
+    /// One slow frame (10 fps on hard: 2.5 units) carries the ball from short of a touched obstacle to beyond
+    /// its window: the stretch covered since the last scan counts, the side test still applies.
+    /// </summary>
+    [Theory]
+    [InlineData(2.5f, 0f, true)]     // right through it
+    [InlineData(1.2f, 0f, true)]     // onto it: the ordinary window
+    [InlineData(2.5f, 0.9f, false)]  // past it in the next lane
+    [InlineData(0.1f, 0f, false)]    // still short of the window
+    [InlineData(-3f, 0f, false)]     // back behind the start of the stretch (a stop resets the distance)
+    public void The_stretch_ridden_since_the_last_scan_is_tested(float ride, float side, bool crash)
+    {
+        using var f = new CrashFixture();
+        f.Play(distance: 10f);
+        var o = f.Obstacle(position: 11.2f, localPos: 0f);
+        f.Touch(o);
+        Assert.False(o.IsDestroyed);
+
+        f.BallY(side);
+        f.Seguidor.distanciaRecorrida = 10f + ride;
+        f.H.Step(1, 0.1f);
+        Assert.Equal(crash, o.IsDestroyed);
+        Assert.Equal(crash ? 1 : 0, f.Probe.Stops);
+    }
+
     [Theory]
     [InlineData(0.9f, 0.5f, true)]
     [InlineData(0.75f, 1.0f, false)]

@@ -1,0 +1,8 @@
+using Carrera.Platform;
+
+namespace Carrera.Game;
+
+/// <summary>A spawner with nothing to do: no fields, and hooks that do nothing.</summary>
+public class Generador : Behaviour
+{
+}

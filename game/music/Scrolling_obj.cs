@@ -1,0 +1,17 @@
+using System.Numerics;
+using Carrera.Platform;
+
+namespace Carrera.Game;
+
+/// <summary>Gives its object's physics body a constant forward velocity, once, before its first frame.</summary>
+public class Scrolling_obj : Behaviour
+{
+    private Body? rb;
+    public float scrollSpeed = 10f;
+
+    protected override void Start()
+    {
+        rb = GetComponent<Body>();
+        if (rb != null) rb.velocity = new Vector3(0f, 0f, scrollSpeed);
+    }
+}

@@ -1,0 +1,20 @@
+using Carrera.Platform;
+
+namespace Carrera.Game;
+
+/// <summary>A press effect: plays its state <see cref="animName"/> from a quarter in, in every frame in which a press has begun on its zone.</summary>
+public class AnimationTorus : PressEffect
+{
+    public Animator? anim;
+    public string animName = "";
+
+    protected override void Start() => anim = GetComponent<Animator>();
+
+    protected override void LateUpdate()
+    {
+        var zone = Zone;
+        if (zone != null && zone.click) ClickTorusDown();
+    }
+
+    public void ClickTorusDown() => anim?.Play(animName, 0, 0.25f);
+}

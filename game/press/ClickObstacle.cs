@@ -1,0 +1,15 @@
+using Carrera.Platform;
+
+namespace Carrera.Game;
+
+/// <summary>A small player of an obstacle's press and release animations, for scenes to bind to controls.</summary>
+public class ClickObstacle : Behaviour
+{
+    public Animator? animObstacle;
+
+    protected override void Start() => animObstacle = GetComponent<Animator>();
+
+    public void clickObstacleDown() => animObstacle?.Play("clickObstacleDown", 0, 0f);
+
+    public void clickObstacleUp() => animObstacle?.Play("clickObstacleUp", 0, 0f);
+}

@@ -1,0 +1,13 @@
+using Carrera.Platform;
+
+namespace Carrera.Game;
+
+/// <summary>Removes its object <see cref="vida"/> seconds after its first frame: the press rings live for their animation only.</summary>
+public sealed class Efimero : Behaviour
+{
+    public float vida = 0.5f;
+
+    protected override void Start() => Invoke(nameof(Fin), vida);
+
+    public void Fin() => Destroy(SceneObject);
+}

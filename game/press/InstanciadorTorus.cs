@@ -1,0 +1,30 @@
+using System.Numerics;
+using Carrera.Platform;
+
+namespace Carrera.Game;
+
+/// <summary>
+/// A press effect: spawns an animated ring at its own place, under its parent, in every frame in which a press
+/// has begun on its zone. The rings are not removed here; the ring template's own animation hides them.
+/// </summary>
+public class InstanciadorTorus : PressEffect
+{
+    public Template? obj;
+    public SceneObject? instance;
+    public string animName = "";
+
+    protected override void LateUpdate()
+    {
+        var zone = Zone;
+        if (zone != null && zone.ifClick()) instanceTorus();
+    }
+
+    public void instanceTorus()
+    {
+        if (obj == null) return;
+        instance = Instantiate(obj, Transform.Position, Quaternion.Identity);
+        var torus = instance.GetComponent<AnimationTorus>();
+        if (torus != null) torus.animName = animName;
+        instance.Transform.SetParent(Transform.Parent, worldPositionStays: true);
+    }
+}

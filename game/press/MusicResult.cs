@@ -1,0 +1,47 @@
+using Carrera.Platform;
+
+namespace Carrera.Game;
+
+/// <summary>
+/// The outcome of one song of the music mode. The last finished song waits in <see cref="Pending"/> (class-wide,
+/// so it outlives the scene load) until the title scene shows it; the best accuracy is kept in the store.
+/// </summary>
+public sealed class MusicResult
+{
+    /// <summary>Best accuracy of the bundled song so far, in hundredths of a percent (the song list reads "MusicBest_" + name).</summary>
+    public const string BestAccuracyKey = "MusicBest_imposible";
+
+    public int score;
+    public double accuracy;
+    public int maxCombo;
+    public int perfect;
+    public int good;
+    public int miss;
+    public bool newBest;
+    public double bestAccuracy;
+
+    /// <summary>The finished song the title scene has not shown yet.</summary>
+    public static MusicResult? Pending { get; set; }
+
+    /// <summary>Takes the pending result, leaving none.</summary>
+    public static MusicResult? Take()
+    {
+        var r = Pending;
+        Pending = null;
+        return r;
+    }
+
+    /// <summary>Files the result: a better accuracy than the stored one replaces it.</summary>
+    public void File(PersistentStore store)
+    {
+        int hundredths = (int)Math.Round(accuracy * 100.0);
+        int best = store.GetInt(BestAccuracyKey);
+        newBest = hundredths > best;
+        if (newBest)
+        {
+            store.SetInt(BestAccuracyKey, hundredths);
+            best = hundredths;
+        }
+        bestAccuracy = best / 100.0;
+    }
+}

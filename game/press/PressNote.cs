@@ -1,0 +1,74 @@
+using Carrera.Platform;
+
+namespace Carrera.Game;
+
+/// <summary>
+/// Reads one press obstacle for the judgement, after the obstacle's own evaluation in the same frame (it is
+/// added last to the copy), and never changes it: the tap part's press against the note's time on the song
+/// clock, a miss at the detector, and for a hold whether the press lasted to the bar's end.
+/// </summary>
+public sealed class PressNote : Behaviour
+{
+    /// <summary>A hold released this close to its end still counts as held to the end.</summary>
+    public const double HoldGrace = 0.12;
+
+    /// <summary>The song time at which the tap part's middle crosses the zone's middle.</summary>
+    public double noteTime;
+    public int lane;
+    /// <summary>From the note to the bar's end reaching the zone, in seconds (holds only).</summary>
+    public double holdSeconds;
+    public PressJudge? judge;
+
+    private ObstacleCube? _cube;
+    private ObstacleCylinder? _bar;
+    private bool _tapDone;
+    private bool _holdDone;
+
+    public bool Judged => _tapDone && (_bar == null || _holdDone);
+
+    protected override void Start()
+    {
+        _cube = SceneObject.GetComponentInChildren<ObstacleCube>();
+        _bar = SceneObject.GetComponentInChildren<ObstacleCylinder>();
+    }
+
+    protected override void LateUpdate()
+    {
+        var j = judge;
+        if (j == null || Judged) return;
+        if (!_tapDone)
+        {
+            if (_cube != null && !_cube.IsDestroyed && _cube.iniciado)
+            {
+                _tapDone = true;
+                var k = j.Tap(lane, j.Clock.Now - noteTime);
+                if (k == Judgement.Miss && _bar != null) Broken(j);
+            }
+            else if (_cube == null || _cube.IsDestroyed || _cube.locked)
+            {
+                _tapDone = true;
+                j.Missed(lane);
+                if (_bar != null) Broken(j);
+            }
+            return;
+        }
+        var bar = _bar!;
+        if (bar.IsDestroyed)
+        {
+            // The bar shrank away while the press was still on.
+            _holdDone = true;
+            j.HoldEnd(lane, true);
+        }
+        else if (_cube!.locked)
+        {
+            _holdDone = true;
+            j.HoldEnd(lane, j.Clock.Now >= noteTime + holdSeconds - HoldGrace);
+        }
+    }
+
+    private void Broken(PressJudge j)
+    {
+        _holdDone = true;
+        j.HoldEnd(lane, false);
+    }
+}

@@ -1,0 +1,43 @@
+using System.Globalization;
+using Carrera.Platform;
+
+namespace Carrera.Game;
+
+/// <summary>Shows the song that just finished, once, when the title scene opens after it; OK puts it away.</summary>
+public sealed class ResultCardView : Behaviour
+{
+    public UiText? score, accuracy, best, combo, perfect, good, miss;
+    public UiButton? ok;
+
+    /// <summary>The result on show, or none.</summary>
+    public MusicResult? Shown { get; private set; }
+
+    protected override void Start()
+    {
+        Shown = MusicResult.Take();
+        if (Shown == null)
+        {
+            SceneObject.SetActive(false);
+            return;
+        }
+        var r = Shown;
+        Set(score, N(r.score));
+        Set(accuracy, "accuracy " + Proof6Portada.Percent(r.accuracy));
+        Set(best, r.newBest ? "NEW BEST!" : "best " + Proof6Portada.Percent(r.bestAccuracy));
+        if (best != null && r.newBest) best.color = UiKit.Title;
+        Set(combo, "longest combo " + N(r.maxCombo));
+        Set(perfect, N(r.perfect));
+        Set(good, N(r.good));
+        Set(miss, N(r.miss));
+        Debug.Log("resultado mostrado (portada)");
+    }
+
+    public void Close() => SceneObject.SetActive(false);
+
+    private static void Set(UiText? t, string s)
+    {
+        if (t != null) t.text = s;
+    }
+
+    private static string N(int n) => n.ToString(CultureInfo.InvariantCulture);
+}

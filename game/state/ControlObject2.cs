@@ -1,0 +1,19 @@
+using Carrera.Platform;
+
+namespace Carrera.Game;
+
+/// <summary>The second of two pause listeners: writes "&lt;its object's name&gt; en pausa" at every pause.</summary>
+public class ControlObject2 : Behaviour
+{
+    private _OnPause? _mensaje;
+
+    protected override void OnEnable()
+    {
+        _mensaje ??= mensaje;
+        ControlInterface.OnPause += _mensaje;
+    }
+
+    protected override void OnDisable() => ControlInterface.OnPause -= _mensaje;
+
+    public void mensaje() => Debug.Log(Name + " en pausa");
+}

@@ -1,0 +1,14 @@
+using Carrera.Platform;
+
+namespace Carrera.Game;
+
+/// <summary>Esc leaves a scene that has no menu of its own (the analyser) for another, the title by default.</summary>
+public class EscapeToScene : Behaviour
+{
+    public string escena = Portada.SceneName;
+
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(Key.Escape)) Engine.LoadScene(escena);
+    }
+}

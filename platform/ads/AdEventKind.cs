@@ -1,0 +1,13 @@
+namespace Carrera.Platform;
+
+/// <summary>The events an ad object raises.</summary>
+public enum AdEventKind
+{
+    Loaded,
+    FailedToLoad,
+    Opened,
+    Started,
+    Rewarded,
+    Closed,
+    LeftApplication,
+}

@@ -1,0 +1,10 @@
+namespace Carrera.Platform;
+
+/// <summary>Where an ad object's last load stands.</summary>
+public enum AdLoadState
+{
+    None,
+    Loading,
+    Loaded,
+    Failed,
+}

@@ -1,0 +1,8 @@
+namespace Carrera.Platform;
+
+/// <summary>Where a banner stands on the screen.</summary>
+public enum AdPosition
+{
+    Bottom,
+    Top,
+}

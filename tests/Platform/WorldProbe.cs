@@ -1,0 +1,17 @@
+using Carrera.Platform;
+
+namespace Carrera.Tests.Platform;
+
+/// <summary>A behaviour that counts its frames and physics steps, and the Esc presses it sees.</summary>
+public sealed class WorldProbe : Behaviour
+{
+    public int frames, steps, escapes;
+
+    protected internal override void Update()
+    {
+        frames++;
+        if (Input.GetKeyDown(Key.Escape)) escapes++;
+    }
+
+    protected internal override void FixedUpdate() => steps++;
+}

@@ -1,0 +1,77 @@
+using Carrera.Game;
+using Carrera.Platform;
+
+namespace Carrera.Tests.Scenes;
+
+/// <summary>The shop card of the title scene: the skin's name, its mark, the one balance, and buying wears.</summary>
+[Collection(GameStateCollection.Name)]
+public sealed class PortadaShopTests
+{
+    private static string Text(GameHarness h, string name) => h.Find(name).GetComponent<UiText>()!.text;
+
+    private static void Show(GameHarness h, string name, string mark, string price, string balance)
+    {
+        Assert.Equal((name, mark, price, balance),
+            (Text(h, "textoNombreSkin"), Text(h, "textoMarcaSkin"), Text(h, "textoPrecio"), Text(h, "textoSaldo")));
+    }
+
+    [Fact]
+    public void The_card_names_and_marks_the_skin_on_show_and_a_purchase_is_worn_at_once()
+    {
+        var prefs = new Dictionary<string, int>(GameHarness.ReturningPlayer) { [PortadaScore.KeyBono] = 12 };
+        var data = Path.Combine(Path.GetTempPath(), "carrera-test-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var h = new GameHarness(Portada.SceneName, dataDir: data, prefs: prefs))
+            {
+                h.Step(2);
+                var ball = h.Find("esfera").GetComponentInChildren<MeshRenderer>()!;
+                h.ClickButton("botonPelotas");
+                h.Seconds(0.7f);
+                Show(h, "SOL", ShopCard.WornMark, "0", "12");
+
+                h.ClickButton("botonSkinSiguiente");
+                Show(h, "MENTA", ShopCard.LockedMark, "5", "12");
+                Assert.True(h.Find("iconoMarcaSkin").GetComponent<UiImage>()!.visible);
+
+                h.ClickButton("botonComprar");
+                Show(h, "MENTA", ShopCard.WornMark, "5", "7");
+                Assert.Equal(1, h.Engine.Prefs.GetInt(PortadaScore.KeySkin));
+                Assert.Equal("skinMenta", ball.sharedMaterial?.name);
+                Assert.False(h.Find("botonComprar").GetComponent<UiButton>()!.interactable);
+
+                // Back to the first: owned, not worn; wearing it moves the mark.
+                h.ClickButton("botonSkinAnterior");
+                Show(h, "SOL", ShopCard.OwnedMark, "0", "7");
+                Assert.False(h.Find("iconoMarcaSkin").GetComponent<UiImage>()!.visible);
+                h.ClickButton("botonElegir");
+                Show(h, "SOL", ShopCard.WornMark, "0", "7");
+                h.ClickButton("botonSkinSiguiente");
+                Show(h, "MENTA", ShopCard.OwnedMark, "5", "7");
+
+                // A skin the balance does not cover stays for sale and buys nothing.
+                h.ClickButton("botonSkinSiguiente");
+                Show(h, "OCEANO", ShopCard.LockedMark, "10", "7");
+                h.ClickButton("botonComprar");
+                Show(h, "OCEANO", ShopCard.LockedMark, "10", "7");
+
+                h.ClickButton("botonPelotasMenu");
+                h.Seconds(0.7f);
+                Assert.Equal("skinSol", ball.sharedMaterial?.name);
+                Assert.Equal(0, h.ErrorCount);
+            }
+            using (var again = new GameHarness(Portada.SceneName, dataDir: data))
+            {
+                again.Step(2);
+                again.ClickButton("botonPelotas");
+                again.Seconds(0.7f);
+                again.ClickButton("botonSkinSiguiente");
+                Show(again, "MENTA", ShopCard.OwnedMark, "5", "7");
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+        }
+    }
+}

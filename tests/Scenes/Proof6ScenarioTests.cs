@@ -1,0 +1,104 @@
+using Carrera.Game;
+using Carrera.Platform;
+
+namespace Carrera.Tests.Scenes;
+
+/// <summary>The whole music mode, headless: from the title menu to the song and back to the result.</summary>
+[Collection(GameStateCollection.Name)]
+public sealed class Proof6ScenarioTests
+{
+    // Two taps, a hold and a tap the player lets pass, in four lanes.
+    private const string Small = "{\"dataBase\":[{\"generador\":0,\"time\":2.5,\"objeto\":0},{\"generador\":1,\"time\":3.0,\"objeto\":0},"
+        + "{\"generador\":2,\"time\":3.5,\"objeto\":1},{\"generador\":3,\"time\":4.25,\"objeto\":0}]}";
+
+    [Fact]
+    public void From_the_menu_a_song_is_played_with_hits_a_hold_and_a_miss_and_the_title_shows_the_result()
+    {
+        using var f = new Proof6Fixture(Small);
+        f.H.Step(3);
+        f.H.ClickButton("botonMusica");
+        f.H.Step();
+        Assert.Equal(Proof6.SceneName, f.H.Scene.Name);
+        f.UntilSong();
+        var judge = f.H.Get<PressJudge>();
+        f.Press(0, 2.5 + 0.02, 2.6);   // PERFECT, 20 ms late
+        f.Press(1, 3.0 - 0.06, 3.05);  // GOOD, 60 ms early
+        Assert.InRange(judge.lastError, -0.075, -0.045); // the frame nearest 60 ms early
+        f.Press(2, 3.5, 3.5 + Proof6Templates.HoldSeconds); // held to the bar's end
+        // the fourth note passed its zone during the hold: a miss between the hold's head and its end
+        Assert.Equal((3, 1, 1, 1, 3), (judge.perfect, judge.good, judge.miss, judge.combo, judge.maxCombo));
+        Assert.True(f.H.StepUntil(() => f.H.Scene.Name == "portada", 1200));
+        f.H.Step();
+
+        var card = f.H.Get<ResultCardView>();
+        var r = card.Shown!;
+        Assert.NotNull(r);
+        Assert.Equal((3, 1, 1, 3), (r.perfect, r.good, r.miss, r.maxCombo));
+        Assert.Equal(3 * PressJudge.PerfectPoints + PressJudge.GoodPoints, r.score);
+        Assert.Equal(70.0, r.accuracy, 6); // (3 + ½) of 5
+        Assert.True(r.newBest);
+        Assert.Equal(7000, f.H.Engine.Prefs.GetInt(MusicResult.BestAccuracyKey));
+        Assert.True(card.SceneObject.ActiveInHierarchy);
+        Assert.Equal("accuracy 70.00%", card.accuracy!.text);
+        Assert.Equal("NEW BEST!", card.best!.text);
+        Assert.True(f.H.Logged("resultado (proof_6): 1000 puntos, 70.00 %, combo 3, PERFECT 3, GOOD 1, MISS 1"));
+        Assert.Null(MusicResult.Pending);
+        Assert.Equal(0, f.H.ErrorCount);
+
+        f.H.ClickButton("botonResultadoOk");
+        Assert.False(card.SceneObject.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void A_hold_let_go_early_is_a_miss_and_a_tap_pressed_too_far_off_its_note_is_one_too()
+    {
+        using var f = new Proof6Fixture(Small, Proof6.SceneName);
+        f.UntilSong();
+        var judge = f.H.Get<PressJudge>();
+        f.Press(0, 2.5 + 0.11, 2.65); // inside the zone, outside the GOOD window
+        f.Press(2, 3.5, 3.9);         // the bar still has 0.6 s to go
+        Assert.True(f.H.StepUntil(() => judge.Judged == 5, 300));
+        Assert.Equal((1, 0, 4), (judge.perfect, judge.good, judge.miss));
+    }
+
+    [Fact]
+    public void Esc_leaves_the_song_at_once_and_the_title_shows_no_result()
+    {
+        using var f = new Proof6Fixture(Small, Proof6.SceneName);
+        f.UntilSong();
+        f.H.TapKey(Key.Escape);
+        Assert.Equal("portada", f.H.Scene.Name);
+        f.H.Step();
+        Assert.True(f.H.Logged("cancion abandonada (Esc)"));
+        Assert.Null(f.H.Get<ResultCardView>().Shown);
+        Assert.False(f.H.Find("panelResultado").ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void The_bot_plays_the_whole_song_with_no_miss_every_spawn_within_a_frame()
+    {
+        Proof6Fixture.Reset();
+        using var h = new GameHarness(Proof6.SceneName, prefs: GameHarness.ReturningPlayer);
+        var gen = h.Get<Generador2>();
+        var made = gen.spawned!;
+        var late = new List<double>();
+        gen.spawned = (m, c, l) => { made(m, c, l); late.Add(l); };
+        var pilot = new MusicPilot();
+        h.Step();
+        Assert.True(h.Engine.Requests.WaitAll(TimeSpan.FromSeconds(20)));
+        for (int i = 0; i < 60 * 120 && h.Scene.Name == Proof6.SceneName; i++)
+        {
+            pilot.Feed(h.Engine);
+            h.Step();
+        }
+        Assert.Equal("portada", h.Scene.Name);
+        h.Step();
+        var r = h.Get<ResultCardView>().Shown!;
+        Assert.Equal((197, 0, 0), (r.perfect, r.good, r.miss));
+        Assert.Equal(174, late.Count);
+        // At most one frame, 16.7 ms (delayed calls are due on the single-precision game time, a few µs off the frames' sum).
+        Assert.All(late, l => Assert.InRange(l, -0.001, 0.0167));
+        Assert.Equal(0, h.ErrorCount);
+        Proof6Fixture.Reset();
+    }
+}
