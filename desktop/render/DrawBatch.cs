@@ -15,12 +15,8 @@ public sealed class DrawBatch
 
     public ReadOnlySpan<Matrix4x4> Span => Instances.AsSpan(0, Count);
 
-    /// <summary>The depth of the nearest instance's centre this frame, for drawing near batches first.</summary>
-    public float NearestDepth { get; private set; } = float.MaxValue;
-
-    public void Add(in Matrix4x4 packed, float depth)
+    public void Add(in Matrix4x4 packed)
     {
-        if (depth < NearestDepth) NearestDepth = depth;
         if (Count == Instances.Length)
         {
             var bigger = Instances;
@@ -30,9 +26,5 @@ public sealed class DrawBatch
         Instances[Count++] = packed;
     }
 
-    public void Clear()
-    {
-        Count = 0;
-        NearestDepth = float.MaxValue;
-    }
+    public void Clear() => Count = 0;
 }

@@ -10,33 +10,11 @@ public sealed class DrawBatches
     private readonly Dictionary<BatchKey, DrawBatch> _byKey = new();
     private readonly List<DrawBatch> _all = new();
     private long _frame;
-    private int[] _order = new int[64];
-    private double[] _depth = new double[64];
 
     public int Count => _all.Count;
     public DrawBatch this[int index] => _all[index];
 
-    public void Add(in BatchKey key, in System.Numerics.Matrix4x4 packed, float depth) => Get(key).Add(packed, depth);
-
-    /// <summary>
-    /// The batches to draw this frame, nearest first: near surfaces fill the depth buffer early, so software GL
-    /// skips shading what they hide. Ties keep the order the batches were made in.
-    /// </summary>
-    public ReadOnlySpan<int> NearFirst()
-    {
-        if (_order.Length < _all.Count) { _order = new int[_all.Count * 2]; _depth = new double[_all.Count * 2]; }
-        int n = 0;
-        for (int i = 0; i < _all.Count; i++)
-        {
-            if (_all[i].Count == 0) continue;
-            _order[n] = i;
-            // Whole units, then the order of making: the same scene sorts the same way, frame after frame.
-            _depth[n] = Math.Floor(_all[i].NearestDepth) * 65536.0 + i;
-            n++;
-        }
-        Array.Sort(_depth, _order, 0, n);
-        return _order.AsSpan(0, n);
-    }
+    public void Add(in BatchKey key, in System.Numerics.Matrix4x4 packed) => Get(key).Add(packed);
 
     /// <summary>Makes the batches of every part of a mesh, if its first part has none yet.</summary>
     public void Prepare(GpuMesh mesh, int mode, int pattern, bool glow)

@@ -363,20 +363,14 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (parts.Length > 1 && kind != MaterialKind.Additive && color.a >= 0.999f) _opaque.Prepare(gpu, mode, pattern, glow);
         for (int p = 0; p < parts.Length; p++)
         {
-            // A long mesh's parts are culled, and put in order, one by one.
-            float partDepth = depth;
-            if (parts.Length > 1)
-            {
-                var partCentre = Vector3.Transform(gpu.PartCentres[p], world);
-                if (!_frustum.Intersects(partCentre, gpu.PartRadii[p] * scale)) { _stats.Culled++; continue; }
-                partDepth = Vector3.Dot(partCentre - _eye, _forward);
-            }
+            // A long mesh's parts are culled one by one.
+            if (parts.Length > 1 && !_frustum.Intersects(Vector3.Transform(gpu.PartCentres[p], world), gpu.PartRadii[p] * scale)) { _stats.Culled++; continue; }
             var key = new BatchKey(gpu, p, mode, pattern, glow);
-            if (kind == MaterialKind.Additive) _additive.Add(key, packed, partDepth);
+            if (kind == MaterialKind.Additive) _additive.Add(key, packed);
             else if (color.a < 0.999f) AddSeeThrough(key, packed, -Vector3.DistanceSquared(centre, _eye));   // farthest first
             else
             {
-                _opaque.Add(key, packed, partDepth);
+                _opaque.Add(key, packed);
                 if (glow) _glowing++;
             }
         }
@@ -412,10 +406,11 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawBatches(DrawBatches batches, bool glowOnly)
     {
-        var order = batches.NearFirst();
-        for (int n = 0; n < order.Length; n++)
+        // In the order the batches were made (roughly the scene's): drawing the nearest first measured slower in
+        // software GL, not faster.
+        for (int i = 0; i < batches.Count; i++)
         {
-            var b = batches[order[n]];
+            var b = batches[i];
             if (b.Count == 0 || (glowOnly && !b.Key.Glow)) continue;
             Draw(b.Key, b.First, b.Count, glowOnly ? ModeGlow : b.Key.Mode);
         }

@@ -111,6 +111,12 @@ public static class ShaderSources
             base.rgb *= pattern(fragTexCoord);
             vec3 toEye = u_cameraPos - fragPosition;
             float dist = length(toEye);
+            // Past the fog's end a surface is the fog's colour whatever its light: no need to work the light out.
+            if (u_fog.z > 0.5 && dist >= u_fog.y)
+            {
+                finalColor = vec4(u_fogColor, u_opaque == 1 ? 0.0 : base.a);
+                return;
+            }
             vec3 rgb;
             if (u_mode == 0)
             {
