@@ -40,11 +40,12 @@ public static class CommandLine
             Arity = ArgumentArity.ZeroOrOne,
         };
         var record = new Option<string?>("--record") { Description = "Record the run into FILE, to be played again with --replay", HelpName = "FILE" };
+        var song = new Option<string?>("--song") { Description = "With --scene proof_6: play this song of the list (its chart is made first if it has none)", HelpName = "NAME" };
         var replay = new Option<string?>("--replay") { Description = "Play a recorded run again (its seed and scene; a fresh data folder); exit 3 if it turns out different", HelpName = "FILE" };
 
         var root = new RootCommand("Carrera: a 3D arcade lane runner.")
         {
-            scene, dataDir, assets, seed, headless, frames, screenshot, size, fullscreen, log, mute, bench, noBloom, autoplay, record, replay,
+            scene, dataDir, assets, seed, headless, frames, screenshot, size, fullscreen, log, mute, bench, noBloom, autoplay, record, replay, song,
         };
 
         var result = root.Parse(args);
@@ -75,7 +76,13 @@ public static class CommandLine
             NoBloom = result.GetValue(noBloom),
             Record = NonEmpty(result.GetValue(record), "--record", errors),
             Replay = NonEmpty(result.GetValue(replay), "--replay", errors),
+            Song = NonEmpty(result.GetValue(song), "--song", errors),
         };
+        if (o.Song != null)
+        {
+            if (o.Scene != Proof6.SceneName && !o.Bench) errors.Add($"--song opens the music scene; use it with --scene {Proof6.SceneName}");
+            if (o.Replay != null) errors.Add("--replay takes the song from the recording; leave out --song");
+        }
 
         if (result.GetResult(autoplay) is { Implicit: false })
         {

@@ -75,7 +75,8 @@ public sealed class FrameDriver : IDisposable
             _recorder.Finish(digest);
             log.Log($"replay recorded: {_recorder.Frames} frames");
         }
-        if (_pilot != null) log.Log($"autoplay: {_pilot.RunsStarted} runs started, {_pilot.RunsEnded} ended");
+        if (_pilot is { SongOver: true }) log.Log($"autoplay: the song is over, {_pilot.Music.Presses} presses");
+        else if (_pilot != null) log.Log($"autoplay: {_pilot.RunsStarted} runs started, {_pilot.RunsEnded} ended");
         if (_player == null) return 0;
         if (_player.Damage != null)
         {

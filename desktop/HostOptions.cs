@@ -21,6 +21,8 @@ public sealed class HostOptions
     public int? Width { get; set; }
     public int? Height { get; set; }
     public bool Fullscreen { get; set; }
+    /// <summary>The song of the list the music scene opens on (--song).</summary>
+    public string? Song { get; set; }
     public string? LogFile { get; set; }
     public bool Mute { get; set; }
 

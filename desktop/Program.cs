@@ -97,6 +97,36 @@ public static class Program
         }
     }
 
+    /// <summary>
+    /// The music scene's song: from the recording being replayed (refused when its files are gone or differ), or
+    /// from --song (its chart made first). A run of the music scene that is recorded keeps its song's record.
+    /// </summary>
+    private static string? ChooseSong(HostOptions o, ReplayPlayer? player, Engine engine, GameLog log, string sceneName, out SongRecord? record)
+    {
+        record = null;
+        SongChoice.Clear();
+        if (player != null)
+        {
+            var recorded = SongRecord.From(player.Header.Options, out var damaged);
+            if (damaged.Length > 0) return $"cannot replay \"{o.Replay}\": {damaged}";
+            if (recorded == null) return null;
+            if (recorded.Mismatch() is { } why) return $"cannot replay \"{o.Replay}\": {why}";
+            if (!recorded.bundled) SongChoice.Choose(recorded.ToEntry(), recorded.ChosenDensity);
+            return null;
+        }
+        if (o.Song != null && !o.Bench && SongStart.Prepare(engine.Paths, o.Song, ChartDensity.Normal, log, out var error) == null) return error;
+        if (o.Record != null && sceneName == Proof6.SceneName)
+        {
+            var song = SongChoice.Song ?? SongLibrary.Scan(engine.Paths, log).Songs[0];
+            try { record = SongRecord.Of(song, SongChoice.Density); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return $"--record: the song {song.Name} cannot be read to keep its hash: {e.Message}";
+            }
+        }
+        return null;
+    }
+
     private static void DeleteFolder(string path)
     {
         try { Directory.Delete(path, recursive: true); }
@@ -163,6 +193,12 @@ public static class Program
         });
         log.Log($"Carrera: scene \"{sceneName}\", seed {seed}, data folder {data}, assets {assets}");
 
+        if (ChooseSong(o, player, engine, log, sceneName, out var songRecord) is { } songRefusal)
+        {
+            Console.Error.WriteLine("carrera: " + songRefusal);
+            return CommandLine.BadArguments;
+        }
+
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; engine.Quit(); };
         if (!o.Headless) Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);   // Raylib's own chatter
         using var audio = AudioOutput.Create(engine, silent: o.Headless || o.Mute || player != null);
@@ -179,6 +215,7 @@ public static class Program
         {
             string options = (o.Autoplay == null ? "" : "autoplay=" + o.Autoplay + ", ") + network!.ToOption();
             var header = new ReplayHeader { Build = FrameDriver.BuildId, Seed = seed, Scene = sceneName, Options = options };
+            if (songRecord != null) header.Options = songRecord.AppendTo(header.Options);
             foreach (var missed in ReplayFile.CaptureDataFiles(data, header))
                 log.LogWarning($"--record: the data file {missed} cannot be read; the recording starts without it");
             try { recorder = new ReplayRecorder(o.Record, engine, header); }

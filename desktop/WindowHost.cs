@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Carrera.Game;
 using Carrera.Platform;
 using Raylib_cs;
 
@@ -22,7 +21,6 @@ public sealed class WindowHost : IDisposable
     private readonly FrameDriver _driver;
     private readonly InputFeeder _input = new();
     private readonly Stopwatch _clock = new();
-    private readonly GameSettings _settings;
     private SceneRenderer? _renderer;
     private double _lastTime;
     private bool _everFocused;
@@ -31,6 +29,9 @@ public sealed class WindowHost : IDisposable
     private double _paceSum;
     private int _paceFrames;
     private bool _replayOver;
+    private Carrera.Game.GameSettings? _settings;
+    private bool _fullscreen;
+    private bool _storedFullscreen;
 
     private WindowHost(Engine engine, AudioOutput audio, HostOptions options, GameLog log, FrameDriver driver)
     {
@@ -39,7 +40,6 @@ public sealed class WindowHost : IDisposable
         _audio = audio;
         _options = options;
         _log = log;
-        _settings = new GameSettings(engine.Prefs);
     }
 
     public long FrameCount { get; private set; }
@@ -59,6 +59,7 @@ public sealed class WindowHost : IDisposable
     {
         using var host = new WindowHost(engine, audio, options, log, driver);
         if (!host.Open()) return ExitWindowFailed;
+        if (options.Bench && options.Song != null) return ChartFrameBench.Run(host, engine, log, options);
         return options.Bench ? RenderBench.Run(host, engine, log, options) : host.Loop();
     }
 
@@ -81,7 +82,11 @@ public sealed class WindowHost : IDisposable
             _log.LogWarning($"mouse: {noEdges}; the buttons are read once a frame, and a click quicker than a frame may be missed");
         Raylib.SetWindowMinSize(144, 256);
         if (_options.Width == null) FitToMonitor();
-        if (_options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+        // Full screen as stored (or for this launch with --fullscreen); the settings card and F11 change it later.
+        _settings = new Carrera.Game.GameSettings(_engine.Prefs);
+        _storedFullscreen = _settings.Fullscreen;
+        _fullscreen = _options.Fullscreen || _storedFullscreen;
+        if (_fullscreen) Raylib.ToggleBorderlessWindowed();
         try { _renderer = new SceneRenderer(_engine.Paths.AssetsPath, _log); }
         catch (InvalidOperationException e)
         {
@@ -90,6 +95,25 @@ public sealed class WindowHost : IDisposable
         }
         _clock.Start();
         return true;
+    }
+
+    /// <summary>F11 flips full screen and stores it; a change of the stored setting (the settings card) is put into effect.</summary>
+    private void FollowFullscreen()
+    {
+        if (_settings == null) return;
+        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        {
+            _fullscreen = !_fullscreen;
+            Raylib.ToggleBorderlessWindowed();
+            _settings.Fullscreen = _storedFullscreen = _fullscreen;
+            return;
+        }
+        bool stored = _settings.Fullscreen;
+        if (stored == _storedFullscreen) return;
+        _storedFullscreen = stored;
+        if (stored == _fullscreen) return;
+        _fullscreen = stored;
+        Raylib.ToggleBorderlessWindowed();
     }
 
     /// <summary>A screen shorter than the canvas gets a smaller window of the same shape.</summary>
@@ -117,7 +141,7 @@ public sealed class WindowHost : IDisposable
     /// <summary>One frame of the host: input, the engine's frame, sound, drawing.</summary>
     public void Frame()
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        FollowFullscreen();
         TrackFocus();
 
         double now = _clock.Elapsed.TotalSeconds;
@@ -146,7 +170,7 @@ public sealed class WindowHost : IDisposable
         else
         {
             // Read every frame (a look-up, no allocation), so a change in the settings shows at once.
-            _renderer!.BloomEnabled = BloomAllowed && !_options.NoBloom && _settings.Bloom;
+            _renderer!.BloomEnabled = BloomAllowed && !_options.NoBloom && (_settings?.Bloom ?? true);
             _renderer.Render(_engine.HasScene ? _engine.Scene : null, box);
             _renderer.Present(box);
         }

@@ -46,6 +46,8 @@ public sealed class AutoPilot
     public string Difficulty { get; }
     public int RunsStarted { get; private set; }
     public int RunsEnded { get; private set; }
+    /// <summary>A run begun in the music scene is over: its song has ended and the title is back.</summary>
+    public bool SongOver { get; private set; }
 
     /// <summary>How often a decision comes late (a lapse), per decision.</summary>
     public double LapseChance { get; set; } = 0.05;
@@ -73,7 +75,8 @@ public sealed class AutoPilot
         }
         if (_songOnly)
         {
-            if (!engine.QuitRequested) engine.Log.Log("autoplay: the song is over, " + Music.Presses.ToString(System.Globalization.CultureInfo.InvariantCulture) + " presses");
+            // Said by the host after the run (a replay has no bot, so the run's own log must not hold it).
+            SongOver = true;
             engine.Quit();
             return;
         }

@@ -23,7 +23,8 @@ public class ControladorBd : Behaviour
     /// <summary>The loading routine for the instruction file <paramref name="fileIns"/>; the caller starts it.</summary>
     public IEnumerator MusicIns(string fileIns)
     {
-        filePath = AppPaths.Combine(Paths.AssetsPath + "/", fileIns + ".json");
+        // The player's own song is read from where it lies, the songs folder, not from the assets.
+        filePath = SongChoice.OwnFor(fileIns)?.ChartPath ?? AppPaths.Combine(Paths.AssetsPath + "/", fileIns + ".json");
         bool url = filePath.Contains("://");
         if (url) Debug.Log("KORVEN:" + "\n" + "ENTRO AL IF");
         else Debug.Log("no entro al if");
@@ -44,6 +45,7 @@ public class ControladorBd : Behaviour
         // The file is quoted up to a cap: a huge file must not flood the log.
         Debug.Log("DATO RECIBIDO (Controlador): " + "\n" + GameLog.Quote(dato));
         loadedData = Parse(dato);
+        if (SongChoice.OwnFor(fileIns) != null && SongChoice.DensityList(dato) is { } chosen) loadedData.dataBase = chosen;
     }
 
     /// <summary>

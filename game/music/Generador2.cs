@@ -78,7 +78,7 @@ public class Generador2 : Behaviour
             Debug.LogError("Generador2: no hay ControladorBd en la escena");
             return;
         }
-        StartCoroutine(ins.MusicIns("imposible"));
+        StartCoroutine(ins.MusicIns(SongChoice.Name));
     }
 
     protected override void Update()

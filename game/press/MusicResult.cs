@@ -18,6 +18,8 @@ public sealed class MusicResult
     public int good;
     public int miss;
     public bool newBest;
+    /// <summary>The song's name in the list ("imposible" for the bundled one): its best accuracy is kept under it.</summary>
+    public string song = SongChoice.Name;
     public double bestAccuracy;
 
     /// <summary>The finished song the title scene has not shown yet.</summary>
@@ -35,11 +37,12 @@ public sealed class MusicResult
     public void File(PersistentStore store)
     {
         int hundredths = (int)Math.Round(accuracy * 100.0);
-        int best = store.GetInt(BestAccuracyKey);
+        var key = SongLibrary.BestAccuracyKey(song);
+        int best = store.GetInt(key);
         newBest = hundredths > best;
         if (newBest)
         {
-            store.SetInt(BestAccuracyKey, hundredths);
+            store.SetInt(key, hundredths);
             best = hundredths;
         }
         bestAccuracy = best / 100.0;

@@ -62,6 +62,8 @@ public static class Calibracion
         var source = scene.CreateObject("clics").AddComponent<AudioSource>();
         source.clip = ClickTrack();
         // The clicks sound even with the game muted: a tap-along to silence sets nothing.
+        source.group = AudioGroup.Music;
+        scene.Engine.Audio.Mixer.Muted = false;
         tap.source = source;
         // Measured without the stored offset: the new one replaces it.
         tap.clock = new SongClock(scene.Engine.Audio, 0) { Source = source };

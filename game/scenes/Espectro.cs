@@ -41,6 +41,7 @@ public static class Espectro
 
         var musica = scene.CreateObject("musica");
         var fuente = musica.AddComponent<AudioSource>();
+        fuente.group = AudioGroup.Music;
         musica.AddComponent<GetAudio>();
         musica.AddComponent<AnalyzerFft>();
         var controlador = scene.CreateObject("controlador").AddComponent<ControladorBd>();

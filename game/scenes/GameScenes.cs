@@ -16,10 +16,17 @@ public static class GameScenes
 
     public static void Register(SceneRegistry registry)
     {
-        registry.Register(Portada.SceneName, Portada.Build);
-        registry.Register(Espectro.SceneName, Espectro.Build);
-        registry.Register(Proof6.SceneName, Proof6.Build);
-        registry.Register(Calibracion.SceneName, Calibracion.Build);
+        registry.Register(Portada.SceneName, WithMixer(Portada.Build));
+        registry.Register(Espectro.SceneName, WithMixer(Espectro.Build));
+        registry.Register(Proof6.SceneName, WithMixer(Proof6.Build));
+        registry.Register(Calibracion.SceneName, WithMixer(Calibracion.Build));
         ProbeScenes.Register(registry);
     }
+
+    /// <summary>Every scene starts with the player's volumes in the mixer.</summary>
+    private static Action<Scene> WithMixer(Action<Scene> build) => scene =>
+    {
+        MixerSettings.Apply(scene.Engine);
+        build(scene);
+    };
 }

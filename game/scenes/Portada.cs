@@ -34,6 +34,6 @@ public static class Portada
         PortadaEffects.Build(rig);
         PortadaAds.Build(rig);
         PortadaScore.Build(rig);
-        PortadaSound.Apply(rig, new GameSettings(scene.Engine.Prefs));
+        PortadaSound.Apply(rig);
     }
 }

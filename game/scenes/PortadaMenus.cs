@@ -58,6 +58,9 @@ public static class PortadaMenus
         BuildContinue(rig, ct);
         BuildTutorial(rig, ct);
         BuildPauseButton(rig, ct);
+        rig.SongList = SongListPanel.Build(rig);
+        rig.Settings = SettingsPanel.Build(rig);
+        rig.MusicButton.SceneObject.GetComponent<ButtonJugar>()!.songList = rig.SongList;
 
         panels.panelMenu = rig.MenuPanel.GetComponent<Animator>();
         panels.panelDificult = rig.DifficultyPanel.GetComponent<Animator>();
@@ -111,7 +114,8 @@ public static class PortadaMenus
         rig.PlayButton = UiKit.Button(rig, "botonComenzar", mt, "PLAY", new Vector2(0f, 226f), ButtonSize, UiKit.Primary, rig.Panels.comenzar, 46f);
         rig.RecordsButton = UiKit.Button(rig, "botonRecords", mt, "BEST SCORES", new Vector2(0f, 124f), SmallButtonSize, UiKit.Secondary, rig.Panels.record);
         rig.ShopButton = UiKit.Button(rig, "botonPelotas", mt, "BALL SHOP", new Vector2(0f, 28f), SmallButtonSize, UiKit.Secondary, rig.Panels.menuToPelotas);
-        rig.QuitButton = UiKit.Button(rig, "botonSalir", mt, "QUIT", new Vector2(0f, -58f), new Vector2(200f, 60f), Color.Rgb(60, 52, 110), rig.Control.QuitApplication, 32f);
+        rig.SettingsButton = UiKit.Button(rig, "botonAjustes", mt, "SETTINGS", new Vector2(-90f, -64f), new Vector2(172f, 60f), Color.Rgb(60, 52, 110), () => rig.Settings.Open(), 28f);
+        rig.QuitButton = UiKit.Button(rig, "botonSalir", mt, "QUIT", new Vector2(90f, -64f), new Vector2(172f, 60f), Color.Rgb(60, 52, 110), rig.Control.QuitApplication, 30f);
         // The ball waits at the start line below the buttons; the bottom corners stay free for the sound
         // and music-mode buttons.
         rig.MenuSoundSlot = new Vector2(-226f, -430f);

@@ -4,7 +4,8 @@ namespace Carrera.Game;
 
 /// <summary>
 /// The title scene's sound: the menu tune and the run's bed, the click of every button, and the levels of
-/// every source the scene makes (the pickup and the crash too), taken from the player's settings. The sources
+/// every source the scene makes (the pickup and the crash too); the player's volumes and mute are the mixer's
+/// (<see cref="MixerSettings"/>), over each source by its group. The sources
 /// are built right after the world, so the screens' controls (the sound button) and the effects can reach the
 /// tune while they are built; the levels are put on once the whole scene stands.
 /// </summary>
@@ -51,26 +52,25 @@ public static class PortadaSound
         rig.Clicks = clicks;
     }
 
-    /// <summary>Puts the settings' volumes and mute on every source of the scene; a settings screen calls it again.</summary>
-    public static void Apply(PortadaRig rig, GameSettings settings)
+    /// <summary>
+    /// Puts every source of the scene in its group (the tune and the bed are music, the rest effects) at its own
+    /// level; the mixer scales them by the player's volumes and mutes them all, so a change in the settings needs
+    /// nothing here.
+    /// </summary>
+    public static void Apply(PortadaRig rig)
     {
-        float master = settings.MasterVolume / 100f;
-        float music = master * settings.MusicVolume / 100f;
-        float effects = master * settings.EffectsVolume / 100f;
-        bool mute = settings.Mute;
-        rig.Music.musicLevel = music;
-        rig.MenuTune.mute = mute;
-        rig.RunBed.mute = mute;
-        Level(rig.Clicks.source, ClickVolume * effects, mute);
+        rig.MenuTune.group = AudioGroup.Music;
+        rig.RunBed.group = AudioGroup.Music;
+        Level(rig.Clicks.source, ClickVolume);
         // Made by later pieces; a scene built without them has none to level.
-        Level(rig.BonoContador?.SceneObject.GetComponent<AudioSource>(), BonusVolume * effects, mute);
-        Level(rig.CrashSound, CrashVolume * effects, mute);
+        Level(rig.BonoContador?.SceneObject.GetComponent<AudioSource>(), BonusVolume);
+        Level(rig.CrashSound, CrashVolume);
     }
 
-    private static void Level(AudioSource? source, float volume, bool mute)
+    private static void Level(AudioSource? source, float volume)
     {
         if (source == null) return;
+        source.group = AudioGroup.Effects;
         source.volume = volume;
-        source.mute = mute;
     }
 }

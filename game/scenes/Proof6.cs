@@ -218,8 +218,9 @@ public static class Proof6
 
         var musica = scene.CreateObject("musica");
         var song = musica.AddComponent<AudioSource>();
-        song.clip = SceneSounds.Load(scene, SongFile);
+        song.clip = SongChoice.Song != null ? SongChoice.LoadOwnClip(scene) : SceneSounds.Load(scene, SongFile);
         song.mute = settings.Mute;
+        song.group = AudioGroup.Music;
         rig.Song = song;
         rig.Analyzer = musica.AddComponent<AnalyzerFft>();
         rig.Clock = new SongClock(scene.Engine.Audio, settings.AudioOffsetMs) { Source = song };

@@ -30,7 +30,7 @@ public static class Proof6Hud
 
         var top = UiKit.CardPanel(scene, "marcador", ct, new Vector2(UiKit.CentreX, TopY), new Vector2(540f, 100f));
         var tt = top.Transform;
-        UiKit.Label(scene, "cancion", tt, "IMPOSIBLE", new Vector2(-138f, 14f), 34f, UiKit.Title, 240f).alignment = TextAlign.Left;
+        UiKit.Label(scene, "cancion", tt, (SongChoice.Song?.Music.name ?? "imposible").ToUpperInvariant(), new Vector2(-138f, 14f), 34f, UiKit.Title, 240f).alignment = TextAlign.Left;
         var acc = UiKit.Label(scene, "precision", tt, "100.00%", new Vector2(-138f, -22f), 26f, UiKit.InkSoft, 240f);
         acc.alignment = TextAlign.Left;
         var score = UiKit.Label(scene, "puntos", tt, "0", new Vector2(130f, 0f), 46f, UiKit.Ink, 240f);
@@ -45,11 +45,13 @@ public static class Proof6Hud
         judge.progressBar = bar;
         judge.progressWidth = ProgressWidth;
 
+        // The colour-blind look marks each judgement with its own shape as well as its colour and word.
+        bool marked = new GameSettings(scene.Engine.Prefs).ColorBlind;
         judge.popups = new[]
         {
-            Popup(scene, ct, "juicioPerfect", "PERFECT", PerfectColor),
-            Popup(scene, ct, "juicioGood", "GOOD", GoodColor),
-            Popup(scene, ct, "juicioMiss", "MISS", MissColor),
+            Popup(scene, ct, "juicioPerfect", marked ? "• • PERFECT • •" : "PERFECT", PerfectColor),
+            Popup(scene, ct, "juicioGood", marked ? "• GOOD •" : "GOOD", GoodColor),
+            Popup(scene, ct, "juicioMiss", marked ? "× MISS ×" : "MISS", MissColor),
         };
         judge.timingLabel = UiKit.Label(scene, "desfase", ct, "", new Vector2(UiKit.CentreX, PopupY - 46f), 22f, UiKit.InkSoft);
         judge.comboLabel = UiKit.Label(scene, "combo", ct, "", new Vector2(UiKit.CentreX, PopupY + 52f), 30f, UiKit.Ink);

@@ -53,7 +53,7 @@ public static class Proof6Portada
         var t = card.Transform;
         var view = card.AddComponent<ResultCardView>();
         UiKit.Label(scene, "tituloResultado", t, "SONG CLEAR", new Vector2(0f, 256f), 52f, UiKit.Title);
-        UiKit.Label(scene, "cancionResultado", t, "imposible", new Vector2(0f, 206f), 26f, UiKit.InkSoft);
+        view.song = UiKit.Label(scene, "cancionResultado", t, "imposible", new Vector2(0f, 206f), 26f, UiKit.InkSoft);
         view.score = UiKit.Label(scene, "puntosResultado", t, "0", new Vector2(0f, 142f), 64f, UiKit.Ink);
         view.accuracy = UiKit.Label(scene, "precisionResultado", t, "", new Vector2(0f, 80f), 36f, UiKit.Ink);
         view.best = UiKit.Label(scene, "mejorResultado", t, "", new Vector2(0f, 40f), 24f, UiKit.InkSoft);

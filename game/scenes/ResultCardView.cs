@@ -6,7 +6,7 @@ namespace Carrera.Game;
 /// <summary>Shows the song that just finished, once, when the title scene opens after it; OK puts it away.</summary>
 public sealed class ResultCardView : Behaviour
 {
-    public UiText? score, accuracy, best, combo, perfect, good, miss;
+    public UiText? score, accuracy, best, combo, perfect, good, miss, song;
     public UiButton? ok;
 
     /// <summary>The result on show, or none.</summary>
@@ -21,6 +21,7 @@ public sealed class ResultCardView : Behaviour
             return;
         }
         var r = Shown;
+        Set(song, r.song);
         Set(score, N(r.score));
         Set(accuracy, "accuracy " + Proof6Portada.Percent(r.accuracy));
         Set(best, r.newBest ? "NEW BEST!" : "best " + Proof6Portada.Percent(r.bestAccuracy));

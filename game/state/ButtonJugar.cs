@@ -15,7 +15,14 @@ public class ButtonJugar : Behaviour
         _button?.onClick.AddListener(_onClick);
     }
 
-    public void OnClick() => Engine.LoadScene(Generador2.MusicScene);
+    /// <summary>The song list to open; without one the control opens "proof_6" on the bundled song.</summary>
+    public SongListPanel? songList;
+
+    public void OnClick()
+    {
+        if (songList != null && !songList.IsDestroyed) songList.Open();
+        else Engine.LoadScene(Generador2.MusicScene);
+    }
 
     protected override void OnDestroy()
     {

@@ -41,6 +41,7 @@ public class ControlSound : Behaviour
         if (audioSource != null) audioSource.mute = !audioSource.mute;
         changeSound();
         new GameSettings(Prefs).Mute = !stateSound;
+        MixerSettings.Apply(Engine);
     }
 
     protected override void OnDestroy()

@@ -53,6 +53,9 @@ public sealed class AudioSource : Component
 
     public bool loop { get; set; }
 
+    /// <summary>Which of the mixer's volumes this source follows (effects unless set).</summary>
+    public AudioGroup group { get; set; }
+
     /// <summary>Starts the clip on the first frame the source is in an active object (and again each time it becomes active).</summary>
     public bool playOnAwake { get; set; }
 
@@ -196,7 +199,7 @@ public sealed class AudioSource : Component
     /// empty when no output listens), then moves the positions on by the frame time. The first output frame lies
     /// <paramref name="lag"/> output frames before the position.
     /// </summary>
-    internal void Tick(double dt, Span<float> mix, int frames, int outputRate, double lag)
+    internal void Tick(double dt, Span<float> mix, int frames, int outputRate, double lag, float mixGain = 1f)
     {
         if (!_awakeChecked)
         {
@@ -206,7 +209,7 @@ public sealed class AudioSource : Component
         var c = _clip;
         if (c != null && _playing && !_paused)
         {
-            if (!mix.IsEmpty && !mute && _volume > 0f) Render(c, _position - lag * c.frequency / outputRate, _fresh, _volume, loop, mix, frames, outputRate);
+            if (!mix.IsEmpty && !mute && _volume * mixGain > 0f) Render(c, _position - lag * c.frequency / outputRate, _fresh, _volume * mixGain, loop, mix, frames, outputRate);
             _position += dt * c.frequency;
             _fresh = false;
             int total = c.samples;
@@ -216,17 +219,17 @@ public sealed class AudioSource : Component
                 else { _playing = false; _position = 0; }
             }
         }
-        if (_oneShotCount > 0) TickOneShots(dt, mix, frames, outputRate, lag);
+        if (_oneShotCount > 0) TickOneShots(dt, mix, frames, outputRate, lag, mixGain);
     }
 
-    private void TickOneShots(double dt, Span<float> mix, int frames, int outputRate, double lag)
+    private void TickOneShots(double dt, Span<float> mix, int frames, int outputRate, double lag, float mixGain)
     {
         var shots = _oneShots!;
         int w = 0;
         for (int i = 0; i < _oneShotCount; i++)
         {
             ref var s = ref shots[i];
-            if (!mix.IsEmpty && !mute && _volume > 0f) Render(s.Clip, s.Position - lag * s.Clip.frequency / outputRate, true, _volume * s.Volume, false, mix, frames, outputRate);
+            if (!mix.IsEmpty && !mute && _volume * mixGain > 0f) Render(s.Clip, s.Position - lag * s.Clip.frequency / outputRate, true, _volume * mixGain * s.Volume, false, mix, frames, outputRate);
             s.Position += dt * s.Clip.frequency;
             if (s.Position < s.Clip.samples) shots[w++] = s;
         }

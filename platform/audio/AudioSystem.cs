@@ -22,6 +22,9 @@ public sealed class AudioSystem
 
     internal AudioSystem(Engine engine) => _engine = engine;
 
+    /// <summary>The master, music and effects volumes and the mute, over every source.</summary>
+    public MixerVolumes Mixer { get; } = new();
+
     /// <summary>Whether an output is taking the mix (otherwise nothing is mixed, only the positions move).</summary>
     public bool HasOutput => _listeners > 0;
 
@@ -110,7 +113,7 @@ public sealed class AudioSystem
         {
             var s = sources[i];
             if (s.IsDestroyed || !s.SceneObject.ActiveInHierarchy) continue;
-            s.Tick(deltaTime, mix, frames, OutputSampleRate, lag);
+            s.Tick(deltaTime, mix, frames, OutputSampleRate, lag, Mixer.GainOf(s.group));
         }
         if (frames > 0)
         {

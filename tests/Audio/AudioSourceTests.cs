@@ -2,6 +2,7 @@ using Carrera.Platform;
 
 namespace Carrera.Tests.Audio;
 
+[Collection(GameStateCollection.Name)]
 public class AudioSourceTests
 {
     [Theory]

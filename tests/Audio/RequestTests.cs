@@ -5,6 +5,7 @@ using Carrera.Platform;
 namespace Carrera.Tests.Audio;
 
 /// <summary>Requests for texts and clips at paths and URLs, read through routines in the frame loop.</summary>
+[Collection(GameStateCollection.Name)]
 public sealed class RequestTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "carrera-req-" + Guid.NewGuid().ToString("N"));

@@ -4,6 +4,7 @@ using Carrera.Platform;
 namespace Carrera.Tests.Audio;
 
 /// <summary>The song clock: play position from the sample counter, less the output's latency, plus the player's offset.</summary>
+[Collection(GameStateCollection.Name)]
 public sealed class SongClockTests
 {
     [Theory]

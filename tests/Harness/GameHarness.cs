@@ -18,8 +18,9 @@ public sealed class GameHarness : IDisposable
         IReadOnlyDictionary<string, int>? prefs = null)
     {
         ControlInterface.ResetEvents();
-        // A song's result waits, class-wide, for the title scene; one left by an earlier test is not this one's.
+        // A song's choice and result wait, class-wide, for the next scene; an earlier test's are not this one's.
         MusicResult.Pending = null;
+        SongChoice.Clear();
         _ownsData = dataDir == null;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "carrera-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
@@ -149,6 +150,7 @@ public sealed class GameHarness : IDisposable
     {
         ControlInterface.ResetEvents();
         MusicResult.Pending = null;
+        SongChoice.Clear();
         if (!_ownsData) return;
         try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }

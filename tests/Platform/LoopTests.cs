@@ -2,6 +2,7 @@ using Carrera.Platform;
 
 namespace Carrera.Tests.Platform;
 
+[Collection(GameStateCollection.Name)]
 public class LoopTests
 {
     private static (GameHarness h, List<string> j) Fixture(params string[] tags)

@@ -4,6 +4,7 @@ using Carrera.Platform;
 namespace Carrera.Tests;
 
 /// <summary>The keyboard and gamepad focus over the canvas buttons, driven through the frame loop.</summary>
+[Collection(GameStateCollection.Name)]
 public class UiFocusTests
 {
     private sealed class Counts

@@ -4,6 +4,7 @@ using Carrera.Platform;
 namespace Carrera.Tests;
 
 /// <summary>The canvas layout is kept, not walked up for each element: it must never be stale when read.</summary>
+[Collection(GameStateCollection.Name)]
 public class UiLayoutTests
 {
     [Fact]

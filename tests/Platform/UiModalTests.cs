@@ -3,6 +3,7 @@ using Carrera.Platform;
 
 namespace Carrera.Tests;
 
+[Collection(GameStateCollection.Name)]
 public class UiModalTests
 {
     /// <summary>Counts the keys a behaviour reads, wherever it stands in the hierarchy.</summary>

@@ -3,6 +3,7 @@ using Carrera.Platform;
 
 namespace Carrera.Tests.Platform;
 
+[Collection(GameStateCollection.Name)]
 public class WorldTests
 {
     private static void Near(Vector3 expected, Vector3 actual, float tol = 1e-3f) =>
@@ -262,6 +263,7 @@ public class WorldTests
     }
 }
 
+[Collection(GameStateCollection.Name)]
 public class ButtonPressLossTests
 {
     private static void AddButton(Scene s, Transform canvas, string name, float x, Action onClick)

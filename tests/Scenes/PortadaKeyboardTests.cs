@@ -38,8 +38,8 @@ public sealed class PortadaKeyboardTests
         using var h = Launch();
         var seguidor = h.Get<Seguidor>();
         Assert.Equal("botonComenzar", Focused(h));
-        // under QUIT the bottom row: the sound button, TIMING, the music control
-        Assert.Equal(new[] { "botonRecords", "botonPelotas", "botonSalir", "botonCalibrar", "botonCalibrar", "botonSalir" },
+        // SETTINGS and QUIT side by side, then the bottom row: the sound button, TIMING, the music control
+        Assert.Equal(new[] { "botonRecords", "botonPelotas", "botonAjustes", "botonCalibrar", "botonCalibrar", "botonAjustes" },
             Walk(h, Key.Down, Key.Down, Key.Down, Key.Down, Key.Down, Key.Up));
         Walk(h, Key.Up, Key.Up, Key.Up);
         Assert.Equal("botonComenzar", Focused(h));

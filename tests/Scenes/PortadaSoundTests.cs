@@ -105,7 +105,7 @@ public sealed class PortadaSoundTests
     [InlineData(50, 100, 100, false)]
     [InlineData(100, 40, 80, false)]
     [InlineData(100, 100, 100, true)]
-    public void Every_source_takes_the_volumes_and_mute_of_the_settings(int master, int musicVolume, int effectsVolume, bool mute)
+    public void Every_source_is_heard_at_its_level_times_the_settings_volume_of_its_group_and_the_mute_silences_all(int master, int musicVolume, int effectsVolume, bool mute)
     {
         var prefs = new Dictionary<string, int>(GameHarness.ReturningPlayer)
         {
@@ -117,12 +117,15 @@ public sealed class PortadaSoundTests
         using var h = new GameHarness(Portada.SceneName, prefs: prefs);
         h.Step(2);
         float music = master / 100f * musicVolume / 100f, effects = master / 100f * effectsVolume / 100f;
-        Assert.Equal(PortadaSound.TuneVolume * music, Source(h, "menu").volume, 3);
-        Assert.Equal(PortadaSound.ClickVolume * effects, h.Get<ButtonClicks>().source!.volume, 3);
-        Assert.Equal(PortadaSound.BonusVolume * effects, Source(h, "bonus").volume, 3);
-        Assert.Equal(PortadaSound.CrashVolume * effects, Source(h, "crash").volume, 3);
-        foreach (var name in new[] { "menu", "bed", "bonus", "crash" }) Assert.Equal(mute, Source(h, name).mute);
-        Assert.Equal(mute, h.Get<ButtonClicks>().source!.mute);
+        var mixer = h.Engine.Audio.Mixer;
+        float Heard(AudioSource s) => s.volume * mixer.GainOf(s.group);
+        float on = mute ? 0f : 1f;
+        Assert.Equal(PortadaSound.TuneVolume * music * on, Heard(Source(h, "menu")), 3);
+        Assert.Equal(AudioGroup.Music, Source(h, "bed").group);
+        Assert.Equal(PortadaSound.ClickVolume * effects * on, Heard(h.Get<ButtonClicks>().source!), 3);
+        Assert.Equal(PortadaSound.BonusVolume * effects * on, Heard(Source(h, "bonus")), 3);
+        Assert.Equal(PortadaSound.CrashVolume * effects * on, Heard(Source(h, "crash")), 3);
+        Assert.Equal(mute, mixer.Muted);
     }
 
     [Fact]

@@ -18,6 +18,8 @@ public sealed class Proof6ScenarioTests
         f.H.Step(3);
         f.H.ClickButton("botonMusica");
         f.H.Step();
+        f.H.ClickButton("filaCancion0");   // the bundled song, first in the song list
+        f.H.Step();
         Assert.Equal(Proof6.SceneName, f.H.Scene.Name);
         f.UntilSong();
         var judge = f.H.Get<PressJudge>();

@@ -4,6 +4,7 @@ using Carrera.Platform;
 namespace Carrera.Tests.Game.Ads;
 
 /// <summary>The settings file: each bad value gets its line and its default, the rest still counts.</summary>
+[Collection(GameStateCollection.Name)]
 public sealed class AdsConfigTests
 {
     private static (AdsConfig config, List<string> lines) Parse(string json)

@@ -4,6 +4,7 @@ using Carrera.Platform;
 
 namespace Carrera.Tests.Game.Ball;
 
+[Collection(GameStateCollection.Name)]
 public sealed class ClickButtonTests
 {
     private static (GameHarness h, ClickButton c, Animator a) Make()

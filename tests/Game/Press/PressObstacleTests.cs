@@ -5,6 +5,7 @@ using Carrera.Platform;
 namespace Carrera.Tests.Game.Press;
 
 /// <summary>The press obstacles and the zones' button state, driven through the loop with the zone keys.</summary>
+[Collection(GameStateCollection.Name)]
 public sealed class PressObstacleTests
 {
     [Fact]

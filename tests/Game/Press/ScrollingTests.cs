@@ -5,6 +5,7 @@ using Carrera.Platform;
 namespace Carrera.Tests.Game.Press;
 
 /// <summary>What moves the press obstacles: the scroll velocity given once, and the zone that sets it again.</summary>
+[Collection(GameStateCollection.Name)]
 public sealed class ScrollingTests
 {
     [Fact]

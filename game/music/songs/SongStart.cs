@@ -1,0 +1,69 @@
+using System.Globalization;
+using Carrera.Platform;
+
+namespace Carrera.Game;
+
+/// <summary>
+/// Opens the music mode on a song named on the command line: finds it in the list, makes its chart first if it
+/// has none (on the calling thread's watch, with a progress line in the log at every tenth) and makes it the
+/// <see cref="SongChoice"/>. An unknown or unplayable song is refused with a plain reason.
+/// </summary>
+public static class SongStart
+{
+    public static SongEntry? Prepare(AppPaths paths, string name, ChartDensity density, GameLog log, out string error)
+    {
+        error = "";
+        var listing = SongLibrary.Scan(paths, log);
+        var song = listing.Find(name);
+        if (song == null)
+        {
+            var names = new List<string>();
+            foreach (var s in listing.Songs) names.Add(s.Name);
+            error = $"--song: no song \"{name}\" in the list (the songs folder is {SongLibrary.FolderIn(paths.PersistentDataPath)}); the songs are: {string.Join(", ", names)}";
+            return null;
+        }
+        // A made chart found damaged when checked is kept aside and made again, once.
+        for (int attempt = 0; attempt < 2; attempt++)
+        {
+            if (song.Status == SongStatus.NeedsChart) MakeChart(song, log);
+            if (song.Status == SongStatus.Refused)
+            {
+                error = $"--song: \"{song.Name}\" cannot be played: {song.Reason}";
+                return null;
+            }
+            if (SongLibrary.Validate(song, log))
+            {
+                SongChoice.Choose(song, density);
+                log.Log("songs: playing " + song.Name);
+                return song;
+            }
+        }
+        error = $"--song: \"{song.Name}\" cannot be played: {(song.Reason.Length > 0 ? song.Reason : "its chart could not be made")}";
+        return null;
+    }
+
+    private static void MakeChart(SongEntry song, GameLog log)
+    {
+        log.Log("songs: making the chart of " + song.Name);
+        using var job = ChartJob.Start(song);
+        int said = 0;
+        while (!job.IsDone)
+        {
+            Thread.Sleep(10);
+            said = Say(song, log, said, (int)(job.Progress * 10f));
+        }
+        job.Task.Wait();
+        Say(song, log, said, 10);
+        job.Apply();
+        if (song.Status == SongStatus.Ready)
+            log.Log("songs: chart of " + song.Name + " made (" + song.NoteCount.ToString(CultureInfo.InvariantCulture) + " notes)");
+    }
+
+    // Every tenth is said once, however the worker's pace falls against the polls, so the log is the same each run.
+    private static int Say(SongEntry song, GameLog log, int said, int reached)
+    {
+        for (int t = said + 1; t <= Math.Min(reached, 10); t++)
+            log.Log("songs: chart of " + song.Name + ": " + (t * 10).ToString(CultureInfo.InvariantCulture) + "%");
+        return Math.Max(said, Math.Min(reached, 10));
+    }
+}

@@ -1,0 +1,321 @@
+using System.Globalization;
+using System.Numerics;
+using Carrera.Platform;
+
+namespace Carrera.Game;
+
+/// <summary>
+/// The settings, a modal card over the title menu: the three volumes, mute, full screen, the audio offset (with
+/// the tap-along), reduce flashing, bloom, the colour-blind look, the gamepad's zone buttons and the six keys.
+/// Every change is written to the store at once and put into effect at once (the mixer, the window); the rest
+/// is read by the scenes when they are built. A key is bound through a prompt that takes the next key; Esc
+/// cancels it, and a key already bound to another action is refused with a message, so no key does two things.
+/// </summary>
+public sealed class SettingsPanel : Behaviour
+{
+    public const int VolumeStep = 5;
+    public const int OffsetStep = 5;
+    public static readonly Vector2 CardSize = new(540f, 980f);
+    public static readonly Color OffColor = Color.Rgb(60, 52, 110);
+
+    /// <summary>The six bindable actions, in the order of <see cref="keyButtons"/>.</summary>
+    public static readonly string[] ActionNames = { "LANE LEFT", "LANE RIGHT", "ZONE 1", "ZONE 2", "ZONE 3", "ZONE 4" };
+
+    /// <summary>Keys kept for the menus and the window: Esc goes back, Enter and Space press, Tab moves the focus, F11 is full screen.</summary>
+    public static readonly Key[] Reserved = { Key.Escape, Key.Enter, Key.Space, Key.Tab, Key.F11 };
+
+    public UiText? masterValue, musicValue, effectsValue, offsetValue, message, promptText;
+    public UiButton? muteButton, fullscreenButton, flashingButton, bloomButton, colorBlindButton, padButton, back, calibrate, promptCancel;
+    public UiButton[] keyButtons = Array.Empty<UiButton>();
+    public SceneObject? prompt;
+    /// <summary>The sound button of the menu, kept in step when mute is changed here.</summary>
+    public ControlSound? soundButton;
+
+    private GameSettings _settings = null!;
+    private int _binding = -1;
+    private static readonly Key[] AllKeys = Enum.GetValues<Key>();
+
+    public bool IsOpen => SceneObject.ActiveSelf;
+    /// <summary>The action whose key is being asked for, or −1.</summary>
+    public int Binding => _binding;
+
+    public static SettingsPanel Build(PortadaRig rig)
+    {
+        var scene = rig.Scene;
+        var card = UiKit.CardPanel(scene, "panelAjustes", rig.Canvas.Transform, new Vector2(UiKit.CentreX, CanvasSize.Height / 2f), CardSize);
+        var modal = card.AddComponent<UiModal>();
+        var p = card.AddComponent<SettingsPanel>();
+        p._settings = new GameSettings(scene.Engine.Prefs);
+        p.soundButton = rig.SoundButton;
+        var t = card.Transform;
+        UiKit.Label(scene, "tituloAjustes", t, "SETTINGS", new Vector2(0f, 436f), 52f, UiKit.Title);
+
+        float y = 370f;
+        const float Row = 56f;
+        p.masterValue = Stepper(rig, p, t, "Master", "MASTER VOLUME", y, () => p.StepVolume(0, -1), () => p.StepVolume(0, +1));
+        p.musicValue = Stepper(rig, p, t, "Musica", "MUSIC VOLUME", y -= Row, () => p.StepVolume(1, -1), () => p.StepVolume(1, +1));
+        p.effectsValue = Stepper(rig, p, t, "Efectos", "EFFECTS VOLUME", y -= Row, () => p.StepVolume(2, -1), () => p.StepVolume(2, +1));
+        p.muteButton = Toggle(rig, t, "Silencio", "MUTE", y -= Row, p.ToggleMute);
+        p.fullscreenButton = Toggle(rig, t, "Pantalla", "FULL SCREEN", y -= Row, p.ToggleFullscreen);
+        p.offsetValue = Stepper(rig, p, t, "Retraso", "AUDIO OFFSET", y -= Row, () => p.StepOffset(-1), () => p.StepOffset(+1), -60f);
+        p.calibrate = UiKit.Button(rig, "botonAjustesCalibrar", t, "TAP", new Vector2(226f, y), new Vector2(60f, 44f), UiKit.Secondary,
+            () => scene.Engine.LoadScene(Calibracion.SceneName), 22f);
+        p.flashingButton = Toggle(rig, t, "Destellos", "REDUCE FLASHING", y -= Row, p.ToggleFlashing);
+        p.bloomButton = Toggle(rig, t, "Brillo", "BLOOM", y -= Row, p.ToggleBloom);
+        p.colorBlindButton = Toggle(rig, t, "Daltonico", "COLOUR-BLIND LOOK", y -= Row, p.ToggleColorBlind);
+        p.padButton = Toggle(rig, t, "Mando", "PAD ZONE BUTTONS", y -= Row, p.TogglePad, 150f);
+
+        UiKit.Label(scene, "tituloTeclas", t, "KEYS", new Vector2(0f, y -= 56f), 28f, UiKit.Title, 300f);
+        p.keyButtons = new UiButton[ActionNames.Length];
+        for (int i = 0; i < ActionNames.Length; i++)
+        {
+            int action = i;
+            float x = -168f + (i % 3) * 168f;
+            float ky = y - 62f - (i / 3) * 70f;
+            // The action above, its key on the button.
+            UiKit.Label(scene, "textoTecla" + i, t, ActionNames[i], new Vector2(x, ky + 32f), 17f, UiKit.InkSoft, 156f);
+            p.keyButtons[i] = UiKit.Button(rig, "botonTecla" + i, t, "KEY", new Vector2(x, ky), new Vector2(150f, 44f), UiKit.Secondary, () => p.AskKey(action), 24f);
+        }
+        y -= 62f + 70f;
+        p.message = UiKit.Label(scene, "mensajeAjustes", t, "", new Vector2(0f, y - 44f), 21f, UiKit.Title, 500f);
+        p.back = UiKit.Button(rig, "botonAjustesVolver", t, "BACK", new Vector2(0f, -434f), new Vector2(220f, 60f), UiKit.Primary, p.Close, 30f);
+        modal.cancelButton = p.back;
+        card.GetComponent<UiElement>()!.defaultButton = p.back;
+
+        BuildPrompt(rig, p, t);
+        card.SetActive(false);
+        return p;
+    }
+
+    private static void BuildPrompt(PortadaRig rig, SettingsPanel p, Transform parent)
+    {
+        var scene = rig.Scene;
+        var card = UiKit.CardPanel(scene, "panelTecla", parent, Vector2.Zero, new Vector2(460f, 260f));
+        var modal = card.AddComponent<UiModal>();
+        // Every key is the prompt's own (Enter, Space and the arrows too); Esc is read here as the cancel.
+        modal.capturesKeys = true;
+        card.AddComponent<SettingsPanelKeyPrompt>().panel = p;
+        var t = card.Transform;
+        p.promptText = UiKit.Label(scene, "textoTecla", t, "", new Vector2(0f, 62f), 32f, UiKit.Ink, 420f);
+        UiKit.Label(scene, "ayudaTecla", t, "Esc cancels", new Vector2(0f, 12f), 22f, UiKit.InkSoft, 420f);
+        p.promptCancel = UiKit.Button(rig, "botonTeclaCancelar", t, "CANCEL", new Vector2(0f, -70f), new Vector2(220f, 60f), UiKit.Secondary, p.CancelKey, 28f);
+        modal.cancelButton = p.promptCancel;
+        card.GetComponent<UiElement>()!.defaultButton = p.promptCancel;
+        p.prompt = card;
+        card.SetActive(false);
+    }
+
+    private static UiText Stepper(PortadaRig rig, SettingsPanel p, Transform t, string name, string caption, float y, Action down, Action up, float shift = 0f)
+    {
+        var label = UiKit.Label(rig.Scene, "texto" + name, t, caption, new Vector2(-110f, y), 24f, UiKit.Ink, 280f);
+        label.alignment = TextAlign.Left;
+        UiKit.Button(rig, "boton" + name + "Menos", t, "–", new Vector2(84f + shift, y), new Vector2(52f, 44f), UiKit.Secondary, down, 30f);
+        var value = UiKit.Label(rig.Scene, "valor" + name, t, "", new Vector2(152f + shift, y), 24f, UiKit.Ink, 90f);
+        UiKit.Button(rig, "boton" + name + "Mas", t, "+", new Vector2(220f + shift, y), new Vector2(52f, 44f), UiKit.Secondary, up, 30f);
+        return value;
+    }
+
+    private static UiButton Toggle(PortadaRig rig, Transform t, string name, string caption, float y, Action onClick, float width = 124f)
+    {
+        var label = UiKit.Label(rig.Scene, "texto" + name, t, caption, new Vector2(-110f, y), 24f, UiKit.Ink, 280f);
+        label.alignment = TextAlign.Left;
+        return UiKit.Button(rig, "boton" + name, t, "OFF", new Vector2(246f - width / 2f, y), new Vector2(width, 44f), OffColor, onClick, 22f);
+    }
+
+    public void Open()
+    {
+        SceneObject.SetActive(true);
+        Say("");
+        ShowAll();
+        Debug.Log("settings: opened");
+    }
+
+    public void Close()
+    {
+        CancelKey();
+        SceneObject.SetActive(false);
+        Debug.Log("settings: closed");
+    }
+
+    // ---- the changes ----
+
+    /// <summary>Volume 0 master, 1 music, 2 effects, by ±<see cref="VolumeStep"/>.</summary>
+    public void StepVolume(int which, int direction)
+    {
+        int v = Volume(which) + direction * VolumeStep;
+        v = Math.Clamp(v, 0, 100);
+        switch (which)
+        {
+            case 0: _settings.MasterVolume = v; break;
+            case 1: _settings.MusicVolume = v; break;
+            default: _settings.EffectsVolume = v; break;
+        }
+        MixerSettings.Apply(Engine);
+        ShowAll();
+    }
+
+    public void ToggleMute()
+    {
+        // The sound button and this row are one state: the button flips it, shows it and stores it.
+        if (soundButton != null && !soundButton.IsDestroyed) soundButton.soundControl();
+        else _settings.Mute = !_settings.Mute;
+        MixerSettings.Apply(Engine);
+        ShowAll();
+    }
+
+    public void ToggleFullscreen()
+    {
+        // The host sees the stored value change and puts the window in step.
+        _settings.Fullscreen = !_settings.Fullscreen;
+        ShowAll();
+    }
+
+    public void StepOffset(int direction)
+    {
+        _settings.AudioOffsetMs += direction * OffsetStep;
+        ShowAll();
+    }
+
+    public void ToggleFlashing() { _settings.ReduceFlashing = !_settings.ReduceFlashing; ShowAll(); }
+    public void ToggleBloom() { _settings.Bloom = !_settings.Bloom; ShowAll(); }
+    public void ToggleColorBlind() { _settings.ColorBlind = !_settings.ColorBlind; ShowAll(); }
+    public void TogglePad() { _settings.GamepadZoneLayout = 1 - _settings.GamepadZoneLayout; ShowAll(); }
+
+    // ---- key bindings ----
+
+    public static Key KeyOf(GameSettings s, int action) => action switch
+    {
+        0 => s.KeyLaneLeft,
+        1 => s.KeyLaneRight,
+        _ => s.ZoneKey(action - 2),
+    };
+
+    private static void SetKey(GameSettings s, int action, Key key)
+    {
+        if (action == 0) s.KeyLaneLeft = key;
+        else if (action == 1) s.KeyLaneRight = key;
+        else s.SetZoneKey(action - 2, key);
+    }
+
+    /// <summary>Shows the prompt for <paramref name="action"/>; the next key pressed becomes its key.</summary>
+    public void AskKey(int action)
+    {
+        if (action < 0 || action >= ActionNames.Length) return;
+        _binding = action;
+        if (promptText != null) promptText.text = "Press a key for " + ActionNames[action];
+        prompt?.SetActive(true);
+    }
+
+    public void CancelKey()
+    {
+        if (_binding < 0) return;
+        _binding = -1;
+        prompt?.SetActive(false);
+    }
+
+    /// <summary>
+    /// The key pressed while the prompt shows. Refused, with the reason in the message line, when it is kept for
+    /// the menus or is already the key of another action; the prompt then closes and nothing changes.
+    /// </summary>
+    public void OfferKey(Key key)
+    {
+        if (_binding < 0) return;
+        int action = _binding;
+        CancelKey();
+        string name = KeyName(key);
+        if (Array.IndexOf(Reserved, key) >= 0)
+        {
+            Say(name + " is kept for the menus; choose another key");
+            Debug.Log("settings: key " + name + " refused for " + ActionNames[action] + " (kept for the menus)");
+            return;
+        }
+        for (int other = 0; other < ActionNames.Length; other++)
+        {
+            if (other == action || KeyOf(_settings, other) != key) continue;
+            Say(name + " is already the key of " + ActionNames[other]);
+            Debug.Log("settings: key " + name + " refused for " + ActionNames[action] + " (already " + ActionNames[other] + ")");
+            return;
+        }
+        SetKey(_settings, action, key);
+        Say(ActionNames[action] + " is now " + name);
+        Debug.Log("settings: " + ActionNames[action] + " bound to " + name);
+        ShowAll();
+    }
+
+    /// <summary>Called by the prompt each frame it shows: the first key that went down, if any.</summary>
+    internal void ReadKeys(InputState input)
+    {
+        if (input.GetKeyDown(Key.Escape))
+        {
+            CancelKey();
+            return;
+        }
+        for (int i = 0; i < AllKeys.Length; i++)
+        {
+            var k = AllKeys[i];
+            if (k == Key.None || k == Key.Count || !input.GetKeyDown(k)) continue;
+            OfferKey(k);
+            return;
+        }
+    }
+
+    public static string KeyName(Key k) => k switch
+    {
+        >= Key.Alpha0 and <= Key.Alpha9 => ((int)(k - Key.Alpha0)).ToString(CultureInfo.InvariantCulture),
+        _ => k.ToString().ToUpperInvariant(),
+    };
+
+    // ---- what it shows ----
+
+    private int Volume(int which) => which switch { 0 => _settings.MasterVolume, 1 => _settings.MusicVolume, _ => _settings.EffectsVolume };
+
+    private void Say(string text)
+    {
+        if (message != null) message.text = text;
+    }
+
+    /// <summary>Every row from the store (on opening and after a change; never per frame).</summary>
+    public void ShowAll()
+    {
+        Set(masterValue, N(_settings.MasterVolume));
+        Set(musicValue, N(_settings.MusicVolume));
+        Set(effectsValue, N(_settings.EffectsVolume));
+        int ms = _settings.AudioOffsetMs;
+        Set(offsetValue, (ms > 0 ? "+" : "") + N(ms) + " ms");
+        ShowToggle(muteButton, _settings.Mute);
+        ShowToggle(fullscreenButton, _settings.Fullscreen);
+        ShowToggle(flashingButton, _settings.ReduceFlashing);
+        ShowToggle(bloomButton, _settings.Bloom);
+        ShowToggle(colorBlindButton, _settings.ColorBlind);
+        if (padButton != null) Caption(padButton, _settings.GamepadZoneLayout == 0 ? "FACE" : "SHOULDERS");
+        for (int i = 0; i < keyButtons.Length; i++)
+            Caption(keyButtons[i], KeyName(KeyOf(_settings, i)));
+    }
+
+    private static void ShowToggle(UiButton? b, bool on)
+    {
+        if (b == null) return;
+        var label = Caption(b, on ? "ON" : "OFF");
+        if (label != null) label.color = on ? UiKit.Ink : UiKit.InkSoft;
+        // Told apart by the word and the ring, not by colour alone (the press look owns the fill; the focus ring is the title colour).
+        if (b.Element is UiPanel p)
+        {
+            p.borderColor = on ? UiKit.Easy : Color.Rgb(255, 255, 255, 70);
+            p.borderWidth = on ? 5f : 3f;
+        }
+    }
+
+    private static UiText? Caption(UiButton b, string text)
+    {
+        var label = b.SceneObject.FindInChildren(b.SceneObject.Name + "Texto")?.GetComponent<UiText>();
+        if (label != null) label.text = text;
+        return label;
+    }
+
+    private static void Set(UiText? t, string s)
+    {
+        if (t != null) t.text = s;
+    }
+
+    private static string N(int n) => n.ToString(CultureInfo.InvariantCulture);
+}
