@@ -32,6 +32,7 @@ public static class CommandLine
         var log = new Option<string?>("--log") { Description = "Write the log here instead of carrera.log in the data folder", HelpName = "FILE" };
         var mute = new Option<bool>("--mute") { Description = "No sound" };
         var bench = new Option<bool>("--bench") { Description = "Render benchmark: this host's frame against a bare Raylib-cs loop drawing the same meshes" };
+        var noBloom = new Option<bool>("--no-bloom") { Description = "Draw without the glow round lamps and lit materials, whatever the settings say (for measuring)" };
         var autoplay = new Option<string?>("--autoplay")
         {
             Description = "Let the bot play (facil, normal or dificil, or easy, normal, hard; normal when no value is given); in proof_6 it presses the zone keys and quits when the song is over",
@@ -44,7 +45,7 @@ public static class CommandLine
 
         var root = new RootCommand("Carrera: a 3D arcade lane runner.")
         {
-            scene, dataDir, assets, seed, headless, frames, screenshot, size, fullscreen, log, mute, bench, autoplay, record, replay, song,
+            scene, dataDir, assets, seed, headless, frames, screenshot, size, fullscreen, log, mute, bench, noBloom, autoplay, record, replay, song,
         };
 
         var result = root.Parse(args);
@@ -72,6 +73,7 @@ public static class CommandLine
             LogFile = NonEmpty(result.GetValue(log), "--log", errors),
             Mute = result.GetValue(mute),
             Bench = result.GetValue(bench),
+            NoBloom = result.GetValue(noBloom),
             Record = NonEmpty(result.GetValue(record), "--record", errors),
             Replay = NonEmpty(result.GetValue(replay), "--replay", errors),
             Song = NonEmpty(result.GetValue(song), "--song", errors),

@@ -29,6 +29,9 @@ public sealed class HostOptions
     /// <summary>Render benchmark: the host's frame against a bare Raylib-cs loop drawing the same meshes.</summary>
     public bool Bench { get; set; }
 
+    /// <summary>Draw without the bloom, whatever the settings say (for measuring).</summary>
+    public bool NoBloom { get; set; }
+
     /// <summary>The bot plays, on this difficulty ("facil", "normal", "dificil").</summary>
     public string? Autoplay { get; set; }
 

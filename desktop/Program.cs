@@ -9,6 +9,7 @@ public static class Program
     {
         var scenes = GameScenes.CreateRegistry();
         scenes.Register(TestCard.SceneName, TestCard.Build);   // the renderer's own check, not part of the game
+        scenes.Register(RingBench.SceneName, RingBench.Build);   // the renderer's load test: 512 bars sharing a mesh
         var parsed = CommandLine.Parse(args, scenes);
         if (parsed.Options == null)
         {

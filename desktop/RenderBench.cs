@@ -10,8 +10,10 @@ namespace Carrera.Desktop;
 
 /// <summary>
 /// --bench: how much our host costs over Raylib itself. Rounds alternate between the host's full frame (input,
-/// engine, sound, our shader, sky, UI, letterbox) and a bare Raylib-cs loop that draws the same meshes with
-/// Raylib's default material, in the same window and process. Prints both frame times and their ratio.
+/// engine, sound, our shader, sky, bloom, UI, letterbox), the same frame without the bloom, and a bare Raylib-cs
+/// loop that draws the same meshes with Raylib's default material, in the same window and process. Prints the
+/// frame times and their ratio, the host's own frame-time percentiles, what the renderer drew, the bloom's cost
+/// and what the host allocated apart from the engine.
 /// </summary>
 public static class RenderBench
 {
@@ -28,20 +30,54 @@ public static class RenderBench
         var material = Raylib.LoadMaterialDefault();
         int triangles = 0;
         string sceneName = engine.Scene.Name;
+        RenderStats drawn = default;
 
         var hostTimes = new List<double>();
+        var plainTimes = new List<double>();
         var bareTimes = new List<double>();
-        long allocated = 0, hostFrames = 0;
+        bool bloom = !options.NoBloom;
+        // Every host frame's time, kept in place so measuring allocates nothing.
+        var frameMs = new double[Rounds * perRound];
+        // And the processor time each frame took on all threads (ours and software GL's): the work done, which
+        // other programs running on the machine stretch far less than they stretch the wall-clock time.
+        var frameCpuMs = new double[Rounds * perRound];
+        int frameCount = 0, allocatingFrames = 0;
+        long allocated = 0, engineAllocated = 0, hostFrames = 0;
         int gcBefore = GC.CollectionCount(0);
         var sw = new Stopwatch();
+        var one = new Stopwatch();
         for (int round = 0; round < Rounds && !Raylib.WindowShouldClose(); round++)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
+            long engineBefore = host.EngineAllocatedBytes;
             sw.Restart();
-            for (int i = 0; i < perRound; i++) host.Frame();
+            for (int i = 0; i < perRound; i++)
+            {
+                one.Restart();
+                var cpu = Environment.CpuUsage.TotalTime;
+                long bytes = GC.GetAllocatedBytesForCurrentThread(), engineBytes = host.EngineAllocatedBytes;
+                host.Frame();
+                // The host's own bytes: a frame that allocates is one where a batch or a label's arrays grew.
+                if (GC.GetAllocatedBytesForCurrentThread() - bytes > host.EngineAllocatedBytes - engineBytes) allocatingFrames++;
+                frameCpuMs[frameCount] = (Environment.CpuUsage.TotalTime - cpu).TotalMilliseconds;
+                frameMs[frameCount++] = one.Elapsed.TotalMilliseconds;
+            }
             hostTimes.Add(sw.Elapsed.TotalMilliseconds / perRound);
             allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            engineAllocated += host.EngineAllocatedBytes - engineBefore;
             hostFrames += perRound;
+            var stats = host.Renderer.Stats;
+
+            if (bloom)
+            {
+                // The same frame without the bloom, for what the glow costs.
+                host.BloomAllowed = false;
+                sw.Restart();
+                for (int i = 0; i < perRound; i++) host.Frame();
+                plainTimes.Add(sw.Elapsed.TotalMilliseconds / perRound);
+                host.BloomAllowed = true;
+            }
+            drawn = stats;
 
             // What the host draws now (during a run, the obstacles of this moment; the scene may even have changed).
             var scene = engine.Scene;
@@ -77,8 +113,22 @@ public static class RenderBench
             $"bench: scene \"{sceneName}\" at {box.Width}x{box.Height}, {parts.Count} meshes, {triangles} triangles, {bareTimes.Count} rounds of {perRound} frames"));
         log.Log(string.Create(CultureInfo.InvariantCulture,
             $"bench: host {hostMs:0.00} ms/frame, bare Raylib-cs {bareMs:0.00} ms/frame, ratio {hostMs / bareMs:0.00}"));
+        Array.Sort(frameMs, 0, frameCount);
         log.Log(string.Create(CultureInfo.InvariantCulture,
-            $"bench: host allocated {(double)allocated / Math.Max(1, hostFrames):0.0} B/frame, {GC.CollectionCount(0) - gcBefore} gen-0 collections"));
+            $"bench: host frame median {Percentile(frameMs, frameCount, 0.5):0.00} ms, p95 {Percentile(frameMs, frameCount, 0.95):0.00} ms, p99 {Percentile(frameMs, frameCount, 0.99):0.00} ms, max {frameMs[frameCount - 1]:0.00} ms over {frameCount} frames{(bloom ? "" : ", without bloom")}"));
+        Array.Sort(frameCpuMs, 0, frameCount);
+        log.Log(string.Create(CultureInfo.InvariantCulture,
+            $"bench: host frame processor time median {Percentile(frameCpuMs, frameCount, 0.5):0.00} ms, p95 {Percentile(frameCpuMs, frameCount, 0.95):0.00} ms, p99 {Percentile(frameCpuMs, frameCount, 0.99):0.00} ms, max {frameCpuMs[frameCount - 1]:0.00} ms (all threads)"));
+        log.Log(string.Create(CultureInfo.InvariantCulture,
+            $"bench: drawn {drawn.DrawCalls} draw calls, {drawn.Instances} instances, {drawn.Triangles} triangles, {drawn.Culled} left out, bloom {(drawn.Bloom ? "on" : "off")} (last frame of a round)"));
+        if (plainTimes.Count > 0)
+        {
+            double plainMs = Median(plainTimes);
+            log.Log(string.Create(CultureInfo.InvariantCulture,
+                $"bench: bloom on {hostMs:0.00} ms/frame, off {plainMs:0.00} ms/frame, {(hostMs / plainMs - 1) * 100:+0.0;-0.0} %"));
+        }
+        log.Log(string.Create(CultureInfo.InvariantCulture,
+            $"bench: host allocated {(double)(allocated - engineAllocated) / Math.Max(1, hostFrames):0.0} B/frame besides the engine's {(double)engineAllocated / Math.Max(1, hostFrames):0.0} B/frame ({allocatingFrames} of {hostFrames} frames allocated at all), {GC.CollectionCount(0) - gcBefore} gen-0 collections"));
         return host.Finish();
     }
 
@@ -102,6 +152,14 @@ public static class RenderBench
             }
         }
         return triangles;
+    }
+
+    /// <summary>The nearest-rank percentile of the first <paramref name="count"/> sorted values.</summary>
+    public static double Percentile(double[] sorted, int count, double p)
+    {
+        if (count == 0) return double.NaN;
+        int rank = (int)Math.Ceiling(p * count);
+        return sorted[Math.Clamp(rank - 1, 0, count - 1)];
     }
 
     private static double Median(List<double> xs)

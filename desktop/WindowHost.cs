@@ -44,6 +44,15 @@ public sealed class WindowHost : IDisposable
 
     public long FrameCount { get; private set; }
     public SceneRenderer Renderer => _renderer!;
+    /// <summary>
+    /// Bytes the shared frame (the bot, the engine, the sound) allocated so far, so the window's own drawing can be
+    /// told apart.
+    /// </summary>
+    public long EngineAllocatedBytes { get; private set; }
+
+    /// <summary>The bench turns the bloom off for the rounds that measure the frame without it.</summary>
+    public bool BloomAllowed { get; set; } = true;
+
     public static Letterbox Box => new(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
 
     public static int Run(Engine engine, AudioOutput audio, HostOptions options, GameLog log, FrameDriver driver)
@@ -144,11 +153,13 @@ public sealed class WindowHost : IDisposable
         var box = Box;
         // A replay's input comes from the recording, and so does its frame time.
         if (!_driver.Replaying) _input.Poll(_engine.Input, box);
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
         if (!_driver.Frame(_engine, _audio, ref dt))
         {
             _replayOver = true;
             return;
         }
+        EngineAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - allocated;
 
         if (Raylib.IsWindowMinimized())
         {
@@ -158,7 +169,9 @@ public sealed class WindowHost : IDisposable
         }
         else
         {
-            _renderer!.Render(_engine.HasScene ? _engine.Scene : null, box);
+            // Read every frame (a look-up, no allocation), so a change in the settings shows at once.
+            _renderer!.BloomEnabled = BloomAllowed && !_options.NoBloom && (_settings?.Bloom ?? true);
+            _renderer.Render(_engine.HasScene ? _engine.Scene : null, box);
             _renderer.Present(box);
         }
         FrameCount++;

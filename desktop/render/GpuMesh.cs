@@ -3,12 +3,17 @@ using RMesh = Raylib_cs.Mesh;
 
 namespace Carrera.Desktop;
 
-/// <summary>A mesh on the graphics card: one or more parts (Raylib's indices are 16-bit), and its bounding sphere.</summary>
+/// <summary>
+/// A mesh on the graphics card: one or more parts (Raylib's indices are 16-bit; long meshes are cut further so
+/// that each part can be culled on its own), each with its bounding sphere, and the whole mesh's.
+/// </summary>
 public sealed class GpuMesh
 {
-    public GpuMesh(RMesh[] parts, Vector3 centre, float radius, int version, bool twoSided)
+    public GpuMesh(RMesh[] parts, Vector3[] partCentres, float[] partRadii, Vector3 centre, float radius, int version, bool twoSided)
     {
         Parts = parts;
+        PartCentres = partCentres;
+        PartRadii = partRadii;
         Centre = centre;
         Radius = radius;
         Version = version;
@@ -16,6 +21,8 @@ public sealed class GpuMesh
     }
 
     public RMesh[] Parts { get; }
+    public Vector3[] PartCentres { get; }
+    public float[] PartRadii { get; }
     public Vector3 Centre { get; }
     public float Radius { get; }
     public int Version { get; }
@@ -24,5 +31,8 @@ public sealed class GpuMesh
     public bool TwoSided { get; }
 
     public long LastUsedFrame { get; set; }
+
+    /// <summary>Let go of by the store: batches that still name it are dropped.</summary>
+    public bool Unloaded { get; set; }
     public int TriangleCount { get { int n = 0; foreach (var p in Parts) n += p.TriangleCount; return n; } }
 }

@@ -15,10 +15,14 @@ namespace Carrera.Desktop;
 /// </summary>
 public sealed class MeshStore : IDisposable
 {
-    private const int MaxPartVertices = 65535;
+    /// <summary>
+    /// Vertices a part of a mesh made in code holds at most: well under what 16-bit indices reach, so that a long
+    /// ribbon becomes pieces a few dozen units long and the ones out of view are skipped.
+    /// </summary>
+    public const int MaxPartVertices = 4096;
     private const long ForgetAfterFrames = 600;
 
-    private readonly GpuMesh?[] _primitives = new GpuMesh?[6];
+    private readonly GpuMesh?[] _primitives = new GpuMesh?[6 * PrimitiveMeshes.LodLevels];
     private readonly Dictionary<PMesh, GpuMesh> _custom = new(ReferenceEqualityComparer.Instance);
     private readonly List<PMesh> _sweep = new();
     private long _frame;
@@ -28,11 +32,7 @@ public sealed class MeshStore : IDisposable
     /// <summary>The GPU copy of a mesh, uploading it when it is new or changed; null for a mesh with no triangles.</summary>
     public GpuMesh? Get(PMesh mesh)
     {
-        if (mesh.Kind != PrimitiveKind.Custom)
-        {
-            int k = (int)mesh.Kind;
-            return _primitives[k] ??= UploadPrimitive(mesh.Kind);
-        }
+        if (mesh.Kind != PrimitiveKind.Custom) return Primitive(mesh.Kind, 0);
         if (_custom.TryGetValue(mesh, out var gpu))
         {
             if (gpu.Version == mesh.Version) { gpu.LastUsedFrame = _frame; return gpu; }
@@ -44,6 +44,15 @@ public sealed class MeshStore : IDisposable
         gpu.LastUsedFrame = _frame;
         _custom[mesh] = gpu;
         return gpu;
+    }
+
+    /// <summary>A primitive at a level of detail (0 the full shape; a primitive without coarser levels gives its only one).</summary>
+    public GpuMesh Primitive(PrimitiveKind kind, int lod)
+    {
+        if (!PrimitiveMeshes.HasLevels(kind)) lod = 0;
+        lod = Math.Clamp(lod, 0, PrimitiveMeshes.LodLevels - 1);
+        int k = (int)kind * PrimitiveMeshes.LodLevels + lod;
+        return _primitives[k] ??= UploadPrimitive(kind, lod);
     }
 
     /// <summary>Called once a frame; now and then lets go of meshes that are no longer drawn.</summary>
@@ -73,11 +82,11 @@ public sealed class MeshStore : IDisposable
         }
     }
 
-    private static GpuMesh UploadPrimitive(PrimitiveKind kind)
+    private static GpuMesh UploadPrimitive(PrimitiveKind kind, int lod)
     {
-        var d = PrimitiveMeshes.Build(kind);
+        var d = PrimitiveMeshes.Build(kind, lod);
         var part = UploadPart(d.Vertices, d.Normals, d.Uvs, null, null, d.Indices);
-        return new GpuMesh(new[] { part }, Vector3.Zero, d.Radius, 0, twoSided: false);
+        return new GpuMesh(new[] { part }, new[] { Vector3.Zero }, new[] { d.Radius }, Vector3.Zero, d.Radius, 0, twoSided: false);
     }
 
     private GpuMesh UploadCustom(PMesh mesh)
@@ -92,13 +101,35 @@ public sealed class MeshStore : IDisposable
         for (int i = 0; i < v.Length; i++) r2 = MathF.Max(r2, Vector3.DistanceSquared(v[i], centre));
 
         var parts = new List<RMesh>();
+        var centres = new List<Vector3>();
+        var radii = new List<float>();
         if (v.Length <= MaxPartVertices)
+        {
             parts.Add(UploadPart(v, mesh.Normals, mesh.Uvs, mesh.Colors, null, idx));
+            centres.Add(centre);
+            radii.Add(MathF.Sqrt(r2));
+        }
         else
             foreach (var p in MeshSplitter.Split(idx, v.Length, MaxPartVertices))
+            {
                 parts.Add(UploadPart(v, mesh.Normals, mesh.Uvs, mesh.Colors, p.SourceVertices, p.Indices));
+                var (c, r) = Bounds(v, p.SourceVertices);
+                centres.Add(c);
+                radii.Add(r);
+            }
         UploadCount++;
-        return new GpuMesh(parts.ToArray(), centre, MathF.Sqrt(r2), mesh.Version, twoSided: true);
+        return new GpuMesh(parts.ToArray(), centres.ToArray(), radii.ToArray(), centre, MathF.Sqrt(r2), mesh.Version, twoSided: true);
+    }
+
+    private static (Vector3 Centre, float Radius) Bounds(Vector3[] v, int[] sources)
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (int s in sources) { min = Vector3.Min(min, v[s]); max = Vector3.Max(max, v[s]); }
+        var centre = (min + max) * 0.5f;
+        float r2 = 0;
+        foreach (int s in sources) r2 = MathF.Max(r2, Vector3.DistanceSquared(v[s], centre));
+        return (centre, MathF.Sqrt(r2));
     }
 
     /// <summary>One part: the vertices listed in <paramref name="sources"/> (all of them when null), and its triangles.</summary>
@@ -131,6 +162,7 @@ public sealed class MeshStore : IDisposable
 
     private static void Unload(GpuMesh g)
     {
+        g.Unloaded = true;
         foreach (var p in g.Parts) Raylib.UnloadMesh(p);
     }
 }

@@ -12,15 +12,23 @@ public static class PrimitiveMeshes
 {
     public sealed record Data(Vector3[] Vertices, Vector3[] Normals, Vector2[] Uvs, int[] Indices, float Radius);
 
-    public static Data Build(PrimitiveKind kind) => kind switch
+    /// <summary>Levels of detail: 0 the full shape, then coarser ones for things far away.</summary>
+    public const int LodLevels = 3;
+
+    public static Data Build(PrimitiveKind kind, int lod = 0) => kind switch
     {
-        PrimitiveKind.Sphere => Sphere(16, 16),
+        // A level drops segments only where the silhouette stays within about a pixel of the round shape at
+        // the sizes it is picked for (see SceneRenderer's level thresholds).
+        PrimitiveKind.Sphere => lod switch { 0 => Sphere(16, 16), 1 => Sphere(8, 10), _ => Sphere(5, 6) },
         PrimitiveKind.Cube => Cube(),
-        PrimitiveKind.Cylinder => Cylinder(16),
-        PrimitiveKind.Torus => Torus(16, 16, 0.38f, 0.12f),
+        PrimitiveKind.Cylinder => Cylinder(lod switch { 0 => 16, 1 => 10, _ => 6 }),
+        PrimitiveKind.Torus => lod switch { 0 => Torus(16, 16, 0.38f, 0.12f), 1 => Torus(10, 8, 0.38f, 0.12f), _ => Torus(6, 5, 0.38f, 0.12f) },
         PrimitiveKind.Plane => Plane(),
         _ => throw new ArgumentException("not a primitive", nameof(kind)),
     };
+
+    /// <summary>Whether a primitive has coarser levels at all (a cube and a plane are as coarse as they get).</summary>
+    public static bool HasLevels(PrimitiveKind kind) => kind is PrimitiveKind.Sphere or PrimitiveKind.Cylinder or PrimitiveKind.Torus;
 
     public static Data Sphere(int rings, int segments)
     {

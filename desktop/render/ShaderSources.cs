@@ -8,31 +8,58 @@ public static class ShaderSources
 {
     public const int MaxLights = 4;
 
+    // Every mesh is drawn instanced: one draw call for all the renderers that share a mesh, a kind and a pattern.
+    // Each instance's matrix carries its colours in the row an affine transform leaves free (0, 0, 0):
+    // [0][3] the main colour and [1][3] the emission as 8-bit RGB in one exact whole number, [2][3] the alpha
+    // (low byte) and the emission's scale in sixteenths (above it), so emission brighter than 1 survives.
     public const string LitVertex = """
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
         in vec2 vertexTexCoord;
+        in mat4 instanceTransform;
         uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
         out vec3 fragPosition;
         out vec3 fragNormal;
         out vec4 fragColor;
         out vec2 fragTexCoord;
+        flat out vec4 fragBase;
+        flat out vec3 fragEmission;
+
+        vec3 unpackRgb(float v)
+        {
+            float r = floor(v / 65536.0);
+            float g = floor((v - r * 65536.0) / 256.0);
+            float b = v - r * 65536.0 - g * 256.0;
+            return vec3(r, g, b) / 255.0;
+        }
+
         void main()
         {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            mat4 m = instanceTransform;
+            vec3 extra = vec3(m[0][3], m[1][3], m[2][3]);
+            m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0;
+            float alpha = mod(extra.z, 256.0);
+            fragBase = vec4(unpackRgb(extra.x), alpha / 255.0);
+            fragEmission = unpackRgb(extra.y) * (floor(extra.z / 256.0) / 16.0);
+            vec4 world = m * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            // Scale, then rotate: the inverse transpose is the matrix over each axis's squared length.
+            mat3 r = mat3(m);
+            vec3 s2 = vec3(dot(r[0], r[0]), dot(r[1], r[1]), dot(r[2], r[2]));
+            fragNormal = normalize(r * (vertexNormal / max(s2, vec3(1e-12))));
             fragColor = vertexColor;
             fragTexCoord = vertexTexCoord;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            gl_Position = mvp * world;
         }
         """;
 
-    // u_mode: 0 lit, 1 unlit. u_pattern: 0 none, 1 stripes, 2 checker, 3 dots.
-    // u_lightVec: xyz = direction towards a directional light, or a point light's position; w = 0 or 1.
+    // u_mode: 0 lit, 1 unlit, 2 the glow alone: strong emission only (lamps, gates, coins, lit bars), faded by the
+    // fog, for the bloom to blur; dim emission (the ground's, the towers') stays out of it so the glow is no haze.
+    // u_pattern: 0 none, 1 stripes, 2 checker, 3 dots. u_opaque: 1 writes alpha 0 (blending is off then), so the
+    // canvas's alpha is left for the UI to tell where it covers the world.
+    // u_lightVec: xyz = direction towards a directional light, or a point light's position; directional ones first.
     // u_lightColor: rgb = colour times intensity; a = a point light's range.
     public const string LitFragment = """
         #version 330
@@ -40,18 +67,27 @@ public static class ShaderSources
         in vec3 fragNormal;
         in vec4 fragColor;
         in vec2 fragTexCoord;
-        uniform vec4 u_color;
-        uniform vec3 u_emission;
+        flat in vec4 fragBase;
+        flat in vec3 fragEmission;
         uniform int u_mode;
+        uniform int u_opaque;
         uniform int u_pattern;
         uniform vec3 u_ambient;
-        uniform int u_lightCount;
+        uniform int u_dirCount;
+        uniform int u_pointCount;
         uniform vec4 u_lightVec[4];
         uniform vec4 u_lightColor[4];
         uniform vec3 u_cameraPos;
         uniform vec3 u_fog;
         uniform vec3 u_fogColor;
         out vec4 finalColor;
+
+        // x^48 by squaring: the same highlight as pow(), without its exp and log.
+        float pow48(float x)
+        {
+            float x2 = x * x, x4 = x2 * x2, x8 = x4 * x4, x16 = x8 * x8;
+            return x16 * x16 * x16;
+        }
 
         float pattern(vec2 uv)
         {
@@ -63,10 +99,24 @@ public static class ShaderSources
 
         void main()
         {
-            vec4 base = u_color * fragColor;
+            vec4 base = fragBase * fragColor;
+            vec3 emission = fragEmission;
+            if (u_mode == 2)
+            {
+                float fade = u_fog.z > 0.5 ? clamp((length(u_cameraPos - fragPosition) - u_fog.x) / max(u_fog.y - u_fog.x, 1e-3), 0.0, 1.0) : 0.0;
+                float strength = max(emission.r, max(emission.g, emission.b));
+                finalColor = vec4(emission * smoothstep(0.32, 0.75, strength) * (1.0 - fade), 1.0);
+                return;
+            }
             base.rgb *= pattern(fragTexCoord);
             vec3 toEye = u_cameraPos - fragPosition;
             float dist = length(toEye);
+            // Past the fog's end a surface is the fog's colour whatever its light: no need to work the light out.
+            if (u_fog.z > 0.5 && dist >= u_fog.y)
+            {
+                finalColor = vec4(u_fogColor, u_opaque == 1 ? 0.0 : base.a);
+                return;
+            }
             vec3 rgb;
             if (u_mode == 0)
             {
@@ -75,34 +125,39 @@ public static class ShaderSources
                 if (dot(n, v) < 0.0) n = -n;   // open surfaces are lit from whichever side we see
                 vec3 light = u_ambient;
                 vec3 spec = vec3(0.0);
+                // Directional lights, then point lights, each loop as long as its count: software GL runs both
+                // sides of a branch, so one loop with a branch per light would pay for both kinds every time.
                 for (int i = 0; i < 4; i++)
                 {
-                    if (i >= u_lightCount) break;
-                    vec3 l;
-                    float att = 1.0;
-                    if (u_lightVec[i].w < 0.5) l = u_lightVec[i].xyz;
-                    else
-                    {
-                        vec3 d = u_lightVec[i].xyz - fragPosition;
-                        float len = length(d);
-                        l = d / max(len, 1e-4);
-                        att = clamp(1.0 - len / max(u_lightColor[i].a, 1e-4), 0.0, 1.0);
-                        att *= att;
-                    }
+                    if (i >= u_dirCount) break;
+                    vec3 l = u_lightVec[i].xyz;
+                    float ndl = max(dot(n, l), 0.0);
+                    light += u_lightColor[i].rgb * ndl;
+                    spec += u_lightColor[i].rgb * pow48(max(dot(n, normalize(l + v)), 0.0)) * 0.35 * step(0.0, ndl);
+                }
+                for (int j = 0; j < 4; j++)
+                {
+                    if (j >= u_pointCount) break;
+                    int i = u_dirCount + j;
+                    vec3 d = u_lightVec[i].xyz - fragPosition;
+                    float len = length(d);
+                    vec3 l = d / max(len, 1e-4);
+                    float att = clamp(1.0 - len / max(u_lightColor[i].a, 1e-4), 0.0, 1.0);
+                    att *= att;
                     float ndl = max(dot(n, l), 0.0);
                     light += u_lightColor[i].rgb * ndl * att;
-                    vec3 h = normalize(l + v);
-                    spec += u_lightColor[i].rgb * pow(max(dot(n, h), 0.0), 48.0) * 0.35 * att * step(0.0, ndl);
+                    spec += u_lightColor[i].rgb * pow48(max(dot(n, normalize(l + v)), 0.0)) * 0.35 * att * step(0.0, ndl);
                 }
-                rgb = base.rgb * light + spec + u_emission;
+                rgb = base.rgb * light + spec + emission;
             }
-            else rgb = base.rgb + u_emission;
+            else rgb = base.rgb + emission;
+            float f = 0.0;
             if (u_fog.z > 0.5)
             {
-                float f = clamp((dist - u_fog.x) / max(u_fog.y - u_fog.x, 1e-3), 0.0, 1.0);
+                f = clamp((dist - u_fog.x) / max(u_fog.y - u_fog.x, 1e-3), 0.0, 1.0);
                 rgb = mix(rgb, u_fogColor, f);
             }
-            finalColor = vec4(rgb, base.a);
+            finalColor = vec4(rgb, u_opaque == 1 ? 0.0 : base.a);
         }
         """;
 
@@ -114,7 +169,8 @@ public static class ShaderSources
         void main()
         {
             fragDirection = vertexPosition;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            // On the far plane (depth 1): it passes only where nothing else was drawn.
+            gl_Position = (mvp * vec4(vertexPosition, 1.0)).xyww;
         }
         """;
 
@@ -134,7 +190,64 @@ public static class ShaderSources
             vec3 c = h >= 0.0
                 ? mix(u_horizon, u_up, pow(clamp(h, 0.0, 1.0), 0.55))
                 : mix(u_horizon, u_down, smoothstep(0.0, 0.025, -h));
-            finalColor = vec4(c * u_tint, 1.0);
+            finalColor = vec4(c * u_tint, 0.0);   // drawn without blending; alpha 0: no UI here
+        }
+        """;
+
+    // The bloom's steps run on Raylib's own vertex shader (a textured quad): fragTexCoord, texture0, colDiffuse.
+
+    /// <summary>From the full-size glow to a quarter of it: four bilinear taps, each the mean of 2 × 2 texels.</summary>
+    public const string DownsampleFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform vec2 u_texel;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 c = texture(texture0, fragTexCoord + u_texel * vec2(-1.0, -1.0)).rgb
+                   + texture(texture0, fragTexCoord + u_texel * vec2( 1.0, -1.0)).rgb
+                   + texture(texture0, fragTexCoord + u_texel * vec2(-1.0,  1.0)).rgb
+                   + texture(texture0, fragTexCoord + u_texel * vec2( 1.0,  1.0)).rgb;
+            finalColor = vec4(c * 0.25, 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// Shows the canvas with the blurred glow added. Adding it here costs one more texture read in a pass that runs
+    /// anyway, where a pass of its own over the canvas would cost a whole screen of blending. The world leaves the
+    /// canvas's alpha at 0 and the UI raises it where it covers, so the glow stays under the UI.
+    /// </summary>
+    public const string PresentFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform sampler2D u_glow;
+        uniform float u_strength;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord);
+            vec3 g = texture(u_glow, fragTexCoord).rgb;
+            finalColor = vec4(c.rgb + g * u_strength * (1.0 - c.a), 1.0);
+        }
+        """;
+
+    /// <summary>One direction of a 9-texel Gaussian, in five bilinear taps.</summary>
+    public const string BlurFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform vec2 u_step;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 c = texture(texture0, fragTexCoord).rgb * 0.2270270;
+            c += texture(texture0, fragTexCoord + u_step * 1.3846154).rgb * 0.3162162;
+            c += texture(texture0, fragTexCoord - u_step * 1.3846154).rgb * 0.3162162;
+            c += texture(texture0, fragTexCoord + u_step * 3.2307692).rgb * 0.0702703;
+            c += texture(texture0, fragTexCoord - u_step * 3.2307692).rgb * 0.0702703;
+            finalColor = vec4(c, 1.0);
         }
         """;
 }

@@ -9,6 +9,8 @@ public sealed class Material
     private readonly Dictionary<string, Color> _colors = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
 
+    private string _shader = ShaderKind.Standard;
+
     public Material(string shader, Color color, string name = "material")
     {
         this.shader = shader;
@@ -22,12 +24,34 @@ public sealed class Material
         color = source.color;
         name = source.name + " (copy)";
         texture = source.texture;
+        EmissionColor = source.EmissionColor;
+        TintColor = source.TintColor;
         foreach (var kv in source._colors) _colors[kv.Key] = kv.Value;
         foreach (var kv in source._floats) _floats[kv.Key] = kv.Value;
     }
 
     public string name { get; set; }
-    public string shader { get; set; }
+    /// <summary>The shader's name; setting it works out <see cref="Kind"/>, so drawing never tests the name.</summary>
+    public string shader
+    {
+        get => _shader;
+        set
+        {
+            _shader = value;
+            Kind = KindOf(value);
+        }
+    }
+
+    public MaterialKind Kind { get; private set; }
+
+    /// <summary>"_EmissionColor", black when the material has none; kept in step by <see cref="SetColor"/>.</summary>
+    public Color EmissionColor { get; private set; } = Color.black;
+
+    /// <summary>"_Tint", white when the material has none.</summary>
+    public Color TintColor { get; private set; } = Color.white;
+
+    /// <summary>The main colour times the tint: what the surface shows before light and emission.</summary>
+    public Color TintedColor => color * TintColor;
 
     /// <summary>The main colour ("_Color").</summary>
     public Color color { get; set; }
@@ -39,8 +63,10 @@ public sealed class Material
 
     public void SetColor(string property, Color value)
     {
-        if (property == "_Color") color = value;
-        else _colors[property] = value;
+        if (property == "_Color") { color = value; return; }
+        _colors[property] = value;
+        if (property == "_EmissionColor") EmissionColor = value;
+        else if (property == "_Tint") TintColor = value;
     }
 
     public Color GetColor(string property)
@@ -58,6 +84,16 @@ public sealed class Material
     public void SetFloat(string property, float value) => _floats[property] = value;
     public float GetFloat(string property) => _floats.TryGetValue(property, out var f) ? f : 0f;
 
+    /// <summary>The kind a shader's name stands for: the names the platform gives, then any name that says so.</summary>
+    public static MaterialKind KindOf(string? shader)
+    {
+        if (shader is null || shader == ShaderKind.Standard) return MaterialKind.Lit;
+        if (shader == ShaderKind.Unlit) return MaterialKind.Unlit;
+        if (shader == ShaderKind.Skybox) return MaterialKind.Skybox;
+        if (shader == ShaderKind.Additive || shader.Contains("Additive", StringComparison.Ordinal)) return MaterialKind.Additive;
+        if (shader.Contains("Unlit", StringComparison.Ordinal)) return MaterialKind.Unlit;
+        return MaterialKind.Lit;
+    }
 
     public override string ToString() => $"{name} ({shader})";
 }

@@ -39,7 +39,7 @@ public sealed class HostCommandLineTests
     {
         var dir = HostProcess.TempDir();
         var o = Parse("--scene", "portada", "--data-dir", dir, "--assets", dir, "--seed", "42", "--frames", "10",
-            "--screenshot", "s.png", "--size", "600X900", "--fullscreen", "--log", "l.txt", "--mute", "--bench");
+            "--screenshot", "s.png", "--size", "600X900", "--fullscreen", "--log", "l.txt", "--mute", "--bench", "--no-bloom");
         Assert.Equal("portada", o.Scene);
         Assert.Equal(dir, o.DataDir);
         Assert.Equal(dir, o.AssetsDir);
@@ -47,7 +47,7 @@ public sealed class HostCommandLineTests
         Assert.Equal(10L, o.Frames);
         Assert.Equal("s.png", o.Screenshot);
         Assert.Equal((600, 900), (o.Width, o.Height));
-        Assert.True(o.Fullscreen && o.Mute && o.Bench && !o.Headless);
+        Assert.True(o.Fullscreen && o.Mute && o.Bench && o.NoBloom && !o.Headless);
         Assert.Equal("l.txt", o.LogFile);
 
         var defaults = Parse();
@@ -55,6 +55,7 @@ public sealed class HostCommandLineTests
         Assert.Null(defaults.Frames);
         Assert.Null(defaults.Seed);
         Assert.Null(defaults.Width);
+        Assert.False(defaults.NoBloom);
     }
 
     [Theory]
