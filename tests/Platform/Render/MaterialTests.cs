@@ -1,6 +1,6 @@
 using Carrera.Platform;
 
-namespace Carrera.Tests.Platform;
+namespace Carrera.Tests.Platform.Render;
 
 public sealed class MaterialTests
 {
