@@ -1,6 +1,5 @@
 using System.Diagnostics.Tracing;
 using Carrera.Game;
-using Carrera.Platform;
 
 namespace Carrera.Bench;
 

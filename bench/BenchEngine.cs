@@ -1,5 +1,7 @@
 using Carrera.Game;
-using Carrera.Platform;
+using Carrera.Platform.Core;
+using Carrera.Platform.Log;
+using Carrera.Platform.Storage;
 
 namespace Carrera.Bench;
 

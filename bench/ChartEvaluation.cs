@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Carrera.Game;
-using Carrera.Platform;
+using Carrera.Platform.Audio;
+using Carrera.Platform.Storage;
 
 namespace Carrera.Bench;
 

@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Carrera.Game;
-using Carrera.Platform;
+using Carrera.Platform.Core;
 
 namespace Carrera.Bench;
 

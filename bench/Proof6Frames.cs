@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using Carrera.Game;
-using Carrera.Platform;
+using Carrera.Platform.Core;
+using Carrera.Platform.Log;
+using Carrera.Platform.Storage;
 
 namespace Carrera.Bench;
 

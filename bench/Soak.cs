@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using Carrera.Game;
-using Carrera.Platform;
+using Carrera.Platform.Log;
 
 namespace Carrera.Bench;
 

@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Carrera.Game;
-using Carrera.Platform;
+using Carrera.Platform.Storage;
 
 namespace Carrera.Bench;
 

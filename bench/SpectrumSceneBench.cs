@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Carrera.Game;
-using Carrera.Platform;
+using Carrera.Platform.Audio;
+using Carrera.Platform.Core;
 
 namespace Carrera.Bench;
 

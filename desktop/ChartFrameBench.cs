@@ -1,7 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using Carrera.Game;
-using Carrera.Platform;
+using Carrera.Platform.Core;
+using Carrera.Platform.Log;
 using Raylib_cs;
 
 namespace Carrera.Desktop;

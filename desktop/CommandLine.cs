@@ -3,7 +3,7 @@ using System.CommandLine.Help;
 using System.CommandLine.Invocation;
 using System.Globalization;
 using Carrera.Game;
-using Carrera.Platform;
+using Carrera.Platform.Core;
 
 namespace Carrera.Desktop;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Carrera.Platform;
+using Carrera.Platform.UI;
 
 namespace Carrera.Desktop;
 

@@ -1,5 +1,9 @@
 using Carrera.Game;
-using Carrera.Platform;
+using Carrera.Platform.Core;
+using Carrera.Platform.Log;
+using Carrera.Platform.Os;
+using Carrera.Platform.Replay;
+using Carrera.Platform.Storage;
 
 namespace Carrera.Desktop;
 

@@ -1,9 +1,11 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using Carrera.Platform;
+using Carrera.Platform.Core;
+using Carrera.Platform.Log;
+using Carrera.Platform.Render;
 using Raylib_cs;
-using PCamera = Carrera.Platform.Camera;
+using PCamera = Carrera.Platform.Render.Camera;
 using RMesh = Raylib_cs.Mesh;
 
 namespace Carrera.Desktop;

@@ -1,5 +1,7 @@
 using System.Diagnostics;
-using Carrera.Platform;
+using Carrera.Platform.Core;
+using Carrera.Platform.Log;
+using Carrera.Platform.UI;
 using Raylib_cs;
 
 namespace Carrera.Desktop;

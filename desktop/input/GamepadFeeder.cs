@@ -1,7 +1,7 @@
-using Carrera.Platform;
+using Carrera.Platform.Input;
 using Raylib_cs;
-using PadAxis = Carrera.Platform.GamepadAxis;
-using PadButton = Carrera.Platform.GamepadButton;
+using PadAxis = Carrera.Platform.Input.GamepadAxis;
+using PadButton = Carrera.Platform.Input.GamepadButton;
 using RAxis = Raylib_cs.GamepadAxis;
 using RButton = Raylib_cs.GamepadButton;
 

@@ -1,4 +1,4 @@
-using Carrera.Platform;
+using Carrera.Platform.Input;
 using Raylib_cs;
 
 namespace Carrera.Desktop;

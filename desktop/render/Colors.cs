@@ -1,5 +1,5 @@
 using System.Numerics;
-using PColor = Carrera.Platform.Color;
+using PColor = Carrera.Platform.Core.Color;
 using RColor = Raylib_cs.Color;
 
 namespace Carrera.Desktop;

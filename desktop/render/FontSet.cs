@@ -1,4 +1,4 @@
-using Carrera.Platform;
+using Carrera.Platform.Log;
 using Raylib_cs;
 
 namespace Carrera.Desktop;

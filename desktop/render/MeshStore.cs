@@ -1,8 +1,8 @@
 using System.Numerics;
-using Carrera.Platform;
+using Carrera.Platform.Render;
 using Raylib_cs;
-using PColor = Carrera.Platform.Color;
-using PMesh = Carrera.Platform.Mesh;
+using PColor = Carrera.Platform.Core.Color;
+using PMesh = Carrera.Platform.Render.Mesh;
 using RColor = Raylib_cs.Color;
 using RMesh = Raylib_cs.Mesh;
 

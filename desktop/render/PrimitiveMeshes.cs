@@ -1,6 +1,6 @@
 using System.Numerics;
-using Carrera.Platform;
-using PColor = Carrera.Platform.Color;
+using Carrera.Platform.Render;
+using PColor = Carrera.Platform.Core.Color;
 
 namespace Carrera.Desktop;
 

@@ -1,10 +1,12 @@
 using System.Numerics;
-using Carrera.Platform;
+using Carrera.Platform.Core;
+using Carrera.Platform.Log;
+using Carrera.Platform.Render;
+using Carrera.Platform.UI;
 using Raylib_cs;
-using Material = Carrera.Platform.Material;
-using PCamera = Carrera.Platform.Camera;
-using PColor = Carrera.Platform.Color;
-using PMesh = Carrera.Platform.Mesh;
+using Material = Carrera.Platform.Render.Material;
+using PCamera = Carrera.Platform.Render.Camera;
+using PColor = Carrera.Platform.Core.Color;
 using RColor = Raylib_cs.Color;
 using RMaterial = Raylib_cs.Material;
 

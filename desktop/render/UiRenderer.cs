@@ -1,7 +1,8 @@
 using System.Numerics;
-using Carrera.Platform;
+using Carrera.Platform.Core;
+using Carrera.Platform.UI;
 using Raylib_cs;
-using PColor = Carrera.Platform.Color;
+using PColor = Carrera.Platform.Core.Color;
 using RColor = Raylib_cs.Color;
 
 namespace Carrera.Desktop;

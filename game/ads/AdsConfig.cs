@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Text.Json;
-using Carrera.Platform;
+using Carrera.Platform.Ads;
+using Carrera.Platform.Log;
+using Carrera.Platform.Storage;
 
 namespace Carrera.Game;
 

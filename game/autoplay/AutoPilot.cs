@@ -1,5 +1,9 @@
 using System.Numerics;
-using Carrera.Platform;
+using Carrera.Platform.Ads;
+using Carrera.Platform.Core;
+using Carrera.Platform.FrameLoop;
+using Carrera.Platform.Input;
+using Carrera.Platform.UI;
 
 namespace Carrera.Game;
 

@@ -1,5 +1,6 @@
 using System.Globalization;
-using Carrera.Platform;
+using Carrera.Platform.Animation;
+using Carrera.Platform.Core;
 
 namespace Carrera.Game;
 

@@ -1,4 +1,7 @@
-using Carrera.Platform;
+using Carrera.Platform.Audio;
+using Carrera.Platform.Core;
+using Carrera.Platform.Physics;
+using Carrera.Platform.Render;
 
 namespace Carrera.Game;
 

@@ -1,4 +1,5 @@
-using Carrera.Platform;
+using Carrera.Platform.Core;
+using Carrera.Platform.Paths;
 
 namespace Carrera.Game;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
-using Carrera.Platform;
+using Carrera.Platform.Audio;
+using Carrera.Platform.Core;
 
 namespace Carrera.Game;
 

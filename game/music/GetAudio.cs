@@ -1,5 +1,8 @@
 using System.Collections;
-using Carrera.Platform;
+using Carrera.Platform.Audio;
+using Carrera.Platform.Core;
+using Carrera.Platform.Log;
+using Carrera.Platform.Storage;
 
 namespace Carrera.Game;
 

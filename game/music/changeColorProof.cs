@@ -1,4 +1,5 @@
-using Carrera.Platform;
+using Carrera.Platform.Core;
+using Carrera.Platform.Render;
 
 namespace Carrera.Game;
 

@@ -1,4 +1,5 @@
-using Carrera.Platform;
+using Carrera.Platform.Animation;
+using Carrera.Platform.Core;
 
 namespace Carrera.Game;
 

@@ -1,4 +1,4 @@
-using Carrera.Platform;
+using Carrera.Platform.Storage;
 
 namespace Carrera.Game;
 

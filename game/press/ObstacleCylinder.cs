@@ -1,5 +1,6 @@
 using System.Globalization;
-using Carrera.Platform;
+using Carrera.Platform.Core;
+using Carrera.Platform.Render;
 
 namespace Carrera.Game;
 

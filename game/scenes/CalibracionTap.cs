@@ -1,5 +1,9 @@
 using System.Globalization;
-using Carrera.Platform;
+using Carrera.Platform.Animation;
+using Carrera.Platform.Audio;
+using Carrera.Platform.Core;
+using Carrera.Platform.Input;
+using Carrera.Platform.UI;
 
 namespace Carrera.Game;
 

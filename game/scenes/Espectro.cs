@@ -1,5 +1,8 @@
 using System.Numerics;
-using Carrera.Platform;
+using Carrera.Platform.Audio;
+using Carrera.Platform.Core;
+using Carrera.Platform.Render;
+using Carrera.Platform.UI;
 
 namespace Carrera.Game;
 

@@ -1,5 +1,8 @@
 using System.Globalization;
-using Carrera.Platform;
+using Carrera.Platform.Ads;
+using Carrera.Platform.Core;
+using Carrera.Platform.Storage;
+using Carrera.Platform.UI;
 
 namespace Carrera.Game;
 

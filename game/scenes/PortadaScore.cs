@@ -1,6 +1,9 @@
-using System.Globalization;
 using System.Numerics;
-using Carrera.Platform;
+using Carrera.Platform.Audio;
+using Carrera.Platform.Core;
+using Carrera.Platform.Physics;
+using Carrera.Platform.Render;
+using Carrera.Platform.UI;
 
 namespace Carrera.Game;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
-using Carrera.Platform;
+using Carrera.Platform.Core;
+using Carrera.Platform.Render;
+using Carrera.Platform.UI;
 
 namespace Carrera.Game;
 

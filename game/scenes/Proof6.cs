@@ -1,5 +1,10 @@
 using System.Numerics;
-using Carrera.Platform;
+using Carrera.Platform.Animation;
+using Carrera.Platform.Audio;
+using Carrera.Platform.Core;
+using Carrera.Platform.FrameLoop;
+using Carrera.Platform.Physics;
+using Carrera.Platform.Render;
 
 namespace Carrera.Game;
 

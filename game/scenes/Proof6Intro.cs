@@ -1,4 +1,6 @@
-using Carrera.Platform;
+using Carrera.Platform.Animation;
+using Carrera.Platform.Core;
+using Carrera.Platform.UI;
 
 namespace Carrera.Game;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
-using Carrera.Platform;
+using Carrera.Platform.Core;
+using Carrera.Platform.UI;
 
 namespace Carrera.Game;
 

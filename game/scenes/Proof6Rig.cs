@@ -1,4 +1,6 @@
-using Carrera.Platform;
+using Carrera.Platform.Audio;
+using Carrera.Platform.Core;
+using Carrera.Platform.Render;
 
 namespace Carrera.Game;
 

@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Numerics;
-using Carrera.Platform;
+using Carrera.Platform.Core;
+using Carrera.Platform.Storage;
+using Carrera.Platform.UI;
 
 namespace Carrera.Game;
 

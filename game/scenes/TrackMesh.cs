@@ -1,5 +1,7 @@
 using System.Numerics;
-using Carrera.Platform;
+using Carrera.Platform.Core;
+using Carrera.Platform.Paths;
+using Carrera.Platform.Render;
 
 namespace Carrera.Game;
 

@@ -1,5 +1,6 @@
 using System.Text;
-using Carrera.Platform;
+using Carrera.Platform.Core;
+using Carrera.Platform.Storage;
 
 namespace Carrera.Game;
 

@@ -1,6 +1,9 @@
 using System.Text;
 using System.Text.Json;
-using Carrera.Platform;
+using Carrera.Platform.Core;
+using Carrera.Platform.Render;
+using Carrera.Platform.Storage;
+using Carrera.Platform.UI;
 
 namespace Carrera.Game;
 

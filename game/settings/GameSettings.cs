@@ -1,4 +1,5 @@
-using Carrera.Platform;
+using Carrera.Platform.Input;
+using Carrera.Platform.Storage;
 
 namespace Carrera.Game;
 

@@ -1,4 +1,4 @@
-using Carrera.Platform;
+using Carrera.Platform.Core;
 
 namespace Carrera.Game;
 

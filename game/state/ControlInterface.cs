@@ -1,5 +1,6 @@
 using System.Reflection;
-using Carrera.Platform;
+using Carrera.Platform.Core;
+using Carrera.Platform.Log;
 
 namespace Carrera.Game;
 

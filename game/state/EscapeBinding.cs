@@ -1,4 +1,7 @@
-using Carrera.Platform;
+using Carrera.Platform.Animation;
+using Carrera.Platform.Core;
+using Carrera.Platform.Input;
+using Carrera.Platform.UI;
 
 namespace Carrera.Game;
 

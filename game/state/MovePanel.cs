@@ -1,4 +1,4 @@
-using Carrera.Platform;
+using Carrera.Platform.Animation;
 
 namespace Carrera.Game;
 

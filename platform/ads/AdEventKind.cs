@@ -1,4 +1,4 @@
-namespace Carrera.Platform;
+namespace Carrera.Platform.Ads;
 
 /// <summary>The events an ad object raises.</summary>
 public enum AdEventKind

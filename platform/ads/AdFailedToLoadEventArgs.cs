@@ -1,4 +1,4 @@
-namespace Carrera.Platform;
+namespace Carrera.Platform.Ads;
 
 /// <summary>Why a load failed ("no fill", "bad ad unit id" …).</summary>
 public sealed class AdFailedToLoadEventArgs : EventArgs

@@ -1,4 +1,4 @@
-namespace Carrera.Platform;
+namespace Carrera.Platform.Ads;
 
 /// <summary>Where an ad object's last load stands.</summary>
 public enum AdLoadState

@@ -1,4 +1,5 @@
-namespace Carrera.Platform;
+using Carrera.Platform.Core;
+namespace Carrera.Platform.Ads;
 
 /// <summary>The colours the stand-in draws its banner and cards in; the game hands it its own palette.</summary>
 public sealed class AdLook

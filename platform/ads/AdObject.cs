@@ -1,4 +1,4 @@
-namespace Carrera.Platform;
+namespace Carrera.Platform.Ads;
 
 /// <summary>
 /// What banners, interstitials and the rewarded video share: an ad unit id, a load, destroy, and the events

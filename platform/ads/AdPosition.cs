@@ -1,4 +1,4 @@
-namespace Carrera.Platform;
+namespace Carrera.Platform.Ads;
 
 /// <summary>Where a banner stands on the screen.</summary>
 public enum AdPosition

@@ -1,4 +1,4 @@
-namespace Carrera.Platform;
+namespace Carrera.Platform.Ads;
 
 /// <summary>One ad request: what a load asks for. Only the test device can be named.</summary>
 public sealed class AdRequest

@@ -1,4 +1,4 @@
-namespace Carrera.Platform;
+namespace Carrera.Platform.Ads;
 
 /// <summary>What a watched rewarded video earns: a type and an amount.</summary>
 public sealed class AdRewardEventArgs : EventArgs

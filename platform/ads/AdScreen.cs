@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Numerics;
+using Carrera.Platform.Core;
+using Carrera.Platform.UI;
 
-namespace Carrera.Platform;
+namespace Carrera.Platform.Ads;
 
 /// <summary>
 /// What the stand-in draws: the banner at the bottom of the canvas and the full-screen card with its close

@@ -1,7 +1,8 @@
 using System.Runtime.CompilerServices;
-using Video = Carrera.Platform.RewardedVideo;
+using Carrera.Platform.Core;
+using Video = Carrera.Platform.Ads.RewardedVideo;
 
-namespace Carrera.Platform;
+namespace Carrera.Platform.Ads;
 
 /// <summary>
 /// The advertising SDK's stand-in for the desktop, one for the application (per engine). It serves the

@@ -1,4 +1,4 @@
-namespace Carrera.Platform;
+namespace Carrera.Platform.Ads;
 
 /// <summary>How the stand-in behaves: how often a load is filled, how long it takes, how long full-screen ads last.</summary>
 public sealed class AdSdkOptions

@@ -1,4 +1,4 @@
-namespace Carrera.Platform;
+namespace Carrera.Platform.Ads;
 
 /// <summary>The size of a banner, in reference pixels of the canvas.</summary>
 public readonly record struct AdSize(int Width, int Height)

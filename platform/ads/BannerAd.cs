@@ -1,4 +1,4 @@
-namespace Carrera.Platform;
+namespace Carrera.Platform.Ads;
 
 /// <summary>A banner: once loaded it stands at its place on the screen until destroyed. A click opens it.</summary>
 public sealed class BannerAd : AdObject

@@ -1,4 +1,6 @@
-namespace Carrera.Platform;
+using Carrera.Platform.Core;
+using Carrera.Platform.UI;
+namespace Carrera.Platform.Ads;
 
 /// <summary>
 /// One of the game's own advertisements: what a card says about the game (a skin, the music mode, a best

@@ -1,4 +1,4 @@
-namespace Carrera.Platform;
+namespace Carrera.Platform.Ads;
 
 /// <summary>An interstitial: shown full screen over the game, closed by the player after a short countdown.</summary>
 public sealed class InterstitialAd : AdObject

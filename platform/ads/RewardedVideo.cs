@@ -1,4 +1,4 @@
-namespace Carrera.Platform;
+namespace Carrera.Platform.Ads;
 
 /// <summary>
 /// The rewarded video, one for the whole application. Shown, it plays a full-screen countdown: opened and

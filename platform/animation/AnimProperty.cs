@@ -1,4 +1,4 @@
-namespace Carrera.Platform;
+namespace Carrera.Platform.Animation;
 
 /// <summary>What a track of a clip drives.</summary>
 public enum AnimProperty

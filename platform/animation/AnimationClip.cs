@@ -1,6 +1,7 @@
 using System.Numerics;
+using Carrera.Platform.Core;
 
-namespace Carrera.Platform;
+namespace Carrera.Platform.Animation;
 
 /// <summary>A named length of keyframed tracks.</summary>
 public sealed class AnimationClip

@@ -1,6 +1,9 @@
 using System.Numerics;
+using Carrera.Platform.Core;
+using Carrera.Platform.Render;
+using Carrera.Platform.UI;
 
-namespace Carrera.Platform;
+namespace Carrera.Platform.Animation;
 
 /// <summary>Keyframed values of one property of one object.</summary>
 public sealed class AnimationTrack

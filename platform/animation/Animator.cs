@@ -1,4 +1,5 @@
-namespace Carrera.Platform;
+using Carrera.Platform.Core;
+namespace Carrera.Platform.Animation;
 
 /// <summary>
 /// Plays named states (clips) on layers. A state played starts at the normalised time given (0 when none is

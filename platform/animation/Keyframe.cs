@@ -1,5 +1,5 @@
 using System.Numerics;
 
-namespace Carrera.Platform;
+namespace Carrera.Platform.Animation;
 
 public readonly record struct Keyframe(float time, Vector4 value);

@@ -1,6 +1,6 @@
 using NVorbis;
 
-namespace Carrera.Platform;
+namespace Carrera.Platform.Audio;
 
 /// <summary>
 /// Decoded audio: interleaved float samples in −1 … 1, <see cref="channels"/> per sample frame, at

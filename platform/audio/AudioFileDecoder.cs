@@ -1,4 +1,4 @@
-namespace Carrera.Platform;
+namespace Carrera.Platform.Audio;
 
 /// <summary>
 /// Decodes a whole song file by its ending: Ogg Vorbis, MP3 or WAV. Slow for a song: call it off the main

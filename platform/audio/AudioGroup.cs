@@ -1,4 +1,4 @@
-namespace Carrera.Platform;
+namespace Carrera.Platform.Audio;
 
 /// <summary>Which of the mixer's volumes a source follows.</summary>
 public enum AudioGroup

@@ -1,4 +1,5 @@
-namespace Carrera.Platform;
+using Carrera.Platform.Core;
+namespace Carrera.Platform.Audio;
 
 /// <summary>
 /// Plays a clip into the engine's mixer. The play position moves with the frame clock (the engine advances it

@@ -1,4 +1,5 @@
-namespace Carrera.Platform;
+using Carrera.Platform.Core;
+namespace Carrera.Platform.Audio;
 
 /// <summary>
 /// The engine's audio: the sources of the current scene and the mixer. At the end of every frame the engine

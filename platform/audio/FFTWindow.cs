@@ -1,4 +1,4 @@
-namespace Carrera.Platform;
+namespace Carrera.Platform.Audio;
 
 /// <summary>The window applied to the samples before the spectrum is taken.</summary>
 public enum FFTWindow

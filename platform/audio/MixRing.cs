@@ -1,4 +1,4 @@
-namespace Carrera.Platform;
+namespace Carrera.Platform.Audio;
 
 /// <summary>A ring of interleaved stereo frames between the mixer and the output. Full: the oldest frames go.</summary>
 internal sealed class MixRing

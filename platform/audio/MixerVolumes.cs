@@ -1,4 +1,4 @@
-namespace Carrera.Platform;
+namespace Carrera.Platform.Audio;
 
 /// <summary>
 /// The mixer's own volumes over every source: a master volume, one per <see cref="AudioGroup"/>, and a mute.

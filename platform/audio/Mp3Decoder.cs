@@ -1,6 +1,6 @@
 using NLayer;
 
-namespace Carrera.Platform;
+namespace Carrera.Platform.Audio;
 
 /// <summary>MPEG audio (layers 1 to 3) decoded whole into a clip, through NLayer.</summary>
 internal static class Mp3Decoder

@@ -1,4 +1,4 @@
-namespace Carrera.Platform;
+namespace Carrera.Platform.Audio;
 
 /// <summary>What <see cref="OnsetDetector"/> found: onset frames (at <see cref="OnsetDetector.FrameRate"/>), the flux, and broad band energies per frame.</summary>
 public sealed class OnsetAnalysis

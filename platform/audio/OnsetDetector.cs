@@ -1,4 +1,4 @@
-namespace Carrera.Platform;
+namespace Carrera.Platform.Audio;
 
 /// <summary>
 /// Finds where notes begin in a song: spectral flux of a log-compressed, log-spaced filter bank (rises only,

@@ -1,4 +1,4 @@
-namespace Carrera.Platform;
+namespace Carrera.Platform.Audio;
 
 /// <summary>The onset detector's tuning; the defaults suit produced music with a clear beat.</summary>
 public sealed record OnsetOptions

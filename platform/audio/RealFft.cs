@@ -1,4 +1,4 @@
-namespace Carrera.Platform;
+namespace Carrera.Platform.Audio;
 
 /// <summary>
 /// A radix-2 transform of N real samples, done as an N/2-point complex transform of the even/odd pairs and an

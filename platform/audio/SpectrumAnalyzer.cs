@@ -1,4 +1,4 @@
-namespace Carrera.Platform;
+namespace Carrera.Platform.Audio;
 
 /// <summary>
 /// The spectrum of a run of samples: window, real transform, magnitudes. Each source keeps its own, so its

@@ -1,4 +1,4 @@
-namespace Carrera.Platform;
+namespace Carrera.Platform.Audio;
 
 /// <summary>Window tables, one per size and kind, made on first use and then shared read-only.</summary>
 internal static class SpectrumWindows

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Carrera.Platform;
+namespace Carrera.Platform.Audio;
 
 /// <summary>
 /// RIFF WAVE files: PCM at 8, 16, 24 or 32 bits and 32- or 64-bit float, any channel count, including the

@@ -1,7 +1,12 @@
 using System.Collections;
 using System.Reflection;
+using Carrera.Platform.FrameLoop;
+using Carrera.Platform.Input;
+using Carrera.Platform.Log;
+using Carrera.Platform.Physics;
+using Carrera.Platform.Storage;
 
-namespace Carrera.Platform;
+namespace Carrera.Platform.Core;
 
 /// <summary>
 /// A component with hooks that the frame loop calls. Override only the hooks you need: the loop keeps

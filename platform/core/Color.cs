@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Carrera.Platform;
+namespace Carrera.Platform.Core;
 
 /// <summary>Four floats r, g, b, a. A colour times a number multiplies all four.</summary>
 public struct Color : IEquatable<Color>

@@ -1,4 +1,4 @@
-namespace Carrera.Platform;
+namespace Carrera.Platform.Core;
 
 /// <summary>Anything attached to a scene object.</summary>
 public abstract class Component

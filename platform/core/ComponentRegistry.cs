@@ -1,4 +1,4 @@
-namespace Carrera.Platform;
+namespace Carrera.Platform.Core;
 
 /// <summary>Lists of the scene's components by kind, for the systems that walk them every frame (renderers, volumes, animators…).</summary>
 public sealed class ComponentRegistry

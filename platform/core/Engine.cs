@@ -1,4 +1,13 @@
-namespace Carrera.Platform;
+using Carrera.Platform.Animation;
+using Carrera.Platform.Audio;
+using Carrera.Platform.FrameLoop;
+using Carrera.Platform.Input;
+using Carrera.Platform.Log;
+using Carrera.Platform.Net;
+using Carrera.Platform.Physics;
+using Carrera.Platform.Render;
+using Carrera.Platform.Storage;
+namespace Carrera.Platform.Core;
 
 /// <summary>
 /// The engine: owns the current scene and runs its frames phase by phase in a fixed order — physics steps,

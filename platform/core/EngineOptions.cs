@@ -1,4 +1,6 @@
-namespace Carrera.Platform;
+using Carrera.Platform.Log;
+using Carrera.Platform.Storage;
+namespace Carrera.Platform.Core;
 
 public sealed class EngineOptions
 {

@@ -1,4 +1,4 @@
-namespace Carrera.Platform;
+namespace Carrera.Platform.Core;
 
 /// <summary>
 /// The game's random numbers: a small PCG generator, so that one seed gives the same run on every

@@ -1,4 +1,4 @@
-namespace Carrera.Platform;
+namespace Carrera.Platform.Core;
 
 /// <summary>
 /// The behaviours that override one hook, in the order they were enabled. A walk covers the entries present

@@ -1,7 +1,8 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using Carrera.Platform.Physics;
 
-namespace Carrera.Platform;
+namespace Carrera.Platform.Core;
 
 [Flags]
 internal enum HookMask

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Carrera.Platform;
+namespace Carrera.Platform.Core;
 
 /// <summary>Small helpers around System.Numerics that the game and the engine share.</summary>
 public static class MathUtil

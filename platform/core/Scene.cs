@@ -1,6 +1,10 @@
 using System.Numerics;
+using Carrera.Platform.FrameLoop;
+using Carrera.Platform.Physics;
+using Carrera.Platform.Render;
+using Carrera.Platform.UI;
 
-namespace Carrera.Platform;
+namespace Carrera.Platform.Core;
 
 /// <summary>
 /// One loaded scene: its objects, the per-hook lists of its behaviours, its delayed calls and routines,

@@ -1,4 +1,5 @@
-namespace Carrera.Platform;
+using Carrera.Platform.UI;
+namespace Carrera.Platform.Core;
 
 /// <summary>An object of the scene: a name, an active flag, a transform and an ordered list of components.</summary>
 public sealed class SceneObject

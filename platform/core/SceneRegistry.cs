@@ -1,4 +1,4 @@
-namespace Carrera.Platform;
+namespace Carrera.Platform.Core;
 
 /// <summary>Scene builders by name. A builder fills an empty scene with objects, links and tuning values.</summary>
 public sealed class SceneRegistry

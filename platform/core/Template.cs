@@ -1,4 +1,4 @@
-namespace Carrera.Platform;
+namespace Carrera.Platform.Core;
 
 /// <summary>
 /// A recipe that builds a fresh object tree. Copies are made by the scene at a position and rotation;

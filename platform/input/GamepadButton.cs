@@ -1,4 +1,4 @@
-namespace Carrera.Platform;
+namespace Carrera.Platform.Input;
 
 /// <summary>
 /// The gamepad buttons the game can read, named by place rather than by a maker's letters: the face buttons

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Carrera.Platform;
+namespace Carrera.Platform.Input;
 
 /// <summary>
 /// One frame's input. The host (or a test) feeds events between frames; the game reads the snapshot during

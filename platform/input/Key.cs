@@ -1,4 +1,4 @@
-namespace Carrera.Platform;
+namespace Carrera.Platform.Input;
 
 /// <summary>The keys the game can read. The host maps its own key codes onto these.</summary>
 public enum Key

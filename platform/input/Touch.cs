@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Carrera.Platform;
+namespace Carrera.Platform.Input;
 
 /// <summary>One touch of this frame; the position is in reference pixels, origin bottom left.</summary>
 public struct Touch

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Carrera.Platform;
+namespace Carrera.Platform.Log;
 
 /// <summary>
 /// Appends entries to a log file. A file that cannot be opened only costs the file log; so does one that stops

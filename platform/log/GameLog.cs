@@ -1,4 +1,4 @@
-namespace Carrera.Platform;
+namespace Carrera.Platform.Log;
 
 /// <summary>The debug log. Safe to call from any thread; sinks see entries in the order written.</summary>
 public sealed class GameLog

@@ -1,4 +1,4 @@
-namespace Carrera.Platform;
+namespace Carrera.Platform.Log;
 
 /// <summary>Keeps every entry, for tests and for the replay comparison.</summary>
 public sealed class MemoryLogSink : ILogSink

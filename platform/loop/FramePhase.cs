@@ -1,4 +1,4 @@
-namespace Carrera.Platform;
+namespace Carrera.Platform.FrameLoop;
 
 /// <summary>The fixed phases of a frame, in the order they run.</summary>
 internal enum FramePhase

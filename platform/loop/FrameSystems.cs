@@ -1,4 +1,4 @@
-namespace Carrera.Platform;
+namespace Carrera.Platform.FrameLoop;
 
 /// <summary>
 /// What runs in each phase of the frame: a subsystem joins its phase once, and the frame runs the phases in

@@ -1,4 +1,4 @@
-namespace Carrera.Platform;
+namespace Carrera.Platform.FrameLoop;
 
 /// <summary>Game time, frame time and the physics step, all read from one source that tests step by hand.</summary>
 public sealed class GameTime

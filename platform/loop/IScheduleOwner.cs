@@ -1,4 +1,4 @@
-namespace Carrera.Platform;
+namespace Carrera.Platform.FrameLoop;
 
 /// <summary>What delayed calls and waiting routines are tied to (a behaviour): they end with it.</summary>
 internal interface IScheduleOwner

@@ -1,4 +1,5 @@
-namespace Carrera.Platform;
+using Carrera.Platform.Log;
+namespace Carrera.Platform.FrameLoop;
 
 /// <summary>Delayed calls by method name. Each fires in the first frame at or after its time.</summary>
 internal sealed class InvokeQueue

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Carrera.Platform;
+namespace Carrera.Platform.FrameLoop;
 
 /// <summary>A waiting routine tied to the behaviour that started it.</summary>
 public sealed class Routine

@@ -1,6 +1,7 @@
 using System.Collections;
+using Carrera.Platform.Log;
 
-namespace Carrera.Platform;
+namespace Carrera.Platform.FrameLoop;
 
 /// <summary>
 /// Runs routines on the main thread. A routine yields null (next frame), a <see cref="WaitForSeconds"/>,

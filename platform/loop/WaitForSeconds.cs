@@ -1,4 +1,4 @@
-namespace Carrera.Platform;
+namespace Carrera.Platform.FrameLoop;
 
 /// <summary>Yield this from a routine to wait for game time to pass.</summary>
 public sealed class WaitForSeconds

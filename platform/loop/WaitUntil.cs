@@ -1,4 +1,4 @@
-namespace Carrera.Platform;
+namespace Carrera.Platform.FrameLoop;
 
 public sealed class WaitUntil : IWaitable
 {

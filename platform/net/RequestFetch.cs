@@ -1,8 +1,8 @@
 using System.Net;
-using System.Net.Http;
 using System.Text;
+using Carrera.Platform.Audio;
 
-namespace Carrera.Platform;
+namespace Carrera.Platform.Net;
 
 /// <summary>The background half of a request: read the location, then decode the body. Runs on the thread pool.</summary>
 internal static class RequestFetch

@@ -1,4 +1,4 @@
-namespace Carrera.Platform;
+namespace Carrera.Platform.Net;
 
 /// <summary>What a request turns its body into.</summary>
 public enum RequestKind

@@ -1,4 +1,4 @@
-namespace Carrera.Platform;
+namespace Carrera.Platform.Net;
 
 /// <summary>How a request ended.</summary>
 public enum RequestResult

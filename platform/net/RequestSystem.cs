@@ -1,4 +1,6 @@
-namespace Carrera.Platform;
+using Carrera.Platform.Audio;
+using Carrera.Platform.Core;
+namespace Carrera.Platform.Net;
 
 /// <summary>
 /// Background requests. Each starts on the thread pool at once; every frame, before the routines run, the

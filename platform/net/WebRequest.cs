@@ -1,4 +1,6 @@
-namespace Carrera.Platform;
+using Carrera.Platform.Audio;
+using Carrera.Platform.FrameLoop;
+namespace Carrera.Platform.Net;
 
 /// <summary>
 /// A GET request for a text or an audio clip, at a plain file path, a <c>file://</c> URL or an

@@ -1,4 +1,4 @@
-namespace Carrera.Platform;
+namespace Carrera.Platform.Os;
 
 /// <summary>What passes for a BSSID: six pairs of hex digits joined by ':' or '-'. The text is kept as written.</summary>
 public static class Bssid

@@ -1,4 +1,4 @@
-namespace Carrera.Platform;
+namespace Carrera.Platform.Os;
 
 /// <summary>
 /// A bridge that gives one answer it was handed: what a recording heard from the machine it was made on, so

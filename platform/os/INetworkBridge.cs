@@ -1,4 +1,4 @@
-namespace Carrera.Platform;
+namespace Carrera.Platform.Os;
 
 /// <summary>What the operating system tells about the network: the Wi-Fi access point the machine uses now.</summary>
 public interface INetworkBridge

@@ -1,4 +1,4 @@
-namespace Carrera.Platform;
+namespace Carrera.Platform.Os;
 
 /// <summary>
 /// Reads the answer of <c>netsh wlan show interfaces</c>: "label : value" lines, the labels in the language
@@ -19,7 +19,7 @@ public static class NetshParser
             var label = line[..colon].Trim();
             if (label.IndexOf("BSSID", StringComparison.OrdinalIgnoreCase) < 0) continue;
             var value = line[(colon + 1)..].Trim();
-            if (Platform.Bssid.IsValid(value)) return value;
+            if (Os.Bssid.IsValid(value)) return value;
         }
         return null;
     }

@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
+using Carrera.Platform.Core;
 
-namespace Carrera.Platform;
+namespace Carrera.Platform.Os;
 
 /// <summary>The network bridge an engine's game uses: the real system by default, a stand-in where one is put.</summary>
 public static class NetworkBridge

@@ -1,4 +1,4 @@
-namespace Carrera.Platform;
+namespace Carrera.Platform.Os;
 
 /// <summary>
 /// Reads NetworkManager's terse answer to <c>nmcli -t -f ACTIVE,BSSID device wifi list</c>: one line per

@@ -1,7 +1,7 @@
 using System.ComponentModel;
 using System.Diagnostics;
 
-namespace Carrera.Platform;
+namespace Carrera.Platform.Os;
 
 /// <summary>
 /// Runs a program directly, never through a shell: the arguments go as a list, so nothing in them is

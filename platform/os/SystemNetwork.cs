@@ -1,4 +1,5 @@
-namespace Carrera.Platform;
+using Carrera.Platform.Log;
+namespace Carrera.Platform.Os;
 
 /// <summary>
 /// The real questions to this desktop's system: NetworkManager on Linux, netsh on Windows, none elsewhere.

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Carrera.Platform.Core;
 
-namespace Carrera.Platform;
+namespace Carrera.Platform.Paths;
 
 /// <summary>
 /// A closed, smooth path through control points, sampled by arc length. Every lookup loops: any distance,

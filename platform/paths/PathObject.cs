@@ -1,4 +1,5 @@
-namespace Carrera.Platform;
+using Carrera.Platform.Core;
+namespace Carrera.Platform.Paths;
 
 /// <summary>A closed path placed in the scene, for behaviours that hold "the track".</summary>
 public sealed class PathObject : Component

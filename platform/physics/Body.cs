@@ -1,6 +1,7 @@
 using System.Numerics;
+using Carrera.Platform.Core;
 
-namespace Carrera.Platform;
+namespace Carrera.Platform.Physics;
 
 /// <summary>A body with a velocity: each physics step moves its object by velocity × step, in world space.</summary>
 public sealed class Body : Component

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Carrera.Platform.Core;
 
-namespace Carrera.Platform;
+namespace Carrera.Platform.Physics;
 
 /// <summary>An oriented box: it turns and scales with its object.</summary>
 public sealed class BoxTrigger : TriggerVolume

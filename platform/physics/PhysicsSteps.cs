@@ -1,4 +1,6 @@
-namespace Carrera.Platform;
+using Carrera.Platform.Core;
+using Carrera.Platform.FrameLoop;
+namespace Carrera.Platform.Physics;
 
 /// <summary>
 /// The physics phase of the frame: as many fixed steps as the elapsed game time calls for, at most

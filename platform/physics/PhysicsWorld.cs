@@ -1,6 +1,7 @@
 using System.Numerics;
+using Carrera.Platform.Core;
 
-namespace Carrera.Platform;
+namespace Carrera.Platform.Physics;
 
 /// <summary>
 /// Trigger volumes and bodies of one scene. Each step moves the bodies, then finds every overlapping pair

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Carrera.Platform;
+namespace Carrera.Platform.Physics;
 
 public readonly record struct Ray(Vector3 origin, Vector3 direction)
 {

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Carrera.Platform.Core;
 
-namespace Carrera.Platform;
+namespace Carrera.Platform.Physics;
 
 public sealed class SphereTrigger : TriggerVolume
 {

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Carrera.Platform.Core;
 
-namespace Carrera.Platform;
+namespace Carrera.Platform.Physics;
 
 /// <summary>A trigger volume. Overlaps with other volumes are reported as entries and exits to both sides.</summary>
 public abstract class TriggerVolume : Component

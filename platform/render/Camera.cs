@@ -1,6 +1,9 @@
 using System.Numerics;
+using Carrera.Platform.Core;
+using Carrera.Platform.Physics;
+using Carrera.Platform.UI;
 
-namespace Carrera.Platform;
+namespace Carrera.Platform.Render;
 
 /// <summary>A perspective camera looking along its object's +Z, with +Y up. Its view fills the canvas.</summary>
 public sealed class Camera : Component

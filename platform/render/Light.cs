@@ -1,4 +1,5 @@
-namespace Carrera.Platform;
+using Carrera.Platform.Core;
+namespace Carrera.Platform.Render;
 
 /// <summary>A light. Directional lights shine along their object's +Z.</summary>
 public sealed class Light : Component

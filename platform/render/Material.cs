@@ -1,4 +1,5 @@
-namespace Carrera.Platform;
+using Carrera.Platform.Core;
+namespace Carrera.Platform.Render;
 
 /// <summary>
 /// A material: a shader kind told by name, a main colour and named colour and float properties

@@ -1,4 +1,4 @@
-namespace Carrera.Platform;
+namespace Carrera.Platform.Render;
 
 /// <summary>How a material is drawn, worked out once from its shader's name.</summary>
 public enum MaterialKind

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Carrera.Platform.Core;
 
-namespace Carrera.Platform;
+namespace Carrera.Platform.Render;
 
 /// <summary>
 /// Triangles as data. Primitives are shared, unit-sized instances that the host draws with its own models;

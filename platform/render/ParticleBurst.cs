@@ -1,6 +1,7 @@
 using System.Numerics;
+using Carrera.Platform.Core;
 
-namespace Carrera.Platform;
+namespace Carrera.Platform.Render;
 
 /// <summary>
 /// A burst of particles (a firework): <see cref="Play"/> throws <see cref="count"/> sparks out from the object,

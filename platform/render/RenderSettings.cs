@@ -1,4 +1,5 @@
-namespace Carrera.Platform;
+using Carrera.Platform.Core;
+namespace Carrera.Platform.Render;
 
 /// <summary>Scene-wide look: ambient light, distance fog and the skybox.</summary>
 public sealed class RenderSettings

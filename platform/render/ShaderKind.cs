@@ -1,4 +1,4 @@
-namespace Carrera.Platform;
+namespace Carrera.Platform.Render;
 
 /// <summary>Shader names the host knows how to draw.</summary>
 public static class ShaderKind

@@ -1,4 +1,5 @@
-namespace Carrera.Platform;
+using Carrera.Platform.Core;
+namespace Carrera.Platform.Render;
 
 /// <summary>Text in the world, drawn facing the camera at its object's position.</summary>
 public sealed class WorldLabel : Component

@@ -1,7 +1,9 @@
 using System.Security.Cryptography;
 using System.Text;
+using Carrera.Platform.Input;
+using Carrera.Platform.Storage;
 
-namespace Carrera.Platform;
+namespace Carrera.Platform.Replay;
 
 /// <summary>
 /// The replay file: a header (format, build, seed, scene, options, the data files at the start), then one record a

@@ -1,4 +1,4 @@
-namespace Carrera.Platform;
+namespace Carrera.Platform.Replay;
 
 /// <summary>A replay that this build cannot read or cannot honour; the message says why, for the player.</summary>
 public sealed class ReplayFormatException : Exception

@@ -1,4 +1,4 @@
-namespace Carrera.Platform;
+namespace Carrera.Platform.Replay;
 
 /// <summary>What a replay must know to run the same game again.</summary>
 public sealed class ReplayHeader

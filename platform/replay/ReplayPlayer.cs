@@ -1,4 +1,6 @@
-namespace Carrera.Platform;
+using Carrera.Platform.Core;
+using Carrera.Platform.Storage;
+namespace Carrera.Platform.Replay;
 
 /// <summary>
 /// Reads a replay back frame by frame, putting each frame's recorded input into the engine. The whole file is read

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
+using Carrera.Platform.Core;
 
-namespace Carrera.Platform;
+namespace Carrera.Platform.Replay;
 
 /// <summary>
 /// Writes a replay while the game runs: call <see cref="BeforeFrame"/> with each frame's time, after the input is

@@ -1,4 +1,4 @@
-namespace Carrera.Platform;
+namespace Carrera.Platform.Storage;
 
 /// <summary>The read-only assets folder and the user's persistent data folder.</summary>
 public sealed class AppPaths

@@ -1,4 +1,4 @@
-namespace Carrera.Platform;
+namespace Carrera.Platform.Storage;
 
 /// <summary>
 /// Keeps a data file the game cannot use next to it, under a name no later one takes: "NAME.corrupt", then

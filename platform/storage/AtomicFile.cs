@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Carrera.Platform;
+namespace Carrera.Platform.Storage;
 
 /// <summary>
 /// Writes a file so that a crash or power loss leaves either the old contents or the new ones: the text goes

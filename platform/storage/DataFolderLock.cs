@@ -1,4 +1,4 @@
-namespace Carrera.Platform;
+namespace Carrera.Platform.Storage;
 
 /// <summary>
 /// One copy of the game at a time saves into a data folder: the copy that holds the lock on "carrera.lock" there.

@@ -2,7 +2,7 @@ using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
-namespace Carrera.Platform;
+namespace Carrera.Platform.Storage;
 
 /// <summary>
 /// The JSON serialiser for plain records: public fields are the keys, in declaration order, compact,

@@ -1,6 +1,7 @@
 using System.Text.Json;
+using Carrera.Platform.Log;
 
-namespace Carrera.Platform;
+namespace Carrera.Platform.Storage;
 
 /// <summary>
 /// The persistent integer store. Missing keys read as 0 (or the default given); every write lands on disk at

@@ -1,4 +1,4 @@
-namespace Carrera.Platform;
+namespace Carrera.Platform.UI;
 
 /// <summary>The portrait canvas every screen position is measured on: reference pixels, origin bottom left.</summary>
 public static class CanvasSize

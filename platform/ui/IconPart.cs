@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Carrera.Platform;
+namespace Carrera.Platform.UI;
 
 public enum IconPartKind
 {

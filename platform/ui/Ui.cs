@@ -1,6 +1,8 @@
 using System.Numerics;
+using Carrera.Platform.Core;
+using Carrera.Platform.Input;
 
-namespace Carrera.Platform;
+namespace Carrera.Platform.UI;
 
 /// <summary>
 /// A scene's canvas state: the draw order of its elements, their layout, the modal layer, presses and the

@@ -1,4 +1,5 @@
-namespace Carrera.Platform;
+using Carrera.Platform.Core;
+namespace Carrera.Platform.UI;
 
 /// <summary>
 /// Makes the element on its object pressable. Pointer down and up are raised where they happen; a click is

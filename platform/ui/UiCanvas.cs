@@ -1,4 +1,5 @@
-namespace Carrera.Platform;
+using Carrera.Platform.Core;
+namespace Carrera.Platform.UI;
 
 /// <summary>The root of a screen layer: its elements are drawn over the 3D view in hierarchy order.</summary>
 public sealed class UiCanvas : Component

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Carrera.Platform.Core;
 
-namespace Carrera.Platform;
+namespace Carrera.Platform.UI;
 
 /// <summary>
 /// Something on the canvas. <see cref="position"/> is the centre, in reference pixels, relative to the centre of

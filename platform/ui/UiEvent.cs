@@ -1,4 +1,5 @@
-namespace Carrera.Platform;
+using Carrera.Platform.Log;
+namespace Carrera.Platform.UI;
 
 /// <summary>A list of callbacks an on-screen control raises, in the order they were added.</summary>
 public sealed class UiEvent

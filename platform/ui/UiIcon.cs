@@ -1,4 +1,4 @@
-namespace Carrera.Platform;
+namespace Carrera.Platform.UI;
 
 /// <summary>
 /// An icon as data the game supplies, drawn by the host in an image's colour: either filled pieces in a unit

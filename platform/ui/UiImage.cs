@@ -1,4 +1,4 @@
-namespace Carrera.Platform;
+namespace Carrera.Platform.UI;
 
 /// <summary>An image on the canvas: a shape the host draws, or an icon the game supplies, in the element's colour.</summary>
 public sealed class UiImage : UiElement

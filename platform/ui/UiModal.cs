@@ -1,4 +1,5 @@
-namespace Carrera.Platform;
+using Carrera.Platform.Core;
+namespace Carrera.Platform.UI;
 
 /// <summary>
 /// Makes the element on its object a modal layer: while it shows, the top-most modal takes all input. Presses,

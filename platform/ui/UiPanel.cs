@@ -1,4 +1,5 @@
-namespace Carrera.Platform;
+using Carrera.Platform.Core;
+namespace Carrera.Platform.UI;
 
 /// <summary>A filled, rounded box that holds other elements.</summary>
 public sealed class UiPanel : UiElement

@@ -1,4 +1,5 @@
-namespace Carrera.Platform;
+using Carrera.Platform.Core;
+namespace Carrera.Platform.UI;
 
 /// <summary>A text label on the canvas.</summary>
 public sealed class UiText : UiElement

@@ -1,5 +1,5 @@
 using Carrera.Desktop;
-using Carrera.Platform;
+using Carrera.Platform.Audio;
 using Carrera.Tests.Platform.Audio;
 
 namespace Carrera.Tests.Desktop;

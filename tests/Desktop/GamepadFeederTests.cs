@@ -1,5 +1,5 @@
 using Carrera.Desktop;
-using Carrera.Platform;
+using Carrera.Platform.Input;
 
 namespace Carrera.Tests.Desktop;
 

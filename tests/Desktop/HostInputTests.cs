@@ -1,6 +1,7 @@
 using System.Numerics;
 using Carrera.Desktop;
-using Carrera.Platform;
+using Carrera.Platform.Input;
+using Carrera.Platform.UI;
 using Raylib_cs;
 
 namespace Carrera.Tests.Desktop;

@@ -1,5 +1,7 @@
 using Carrera.Desktop;
-using Carrera.Platform;
+using Carrera.Platform.Core;
+using Carrera.Platform.Replay;
+using Carrera.Platform.Storage;
 
 namespace Carrera.Tests.Desktop;
 

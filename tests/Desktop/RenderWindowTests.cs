@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text.RegularExpressions;
 using Carrera.Desktop;
 using Carrera.Game;
-using Carrera.Platform;
+using Carrera.Platform.Storage;
 
 namespace Carrera.Tests.Desktop;
 

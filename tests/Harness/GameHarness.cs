@@ -1,6 +1,13 @@
 using System.Numerics;
 using Carrera.Game;
-using Carrera.Platform;
+using Carrera.Platform.Ads;
+using Carrera.Platform.Core;
+using Carrera.Platform.FrameLoop;
+using Carrera.Platform.Input;
+using Carrera.Platform.Log;
+using Carrera.Platform.Os;
+using Carrera.Platform.Storage;
+using Carrera.Platform.UI;
 
 namespace Carrera.Tests;
 

@@ -1,6 +1,7 @@
 using System.Text;
 using Carrera.Game;
-using Carrera.Platform;
+using Carrera.Platform.Log;
+using Carrera.Platform.Storage;
 using Carrera.Tests.Game.Score;
 using Carrera.Tests.Game.Score.Skins;
 

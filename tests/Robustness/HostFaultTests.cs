@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using System.Security.Cryptography;
 using Carrera.Desktop;
-using Carrera.Platform;
+using Carrera.Platform.Core;
+using Carrera.Platform.Replay;
+using Carrera.Platform.Storage;
 using Carrera.Tests.Desktop;
 
 namespace Carrera.Tests.Robustness;

@@ -1,5 +1,7 @@
 using System.Numerics;
-using Carrera.Platform;
+using Carrera.Platform.Input;
+using Carrera.Platform.Replay;
+using Carrera.Platform.Storage;
 using CsCheck;
 
 namespace Carrera.Tests.Robustness;

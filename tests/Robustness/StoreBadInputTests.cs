@@ -1,5 +1,6 @@
 using System.Text;
-using Carrera.Platform;
+using Carrera.Platform.Log;
+using Carrera.Platform.Storage;
 using CsCheck;
 
 namespace Carrera.Tests.Robustness;

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Carrera.Game;
-using Carrera.Platform;
+using Carrera.Platform.Log;
+using Carrera.Platform.Storage;
 
 namespace Carrera.Tests.Robustness;
 

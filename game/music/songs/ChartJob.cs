@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
-using Carrera.Platform;
+using Carrera.Platform.Audio;
+using Carrera.Platform.Storage;
 
 namespace Carrera.Game;
 

@@ -1,5 +1,7 @@
 using System.Text.Json;
-using Carrera.Platform;
+using Carrera.Platform.Audio;
+using Carrera.Platform.Log;
+using Carrera.Platform.Storage;
 
 namespace Carrera.Game;
 

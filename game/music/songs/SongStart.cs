@@ -1,5 +1,6 @@
 using System.Globalization;
-using Carrera.Platform;
+using Carrera.Platform.Log;
+using Carrera.Platform.Storage;
 
 namespace Carrera.Game;
 

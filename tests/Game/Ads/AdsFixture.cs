@@ -1,5 +1,8 @@
 using Carrera.Game;
-using Carrera.Platform;
+using Carrera.Platform.Ads;
+using Carrera.Platform.Core;
+using Carrera.Platform.Os;
+using Carrera.Platform.UI;
 using Carrera.Tests.Game.State;
 
 namespace Carrera.Tests.Game.Ads;

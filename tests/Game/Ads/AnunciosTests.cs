@@ -1,4 +1,5 @@
-using Carrera.Platform;
+using Carrera.Platform.Ads;
+using Carrera.Platform.Core;
 
 namespace Carrera.Tests.Game.Ads;
 

@@ -1,4 +1,4 @@
-using Carrera.Platform;
+using Carrera.Platform.Os;
 
 namespace Carrera.Tests.Game.Ads;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Carrera.Game;
-using Carrera.Platform;
+using Carrera.Platform.Animation;
+using Carrera.Platform.Core;
+using Carrera.Platform.Input;
 
 namespace Carrera.Tests.Game.Ball;
 

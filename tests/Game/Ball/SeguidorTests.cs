@@ -1,6 +1,7 @@
 using System.Numerics;
 using Carrera.Game;
-using Carrera.Platform;
+using Carrera.Platform.Core;
+using Carrera.Platform.Paths;
 
 namespace Carrera.Tests.Game.Ball;
 

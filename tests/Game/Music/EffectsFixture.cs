@@ -1,6 +1,7 @@
 using System.Numerics;
 using Carrera.Game;
-using Carrera.Platform;
+using Carrera.Platform.Core;
+using Carrera.Platform.Render;
 
 namespace Carrera.Tests.Game.Music;
 

@@ -1,5 +1,5 @@
 using Carrera.Game;
-using Carrera.Platform;
+using Carrera.Platform.Audio;
 using Carrera.Tests.Platform.Audio;
 using Carrera.Tests.Platform.Net;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Carrera.Game;
-using Carrera.Platform;
+using Carrera.Platform.Audio;
+using Carrera.Platform.Core;
+using Carrera.Platform.Render;
 using Carrera.Tests.Platform.Audio;
 using static Carrera.Tests.Game.Music.EffectsFixture;
 

@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using Carrera.Game;
-using Carrera.Platform;
+using Carrera.Platform.Audio;
+using Carrera.Platform.Core;
 using Carrera.Tests.Platform.Audio;
 
 namespace Carrera.Tests.Game.Music;

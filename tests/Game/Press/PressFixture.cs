@@ -1,6 +1,10 @@
 using System.Numerics;
 using Carrera.Game;
-using Carrera.Platform;
+using Carrera.Platform.Animation;
+using Carrera.Platform.Core;
+using Carrera.Platform.FrameLoop;
+using Carrera.Platform.Physics;
+using Carrera.Platform.Render;
 
 namespace Carrera.Tests.Game.Press;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Carrera.Game;
-using Carrera.Platform;
+using Carrera.Platform.FrameLoop;
 
 namespace Carrera.Tests.Game.Press;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Carrera.Game;
-using Carrera.Platform;
+using Carrera.Platform.Input;
+using Carrera.Platform.Physics;
 
 namespace Carrera.Tests.Game.Press;
 

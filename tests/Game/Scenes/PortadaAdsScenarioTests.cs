@@ -1,6 +1,12 @@
 using System.Numerics;
 using Carrera.Game;
-using Carrera.Platform;
+using Carrera.Platform.Ads;
+using Carrera.Platform.Input;
+using Carrera.Platform.Log;
+using Carrera.Platform.Os;
+using Carrera.Platform.Paths;
+using Carrera.Platform.Render;
+using Carrera.Platform.UI;
 using Carrera.Tests.Game.Ads;
 
 namespace Carrera.Tests.Game.Scenes;

@@ -1,5 +1,8 @@
 using Carrera.Game;
-using Carrera.Platform;
+using Carrera.Platform.Audio;
+using Carrera.Platform.Input;
+using Carrera.Platform.Render;
+using Carrera.Platform.UI;
 
 namespace Carrera.Tests.Game.Scenes;
 

@@ -1,6 +1,6 @@
 using Carrera.Game;
-using Carrera.Platform;
-using Carrera.Tests.Game.Music;
+using Carrera.Platform.Core;
+using Carrera.Platform.Render;
 
 namespace Carrera.Tests.Game.Scenes;
 

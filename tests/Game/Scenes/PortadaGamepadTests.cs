@@ -1,5 +1,5 @@
 using Carrera.Game;
-using Carrera.Platform;
+using Carrera.Platform.Input;
 
 namespace Carrera.Tests.Game.Scenes;
 

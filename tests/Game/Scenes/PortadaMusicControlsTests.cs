@@ -1,5 +1,7 @@
 using Carrera.Game;
-using Carrera.Platform;
+using Carrera.Platform.Audio;
+using Carrera.Platform.Input;
+using Carrera.Platform.UI;
 
 namespace Carrera.Tests.Game.Scenes;
 

@@ -1,8 +1,8 @@
 using System.Globalization;
-using System.Numerics;
 using Carrera.Game;
-using Carrera.Platform;
-using Carrera.Tests.Game.Track;
+using Carrera.Platform.Core;
+using Carrera.Platform.Input;
+using Carrera.Platform.UI;
 
 namespace Carrera.Tests.Game.Scenes;
 

@@ -1,5 +1,10 @@
 using Carrera.Game;
-using Carrera.Platform;
+using Carrera.Platform.Core;
+using Carrera.Platform.Input;
+using Carrera.Platform.Log;
+using Carrera.Platform.Physics;
+using Carrera.Platform.Storage;
+using Carrera.Platform.UI;
 
 namespace Carrera.Tests.Game.Scenes;
 

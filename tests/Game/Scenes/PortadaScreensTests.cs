@@ -1,5 +1,8 @@
 using Carrera.Game;
-using Carrera.Platform;
+using Carrera.Platform.Animation;
+using Carrera.Platform.Input;
+using Carrera.Platform.Render;
+using Carrera.Platform.UI;
 using Carrera.Tests.Game.State;
 
 namespace Carrera.Tests.Game.Scenes;

@@ -1,5 +1,6 @@
 using Carrera.Game;
-using Carrera.Platform;
+using Carrera.Platform.Render;
+using Carrera.Platform.UI;
 
 namespace Carrera.Tests.Game.Scenes;
 

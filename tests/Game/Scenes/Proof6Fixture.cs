@@ -1,5 +1,4 @@
 using Carrera.Game;
-using Carrera.Platform;
 using Carrera.Tests.Platform.Audio;
 
 namespace Carrera.Tests.Game.Scenes;

@@ -1,6 +1,10 @@
 using System.Diagnostics;
 using Carrera.Game;
-using Carrera.Platform;
+using Carrera.Platform.Audio;
+using Carrera.Platform.Core;
+using Carrera.Platform.Input;
+using Carrera.Platform.Storage;
+using Carrera.Platform.UI;
 using Carrera.Tests.Game.Music.Songs;
 
 namespace Carrera.Tests.Game.Scenes;

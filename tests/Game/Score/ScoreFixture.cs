@@ -1,6 +1,11 @@
 using System.Numerics;
 using Carrera.Game;
-using Carrera.Platform;
+using Carrera.Platform.Audio;
+using Carrera.Platform.Core;
+using Carrera.Platform.Log;
+using Carrera.Platform.Physics;
+using Carrera.Platform.Storage;
+using Carrera.Platform.UI;
 
 namespace Carrera.Tests.Game.Score;
 

@@ -1,5 +1,6 @@
 using Carrera.Game;
-using Carrera.Platform;
+using Carrera.Platform.Input;
+using Carrera.Platform.Storage;
 
 namespace Carrera.Tests.Game.Settings;
 

@@ -1,5 +1,6 @@
 using Carrera.Game;
-using Carrera.Platform;
+using Carrera.Platform.Core;
+using Carrera.Platform.Input;
 
 namespace Carrera.Tests.Game.Settings;
 

@@ -1,6 +1,3 @@
-using Carrera.Game;
-using Carrera.Platform;
-
 namespace Carrera.Tests.Game.State;
 
 [Collection(GameStateCollection.Name)]

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Carrera.Game;
-using Carrera.Platform;
+using Carrera.Platform.Core;
 
 namespace Carrera.Tests.Game.State;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Carrera.Game;
-using Carrera.Platform;
+using Carrera.Platform.Animation;
+using Carrera.Platform.Core;
 
 namespace Carrera.Tests.Game.State;
 

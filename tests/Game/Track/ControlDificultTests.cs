@@ -1,5 +1,4 @@
 using Carrera.Game;
-using Carrera.Platform;
 
 namespace Carrera.Tests.Game.Track;
 

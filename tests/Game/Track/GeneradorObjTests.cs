@@ -1,5 +1,5 @@
 using Carrera.Game;
-using Carrera.Platform;
+using Carrera.Platform.Core;
 using CsCheck;
 
 namespace Carrera.Tests.Game.Track;

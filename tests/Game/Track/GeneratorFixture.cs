@@ -1,6 +1,8 @@
 using System.Numerics;
 using Carrera.Game;
-using Carrera.Platform;
+using Carrera.Platform.Core;
+using Carrera.Platform.Paths;
+using Carrera.Platform.Render;
 
 namespace Carrera.Tests.Game.Track;
 

@@ -1,4 +1,7 @@
-using Carrera.Platform;
+using Carrera.Platform.Ads;
+using Carrera.Platform.Core;
+using Carrera.Platform.Input;
+using Carrera.Platform.UI;
 
 namespace Carrera.Tests.Platform.Ads;
 

@@ -1,5 +1,4 @@
-using Carrera.Platform;
-using Carrera.Tests.Platform.Audio;
+using Carrera.Platform.Audio;
 
 namespace Carrera.Tests.Platform.Audio;
 

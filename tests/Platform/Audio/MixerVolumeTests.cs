@@ -1,6 +1,6 @@
 using Carrera.Game;
-using Carrera.Platform;
-using Carrera.Tests.Platform.Audio;
+using Carrera.Platform.Audio;
+using Carrera.Platform.Storage;
 
 namespace Carrera.Tests.Platform.Audio;
 

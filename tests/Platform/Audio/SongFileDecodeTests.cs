@@ -1,6 +1,5 @@
-using Carrera.Platform;
+using Carrera.Platform.Audio;
 using Carrera.Tests.Game.Music.Songs;
-using Carrera.Tests.Platform.Audio;
 
 namespace Carrera.Tests.Platform.Audio;
 

@@ -1,5 +1,10 @@
 using System.Numerics;
-using Carrera.Platform;
+using Carrera.Platform.Animation;
+using Carrera.Platform.Core;
+using Carrera.Platform.Log;
+using Carrera.Platform.Physics;
+using Carrera.Platform.Render;
+using Carrera.Platform.UI;
 using Carrera.Tests.Platform.FrameLoop;
 
 namespace Carrera.Tests.Platform.Core;

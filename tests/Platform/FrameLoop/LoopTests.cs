@@ -1,4 +1,6 @@
-using Carrera.Platform;
+using Carrera.Platform.Core;
+using Carrera.Platform.FrameLoop;
+using Carrera.Platform.Log;
 
 namespace Carrera.Tests.Platform.FrameLoop;
 

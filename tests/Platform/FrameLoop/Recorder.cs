@@ -1,4 +1,5 @@
-using Carrera.Platform;
+using Carrera.Platform.Core;
+using Carrera.Platform.Physics;
 
 namespace Carrera.Tests.Platform.FrameLoop;
 

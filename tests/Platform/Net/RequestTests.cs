@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Text;
-using Carrera.Platform;
+using Carrera.Platform.Audio;
+using Carrera.Platform.Core;
+using Carrera.Platform.Net;
 using Carrera.Tests.Platform.Audio;
 
 namespace Carrera.Tests.Platform.Net;

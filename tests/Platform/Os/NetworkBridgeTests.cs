@@ -1,4 +1,5 @@
-using Carrera.Platform;
+using Carrera.Platform.Log;
+using Carrera.Platform.Os;
 
 namespace Carrera.Tests.Platform.Os;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Carrera.Platform;
+using Carrera.Platform.Core;
+using Carrera.Platform.Physics;
 
 namespace Carrera.Tests.Platform.Physics;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
-using Carrera.Platform;
+using Carrera.Platform.Core;
+using Carrera.Platform.Input;
+using Carrera.Platform.UI;
 
 namespace Carrera.Tests.Platform.UI;
 

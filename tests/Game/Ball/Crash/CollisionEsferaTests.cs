@@ -1,5 +1,5 @@
 using Carrera.Game;
-using Carrera.Platform;
+using Carrera.Platform.FrameLoop;
 
 namespace Carrera.Tests.Game.Ball.Crash;
 

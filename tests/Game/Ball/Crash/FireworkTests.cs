@@ -1,5 +1,5 @@
 using System.Numerics;
-using Carrera.Platform;
+using Carrera.Platform.Render;
 
 namespace Carrera.Tests.Game.Ball.Crash;
 

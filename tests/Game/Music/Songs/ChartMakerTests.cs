@@ -1,5 +1,6 @@
 using Carrera.Game;
-using Carrera.Platform;
+using Carrera.Platform.Audio;
+using Carrera.Platform.Storage;
 
 namespace Carrera.Tests.Game.Music.Songs;
 

@@ -1,5 +1,5 @@
 using Carrera.Game;
-using Carrera.Platform;
+using Carrera.Platform.Audio;
 
 namespace Carrera.Tests.Game.Music.Songs;
 

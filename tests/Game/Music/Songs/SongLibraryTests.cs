@@ -1,5 +1,7 @@
 using Carrera.Game;
-using Carrera.Platform;
+using Carrera.Platform.Audio;
+using Carrera.Platform.Log;
+using Carrera.Platform.Storage;
 using Carrera.Tests.Platform.Audio;
 
 namespace Carrera.Tests.Game.Music.Songs;

@@ -1,4 +1,4 @@
-using Carrera.Platform;
+using Carrera.Platform.Audio;
 
 namespace Carrera.Tests.Game.Music.Songs;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Carrera.Game;
-using Carrera.Platform;
+using Carrera.Platform.Core;
+using Carrera.Platform.Render;
+using Carrera.Platform.UI;
 
 namespace Carrera.Tests.Game.Score.Skins;
 

@@ -1,4 +1,4 @@
-namespace Carrera.Platform;
+namespace Carrera.Platform.Audio;
 
 /// <summary>The encodings an audio request can decode.</summary>
 public enum AudioType
