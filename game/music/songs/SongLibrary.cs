@@ -16,7 +16,6 @@ public static class SongLibrary
     public const string BundledName = "imposible";
     public const float MinSeconds = 10f;
     public const float MaxSeconds = 20f * 60f;
-    public const string CorruptSuffix = ".corrupt";
 
     public static string FolderIn(string dataFolder) => Path.Combine(dataFolder, FolderName);
 
@@ -185,13 +184,10 @@ public static class SongLibrary
     /// <summary>A chart that cannot be read is moved aside, numbered, never deleted, and made again.</summary>
     internal static void KeepAside(string path, string why, GameLog? log)
     {
-        var aside = path + CorruptSuffix;
-        for (int n = 2; File.Exists(aside); n++) aside = path + CorruptSuffix + "." + n;
         string kept;
         try
         {
-            File.Move(path, aside);
-            kept = "kept as " + aside;
+            kept = "kept as " + Aside.Move(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
