@@ -857,6 +857,29 @@ def render_song():
 
 # ---------------------------------------------------------------- menu loop
 
+def close_loop(main, send, loop_n, tail_n, wet_gain, peak_db):
+    """Makes a seamless loop of loop_n samples: whatever rings past the loop end (the last tail_n samples)
+    comes back in at its start, and the reverb runs over two passes of the loop, keeping the settled second
+    one. Returns the normalised mix."""
+    def fold(bus):
+        for buf in ('L', 'R'):
+            a = getattr(bus, buf)
+            head = array('d', map(add, a[:tail_n], a[loop_n:]))
+            setattr(bus, buf, head + a[tail_n:loop_n])
+
+    fold(main)
+    fold(send)
+    twice = Bus(0)
+    twice.L = send.L + send.L
+    twice.R = send.R + send.R
+    wet = reverb(twice)
+    wet.L = wet.L[loop_n:]
+    wet.R = wet.R[loop_n:]
+    mix = sum_buses([main, wet], [1.0, wet_gain])
+    normalise(mix, peak_db)
+    return mix
+
+
 MENU_BPM = 140.0  # one beat is exactly 18900 samples, so the loop is sample-exact
 MENU_BARS = 8
 
@@ -903,25 +926,7 @@ def render_menu():
             main.add(x, t + 0.75 * beat, 0.06, 0.6)
             main.add(x, t + 1.5 * beat, 0.035, -0.6)
 
-    def fold(bus):
-        # whatever rings past the loop end comes back in at its start
-        for buf in ('L', 'R'):
-            a = getattr(bus, buf)
-            head = array('d', map(add, a[:tail_n], a[loop_n:]))
-            setattr(bus, buf, head + a[tail_n:loop_n])
-
-    fold(main)
-    fold(send)
-    # run the reverb over two passes of the loop and keep the settled second one
-    twice = Bus(0)
-    twice.L = send.L + send.L
-    twice.R = send.R + send.R
-    wet = reverb(twice)
-    wet.L = wet.L[loop_n:]
-    wet.R = wet.R[loop_n:]
-    mix = sum_buses([main, wet], [1.0, 0.03])
-    normalise(mix, -1.0)
-    return mix, loop_n
+    return close_loop(main, send, loop_n, tail_n, wet_gain=0.03, peak_db=-1.0), loop_n
 
 
 # ---------------------------------------------------------------- run bed
@@ -960,23 +965,7 @@ def render_bed():
         for s in range(16):
             main.add(hat(0.012, 0.05), t0 + s * step, 0.035 if s % 2 else 0.02, 0.35 if s % 4 < 2 else -0.35)
 
-    def fold(bus):
-        for buf in ('L', 'R'):
-            a = getattr(bus, buf)
-            head = array('d', map(add, a[:tail_n], a[loop_n:]))
-            setattr(bus, buf, head + a[tail_n:loop_n])
-
-    fold(main)
-    fold(send)
-    twice = Bus(0)
-    twice.L = send.L + send.L
-    twice.R = send.R + send.R
-    wet = reverb(twice)
-    wet.L = wet.L[loop_n:]
-    wet.R = wet.R[loop_n:]
-    mix = sum_buses([main, wet], [1.0, 0.04])
-    normalise(mix, -6.0)
-    return mix, loop_n
+    return close_loop(main, send, loop_n, tail_n, wet_gain=0.04, peak_db=-6.0), loop_n
 
 
 # ---------------------------------------------------------------- effects
