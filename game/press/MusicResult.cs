@@ -8,8 +8,8 @@ namespace Carrera.Game;
 /// </summary>
 public sealed class MusicResult
 {
-    /// <summary>Best accuracy of the bundled song so far, in hundredths of a percent (the song list reads "MusicBest_" + name).</summary>
-    public const string BestAccuracyKey = "MusicBest_imposible";
+    /// <summary>The store key of the bundled song's best accuracy, in hundredths of a percent.</summary>
+    public static readonly string BestAccuracyKey = SongLibrary.BestAccuracyKey(SongLibrary.BundledName);
 
     public int score;
     public double accuracy;
@@ -38,7 +38,7 @@ public sealed class MusicResult
     {
         int hundredths = (int)Math.Round(accuracy * 100.0);
         var key = SongLibrary.BestAccuracyKey(song);
-        int best = store.GetInt(key);
+        int best = SongLibrary.BestAccuracy(store, song);
         newBest = hundredths > best;
         if (newBest)
         {

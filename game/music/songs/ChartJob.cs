@@ -14,7 +14,7 @@ namespace Carrera.Game;
 public sealed class ChartJob : IDisposable
 {
     /// <summary>How long the music scene's hold obstacle keeps its zone pressed; the chart leaves room for it.</summary>
-    public const float HoldSeconds = 1f;
+    public const float HoldSeconds = (float)Proof6Templates.HoldSeconds;
 
     private readonly CancellationTokenSource _cancel = new();
     private volatile float _progress;
