@@ -1,0 +1,9 @@
+namespace Carrera.Bench.Fuzz;
+
+/// <summary>Every reader of outside files that is fuzzed, by name (<c>bench -- fuzz N NAME</c> runs one).</summary>
+public static class FuzzTargets
+{
+    public static IReadOnlyList<FuzzTarget> All { get; } =
+    [
+    ];
+}
