@@ -71,7 +71,7 @@ public sealed class FrameDriver : IDisposable
     public int Finish(GameLog log)
     {
         EndRun();
-        var digest = ReplayFile.Digest(_runLog.Texts, _dataDir);
+        var digest = ReplayFile.Digest(_runLog.Entries, _dataDir);
         if (_recorder != null)
         {
             _recorder.Finish(digest);

@@ -208,7 +208,7 @@ public sealed class SongListPanel : Behaviour
     private void StartJob(SongEntry song)
     {
         Debug.Log("songs: making the chart of " + song.Name);
-        _job = ChartJob.Start(song);
+        _job = ChartJob.Start(song, Engine.Work);
         _shownPercent = -1;
         if (progressTitle != null) progressTitle.text = "Making the chart of " + song.Music.name;
         if (progressCard != null) progressCard.SetActive(true);
@@ -220,7 +220,8 @@ public sealed class SongListPanel : Behaviour
         var job = _job;
         if (job == null) return;
         ShowProgress(job.Progress);
-        if (!job.IsDone) return;
+        // The frame the chart is taken in is the engine's to say (a replay takes it in the recorded frame).
+        if (!Engine.Arrivals.Arrive(job)) return;
         _job = null;
         job.Apply();
         job.Dispose();

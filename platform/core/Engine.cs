@@ -30,6 +30,7 @@ public sealed class Engine
         Paths = options.Paths ?? AppPaths.Default();
         Prefs = options.Prefs ?? new PersistentStore(Paths.PersistentDataPath, Log);
         Scenes = options.Scenes ?? new SceneRegistry();
+        Work = options.Work ?? BackgroundWork.Immediate;
         Audio = new AudioSystem(this);
         Requests = new RequestSystem(this);
 
@@ -61,6 +62,12 @@ public sealed class Engine
     public AudioSystem Audio { get; }
     public RequestSystem Requests { get; }
 
+    /// <summary>Where background work starts.</summary>
+    public BackgroundWork Work { get; }
+
+    /// <summary>When background work of unknown length is taken in: the frame it arrives in, recorded and replayed.</summary>
+    public Arrivals Arrivals { get; } = new();
+
     public Scene Scene => _scene ?? throw new InvalidOperationException("no scene is loaded");
     public bool HasScene => _scene != null;
     public bool QuitRequested { get; private set; }
@@ -75,6 +82,9 @@ public sealed class Engine
 
     /// <summary>Called at the start of every frame with its frame time, held or not (the ads stand-in's clock).</summary>
     public event Action<float>? FrameService;
+
+    /// <summary>Raised at the end of every frame, held or not (a recording writes down what arrived in it).</summary>
+    public event Action? FrameEnded;
 
     /// <summary>Raised after a scene has been built, with the new scene.</summary>
     public event Action<Scene>? SceneLoaded;
@@ -130,8 +140,16 @@ public sealed class Engine
         if (!(deltaTime >= 0f)) deltaTime = 0f; // NaN too
         if (deltaTime > Time.maximumDeltaTime) deltaTime = Time.maximumDeltaTime;
         Time.frameCount++;
+        Arrivals.BeginFrame();
         FrameService?.Invoke(deltaTime);
-        if (WorldHeld) { Time.SetFrameDelta(0f); _systems.Run(FramePhase.InputDispatch, 0f); Input.EndFrame(); return; }
+        if (WorldHeld)
+        {
+            Time.SetFrameDelta(0f);
+            _systems.Run(FramePhase.InputDispatch, 0f);
+            Input.EndFrame();
+            FrameEnded?.Invoke();
+            return;
+        }
         Time.SetFrameDelta(deltaTime);
         Time.time += deltaTime;
         Time.timeSinceLevelLoad += deltaTime;
@@ -158,5 +176,6 @@ public sealed class Engine
             _pendingScene = null;
             LoadSceneNow(name);
         }
+        FrameEnded?.Invoke();
     }
 }

@@ -1,3 +1,4 @@
+using Carrera.Platform.FrameLoop;
 using Carrera.Platform.Log;
 using Carrera.Platform.Storage;
 namespace Carrera.Platform.Core;
@@ -9,4 +10,7 @@ public sealed class EngineOptions
     public AppPaths? Paths { get; set; }
     public PersistentStore? Prefs { get; set; }
     public SceneRegistry? Scenes { get; set; }
+
+    /// <summary>Where background work starts; tests give one with delays to stand in for a loaded machine.</summary>
+    public BackgroundWork? Work { get; set; }
 }

@@ -3,15 +3,18 @@ using Carrera.Platform.Core;
 namespace Carrera.Platform.Net;
 
 /// <summary>
-/// Background requests. Each starts on the thread pool at once; every frame, before the routines run, the
-/// engine brings the fields of the running ones up to date on the main thread and hands back the completed
-/// ones, so a routine waiting on a request goes on in the same frame its result is applied.
+/// Background requests. Each starts on the engine's background work at once; every frame, before the routines
+/// run, the engine brings the fields of the running ones up to date on the main thread and hands back the
+/// completed ones, so a routine waiting on a request goes on in the same frame its result is applied.
 ///
-/// File requests (plain paths and file:// URLs) arrive in the frame after the one that made them: that frame
-/// waits for the worker if it has not finished, so the game does the same on a fast machine, a slow one, a
-/// headless run that steps frames as fast as it can, and a replay. The wait is one long frame at most (a song
-/// decodes in about a fifth of a second), and gives up after <see cref="LocalWaitLimit"/> (the request then
-/// arrives whenever it is ready). HTTP requests always arrive whenever they are ready.
+/// File requests (plain paths and file:// URLs) arrive in the frame after the one that made them, never sooner
+/// and never later: that frame waits for the worker if it has not finished, and a request made during a frame
+/// is left alone until the next one even if its worker is already done. So the game does the same on a fast
+/// machine, a slow one, a headless run that steps frames as fast as it can, and a replay. The wait is one long
+/// frame at most (a song decodes in about a fifth of a second); a file that is still not read after
+/// <see cref="LocalWaitLimit"/> fails in that frame as a timed-out request, which is again the same every run on
+/// any machine that is not that slow. HTTP requests arrive when they are ready, in a frame the engine's
+/// <see cref="Arrivals"/> keep, so a recording replays them in the same frame.
 /// </summary>
 public sealed class RequestSystem
 {
@@ -24,8 +27,8 @@ public sealed class RequestSystem
     /// <summary>Whether file requests arrive in the frame after they were made (true) or whenever ready (false).</summary>
     public bool WaitForLocalFiles { get; set; } = true;
 
-    /// <summary>The longest a frame waits for one file request.</summary>
-    public TimeSpan LocalWaitLimit { get; set; } = TimeSpan.FromSeconds(10);
+    /// <summary>The longest a frame waits for one file request; past it the request fails as timed out.</summary>
+    public TimeSpan LocalWaitLimit { get; set; } = TimeSpan.FromSeconds(30);
 
     /// <summary>Requests that have not completed yet.</summary>
     public int Running
@@ -43,7 +46,7 @@ public sealed class RequestSystem
     {
         request.StartedFrame = _engine.Time.frameCount;
         lock (_gate) _running.Add(request);
-        request.Work = Task.Run(() => RequestFetch.Run(request));
+        request.Work = _engine.Work.Run(() => RequestFetch.Run(request));
         return request;
     }
 
@@ -56,12 +59,14 @@ public sealed class RequestSystem
             for (int i = _running.Count - 1; i >= 0; i--)
             {
                 var r = _running[i];
-                if (WaitForLocalFiles && r.IsLocal && r.StartedFrame < frame && !r.HasOutcome && !r.WaitedOut)
+                if (r.isDone) { _running.RemoveAt(i); continue; }   // released while running
+                if (WaitForLocalFiles && r.IsLocal)
                 {
-                    // Task.Wait only: the worker never needs this thread, so this cannot deadlock.
-                    try { r.WaitedOut = !r.Work!.Wait(LocalWaitLimit); }
-                    catch (AggregateException) { }
+                    // Made in this frame (a first-frame hook, a physics step): its frame to arrive is the next.
+                    if (r.StartedFrame >= frame) continue;
+                    if (!r.WaitReady(LocalWaitLimit)) r.TimeOut();
                 }
+                else if (!_engine.Arrivals.Arrive(r)) continue;
                 if (r.Sync()) _running.RemoveAt(i);
             }
         }

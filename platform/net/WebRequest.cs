@@ -25,7 +25,7 @@ namespace Carrera.Platform.Net;
 /// A location is only ever read: a path with "..", odd characters or a URL is handed to the file system or the
 /// HTTP client as data, never to a shell, and nothing is executed or written.
 /// </summary>
-public sealed class WebRequest : IWaitable, IDisposable
+public sealed class WebRequest : IWaitable, IArrival, IDisposable
 {
     /// <summary>Bodies beyond this are refused, so a runaway file or server cannot eat the memory.</summary>
     public const long MaxBodyBytes = 256L * 1024 * 1024;
@@ -57,7 +57,6 @@ public sealed class WebRequest : IWaitable, IDisposable
     internal bool IsLocal { get; }
     internal long StartedFrame;
     internal Task? Work;
-    internal bool WaitedOut;
 
     public string url { get; }
     public RequestKind kind { get; }
@@ -106,6 +105,26 @@ public sealed class WebRequest : IWaitable, IDisposable
     internal bool HasOutcome => Volatile.Read(ref _outcome) != null;
 
     internal void Complete(Outcome outcome) => Volatile.Write(ref _outcome, outcome);
+
+    bool IArrival.Ready => HasOutcome;
+
+    /// <summary>Blocks until the worker has its outcome (Task.Wait only: the worker never needs the main thread).</summary>
+    public bool WaitReady(TimeSpan limit)
+    {
+        if (HasOutcome) return true;
+        try { Work?.Wait(limit); }
+        catch (AggregateException) { /* the worker's own failure is its outcome */ }
+        return HasOutcome;
+    }
+
+    /// <summary>A file that took too long: the worker is called off and the request fails now.</summary>
+    internal void TimeOut()
+    {
+        _cancel.Cancel();
+        var timedOut = new Outcome { Result = RequestResult.ConnectionError, Error = "Request timeout" };
+        // The worker may have finished after all; its outcome then stands.
+        Interlocked.CompareExchange(ref _outcome, timedOut, null);
+    }
 
     /// <summary>Main thread: brings the fields up to date; true once the request has completed.</summary>
     internal bool Sync()

@@ -1,19 +1,20 @@
 using System.Security.Cryptography;
 using System.Text;
 using Carrera.Platform.Input;
+using Carrera.Platform.Log;
 using Carrera.Platform.Storage;
 
 namespace Carrera.Platform.Replay;
 
 /// <summary>
 /// The replay file: a header (format, build, seed, scene, options, the data files at the start), then one record a
-/// frame (its time and its input, exact bits), then a trailer with a digest of the log and of the data files at the
+/// frame (its time and its input, exact bits, then which background work arrived in it), then a trailer with a digest of the log and of the data files at the
 /// end, so a replay can tell whether it ran the same game, and last the SHA-256 of everything before it, so damage
 /// anywhere in the file (a cut, a flipped bit) is found before the first frame plays. Little-endian binary.
 /// </summary>
 public static class ReplayFile
 {
-    public const int FormatVersion = 3;   // 3: each frame keeps the gamepad
+    public const int FormatVersion = 4;   // 3: each frame keeps the gamepad; 4: and the background work that arrived in it
     public const int ChecksumBytes = 32;
     /// <summary>A longer file is refused unread: even a long session records far less.</summary>
     public const long MaxFileBytes = 256L << 20;
@@ -23,6 +24,7 @@ public static class ReplayFile
     private const int MaxDataFiles = 64;
     private const int MaxDataFileBytes = 16 << 20;
     private const int MaxText = 4096;
+    private const int MaxArrivalsPerFrame = 4096;
 
     /// <summary>
     /// The game's own files in a data folder: the store and the catalogues (JSON), not logs. Gives the names of
@@ -66,6 +68,14 @@ public static class ReplayFile
             if (name != kv.Key || name.Length == 0 || name == "." || name == "..") throw new ReplayFormatException($"the replay names a data file \"{kv.Key}\" outside the data folder");
             AtomicFile.WriteAllBytes(Path.Combine(dataDir, name), kv.Value);
         }
+    }
+
+    /// <summary>A digest of what a run leaves behind: its log lines, each with the frame it was said in, and its data files.</summary>
+    public static string Digest(IEnumerable<LogEntry> log, string dataDir)
+    {
+        var lines = new List<string>();
+        foreach (var e in log) lines.Add(e.Frame.ToString(System.Globalization.CultureInfo.InvariantCulture) + " " + e.Text);
+        return Digest(lines, dataDir);
     }
 
     /// <summary>A digest of what a run leaves behind: its log lines and its data files.</summary>
@@ -167,6 +177,13 @@ public static class ReplayFile
         input.WriteTo(w);
     }
 
+    /// <summary>Closes a frame's record: the ordinals of the <see cref="FrameLoop.Arrivals.Arrive{T}"/> calls that took work in.</summary>
+    internal static void WriteArrivals(BinaryWriter w, ReadOnlySpan<int> ordinals)
+    {
+        w.Write7BitEncodedInt(ordinals.Length);
+        foreach (var o in ordinals) w.Write7BitEncodedInt(o);
+    }
+
     internal static void WriteEnd(BinaryWriter w, long frames, string digest)
     {
         w.Write(EndTag);
@@ -174,9 +191,13 @@ public static class ReplayFile
         w.Write(digest);
     }
 
-    /// <summary>Reads the next record: a frame (true) or the trailer (false, with its digest).</summary>
-    internal static bool ReadRecord(BinaryReader r, InputState input, out float dt, out long frames, out string? digest)
+    /// <summary>
+    /// Reads the next record: a frame (true, its input put into <paramref name="input"/> and the ordinals of the work
+    /// that arrived in it into <paramref name="arrivals"/>) or the trailer (false, with its digest).
+    /// </summary>
+    internal static bool ReadRecord(BinaryReader r, InputState input, ref int[] arrivals, out int arrivalCount, out float dt, out long frames, out string? digest)
     {
+        arrivalCount = 0;
         dt = 0; frames = 0; digest = null;
         int tag = r.BaseStream.ReadByte();
         if (tag < 0) throw new ReplayFormatException("the replay ends without its trailer (was the recording cut short?)");
@@ -186,6 +207,17 @@ public static class ReplayFile
             if (!float.IsFinite(dt) || dt < 0f || dt > 10f) throw new ReplayFormatException($"a frame of {dt} s");
             try { input.ReadFrom(r); }
             catch (InvalidDataException e) { throw new ReplayFormatException("a frame's input is damaged: " + e.Message, e); }
+            int count = r.Read7BitEncodedInt();
+            if (count < 0 || count > MaxArrivalsPerFrame) throw new ReplayFormatException($"a frame claims {count} arrivals of background work");
+            if (arrivals.Length < count) arrivals = new int[count];
+            int last = -1;
+            for (int i = 0; i < count; i++)
+            {
+                int o = r.Read7BitEncodedInt();
+                if (o <= last) throw new ReplayFormatException("a frame's arrivals of background work are out of order");
+                arrivals[i] = last = o;
+            }
+            arrivalCount = count;
             return true;
         }
         if (tag == EndTag)

@@ -3,13 +3,15 @@ using Carrera.Platform.Storage;
 namespace Carrera.Platform.Replay;
 
 /// <summary>
-/// Reads a replay back frame by frame, putting each frame's recorded input into the engine. The whole file is read
+/// Reads a replay back frame by frame, putting each frame's recorded input, and when its background work arrived,
+/// into the engine. The whole file is read
 /// and checked when it is opened; a frame that still cannot be read ends the replay with <see cref="Damage"/> set,
 /// never with an exception out of the host's frame.
 /// </summary>
 public sealed class ReplayPlayer : IDisposable
 {
     private readonly BinaryReader _reader;
+    private int[] _arrivals = new int[4];
 
     private ReplayPlayer(BinaryReader reader, ReplayHeader header)
     {
@@ -68,8 +70,10 @@ public sealed class ReplayPlayer : IDisposable
         if (Ended || Damage != null) return false;
         try
         {
-            if (ReplayFile.ReadRecord(_reader, engine.Input, out dt, out var frames, out var digest))
+            if (ReplayFile.ReadRecord(_reader, engine.Input, ref _arrivals, out int arrived, out dt, out var frames, out var digest))
             {
+                // The background work that arrived in this frame when it was played arrives in it again.
+                engine.Arrivals.Expect(_arrivals.AsSpan(0, arrived));
                 Frames++;
                 return true;
             }

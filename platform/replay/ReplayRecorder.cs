@@ -5,7 +5,8 @@ namespace Carrera.Platform.Replay;
 
 /// <summary>
 /// Writes a replay while the game runs: call <see cref="BeforeFrame"/> with each frame's time, after the input is
-/// fed. A recording that cannot be written (a full disk) stops with <see cref="Error"/> set; the game goes on.
+/// fed; at the end of the frame the recorder adds which background work arrived in it. A recording that cannot be
+/// written (a full disk) stops with <see cref="Error"/> set; the game goes on.
 /// </summary>
 public sealed class ReplayRecorder : IDisposable
 {
@@ -14,6 +15,7 @@ public sealed class ReplayRecorder : IDisposable
     private readonly string _path;
     private long _frames;
     private bool _finished;
+    private bool _open;   // a frame's record is written up to its arrivals
 
     public ReplayRecorder(string path, Engine engine, ReplayHeader header)
     {
@@ -23,6 +25,7 @@ public sealed class ReplayRecorder : IDisposable
         _writer = new BinaryWriter(new BufferedStream(new FileStream(_path, FileMode.Create, FileAccess.Write, FileShare.Read), 1 << 16));
         try { ReplayFile.WriteHeader(_writer, header); }
         catch (Exception e) when (e is IOException or ArgumentOutOfRangeException) { Fail(e); }
+        _engine.FrameEnded += AfterFrame;
     }
 
     public long Frames => _frames;
@@ -37,7 +40,16 @@ public sealed class ReplayRecorder : IDisposable
         {
             ReplayFile.WriteFrame(_writer, dt, _engine.Input);
             _frames++;
+            _open = true;
         }
+        catch (Exception e) when (e is IOException or ArgumentOutOfRangeException) { Fail(e); }
+    }
+
+    private void AfterFrame()
+    {
+        if (!_open || Error != null) return;
+        _open = false;
+        try { ReplayFile.WriteArrivals(_writer, _engine.Arrivals.ArrivedThisFrame); }
         catch (Exception e) when (e is IOException or ArgumentOutOfRangeException) { Fail(e); }
     }
 
@@ -49,7 +61,10 @@ public sealed class ReplayRecorder : IDisposable
     {
         if (_finished) return;
         _finished = true;
+        _engine.FrameEnded -= AfterFrame;
         if (Error != null) { Close(); return; }
+        // A frame recorded but never run (the host quit between the two) arrives with nothing.
+        AfterFrameWithNothing();
         try
         {
             ReplayFile.WriteEnd(_writer, _frames, digest);
@@ -64,6 +79,14 @@ public sealed class ReplayRecorder : IDisposable
         Close();
     }
 
+    private void AfterFrameWithNothing()
+    {
+        if (!_open) return;
+        _open = false;
+        try { ReplayFile.WriteArrivals(_writer, []); }
+        catch (Exception e) when (e is IOException or ArgumentOutOfRangeException) { Fail(e); }
+    }
+
     private void Fail(Exception e) => Error ??= $"the recording {_path} could not be written: {e.Message}";
 
     private void Close()
@@ -74,6 +97,7 @@ public sealed class ReplayRecorder : IDisposable
 
     public void Dispose()
     {
+        _engine.FrameEnded -= AfterFrame;
         if (!_finished) { _finished = true; Close(); }
     }
 }

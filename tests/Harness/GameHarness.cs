@@ -22,7 +22,7 @@ public sealed class GameHarness : IDisposable
     private readonly bool _ownsData;
 
     public GameHarness(string? sceneName = null, Action<Scene>? builder = null, ulong seed = 12345, string? dataDir = null, string? assetsDir = null,
-        IReadOnlyDictionary<string, int>? prefs = null)
+        IReadOnlyDictionary<string, int>? prefs = null, BackgroundWork? work = null)
     {
         ControlInterface.ResetEvents();
         // A song's choice and result wait, class-wide, for the next scene; an earlier test's are not this one's.
@@ -48,6 +48,7 @@ public sealed class GameHarness : IDisposable
             Log = log,
             Paths = new AppPaths(AssetsDir, DataDir),
             Scenes = registry,
+            Work = work,
         });
         // No ad fills and no Wi-Fi unless a test brings its own: a full-screen ad would hold the world under
         // tests about something else, and no test asks the real system.
@@ -84,15 +85,24 @@ public sealed class GameHarness : IDisposable
 
     // ---- stepping ----
 
+    /// <summary>Called before every frame the harness runs, with its time (a recorder's <c>BeforeFrame</c>).</summary>
+    public Action<float>? BeforeFrame { get; set; }
+
+    private void Frame(float dt)
+    {
+        BeforeFrame?.Invoke(dt);
+        Engine.Frame(dt);
+    }
+
     public void Step(int frames = 1, float dt = FrameTime)
     {
-        for (int i = 0; i < frames; i++) Engine.Frame(dt);
+        for (int i = 0; i < frames; i++) Frame(dt);
     }
 
     /// <summary>Runs frames of exactly one physics step each.</summary>
     public void PhysicsSteps(int steps)
     {
-        for (int i = 0; i < steps; i++) Engine.Frame(GameTime.FixedStep);
+        for (int i = 0; i < steps; i++) Frame(GameTime.FixedStep);
     }
 
     /// <summary>Steps until the condition holds; false if it did not within the limit.</summary>
@@ -101,7 +111,7 @@ public sealed class GameHarness : IDisposable
         for (int i = 0; i < maxFrames; i++)
         {
             if (condition()) return true;
-            Engine.Frame(dt);
+            Frame(dt);
         }
         return condition();
     }

@@ -1,7 +1,10 @@
 using System.Numerics;
+using Carrera.Game;
+using Carrera.Platform.FrameLoop;
 using Carrera.Platform.Input;
 using Carrera.Platform.Replay;
 using Carrera.Platform.Storage;
+using Carrera.Tests.Game.Music.Songs;
 using CsCheck;
 
 namespace Carrera.Tests.Robustness;
@@ -16,14 +19,14 @@ public sealed class ReplayTests : IDisposable
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
     /// <summary>Plays the title scene with made-up input for a while, recording it.</summary>
-    private string Record(string file, ulong seed, int frames)
+    private string Record(string file, ulong seed, int frames, BackgroundWork? work = null)
     {
         var data = Path.Combine(_dir, "rec-data");
         Directory.CreateDirectory(data);
         File.WriteAllText(Path.Combine(data, PersistentStore.FileName), "{\"ScoreNormal\":3}");
         var header = new ReplayHeader { Build = "test", Seed = seed, Scene = "portada" };
         ReplayFile.CaptureDataFiles(data, header);
-        using var h = new GameHarness("portada", seed: seed, dataDir: data);
+        using var h = new GameHarness("portada", seed: seed, dataDir: data, work: work);
         h.Input.SetGamepadConnected(true);
         using var rec = new ReplayRecorder(file, h.Engine, header);
         var rng = new Random((int)seed);
@@ -47,21 +50,21 @@ public sealed class ReplayTests : IDisposable
             rec.BeforeFrame(dt);
             h.Engine.Frame(dt);
         }
-        var digest = ReplayFile.Digest(h.Lines, data);
+        var digest = ReplayFile.Digest(h.Log.Entries, data);
         rec.Finish(digest);
         return digest;
     }
 
-    private string Replay(string file, out long frames)
+    private string Replay(string file, out long frames, BackgroundWork? work = null)
     {
         using var player = ReplayPlayer.Open(file);
         var data = Path.Combine(_dir, "play-data-" + Guid.NewGuid().ToString("N"));
         ReplayFile.RestoreDataFiles(player.Header, data);
-        using var h = new GameHarness(player.Header.Scene, seed: player.Header.Seed, dataDir: data);
+        using var h = new GameHarness(player.Header.Scene, seed: player.Header.Seed, dataDir: data, work: work);
         while (player.Next(h.Engine, out var dt)) h.Engine.Frame(dt);
         frames = player.Frames;
         Assert.Equal(player.RecordedFrames, frames);
-        return ReplayFile.Digest(h.Lines, data);
+        return ReplayFile.Digest(h.Log.Entries, data);
     }
 
     [Fact]
@@ -72,6 +75,79 @@ public sealed class ReplayTests : IDisposable
         var replayed = Replay(file, out var frames);
         Assert.Equal(3000, frames);
         Assert.Equal(recorded, replayed);
+    }
+
+    /// <summary>
+    /// The workers' pace is no part of a run: with seeded random pauses before every piece of background work (the
+    /// instruction file, the songs, the sounds the title scene loads), different in the recording and in its
+    /// replay, and none at all, the replay gives the same log, line for line and frame for frame.
+    /// </summary>
+    [Theory]
+    [InlineData(1, 2)]
+    [InlineData(3, 0)]
+    [InlineData(0, 4)]
+    [InlineData(5, 6)]
+    public void A_run_replays_the_same_however_slow_or_fast_the_workers_are(int recordDelays, int replayDelays)
+    {
+        static BackgroundWork? Delays(int seed) => seed == 0 ? null : BackgroundWork.WithRandomPaces(seed, TimeSpan.FromMilliseconds(40));
+        var file = Path.Combine(_dir, "run.crpl");
+        var recorded = Record(file, 99, 3000, Delays(recordDelays));
+        var replayed = Replay(file, out _, Delays(replayDelays));
+        Assert.Equal(recorded, replayed);
+    }
+
+    /// <summary>
+    /// A chart made in the song list takes as long as the machine takes: the frame it is taken in (and so the frame
+    /// the music scene starts in) is kept in the recording, and the replay takes it in that frame, waiting for a
+    /// slower worker and holding back a quicker one.
+    /// </summary>
+    [Theory]
+    [InlineData(7, 8)]
+    [InlineData(9, 0)]
+    [InlineData(0, 10)]
+    public void A_chart_made_in_the_song_list_arrives_in_its_recorded_frame_when_replayed(int recordPaces, int replayPaces)
+    {
+        static BackgroundWork? Paces(int seed) => seed == 0 ? null : BackgroundWork.WithRandomPaces(seed, TimeSpan.FromMilliseconds(300));
+        static string WithSong(string dir)
+        {
+            var songs = SongLibrary.FolderIn(dir);
+            Directory.CreateDirectory(songs);
+            var song = Path.Combine(songs, "Alpha.wav");
+            SongSignals.WriteWav(song, SongSignals.Bursts(12f, SongSignals.Regular(0.5f, 0.5f, 11.5f), pitches: [220f, 880f]));
+            File.SetLastWriteTimeUtc(song, new DateTime(2026, 12, 1, 0, 0, 0, DateTimeKind.Utc));   // the chart keeps it
+            return dir;
+        }
+        var file = Path.Combine(_dir, "songs.crpl");
+        var recData = WithSong(Path.Combine(_dir, "rec-songs"));
+        var header = new ReplayHeader { Build = "test", Seed = 3, Scene = "portada" };
+        string recorded;
+        long madeIn;
+        using (var h = new GameHarness("portada", seed: 3, dataDir: recData, prefs: GameHarness.ReturningPlayer, work: Paces(recordPaces)))
+        {
+            ReplayFile.CaptureDataFiles(recData, header);
+            using var rec = new ReplayRecorder(file, h.Engine, header);
+            h.BeforeFrame = rec.BeforeFrame;
+            h.Step(3);
+            h.ClickButton("botonMusica");
+            h.Step();
+            h.ClickButton("filaCancion1");
+            Assert.True(h.StepUntil(() => h.Scene.Name == "proof_6", 20000, 0.001f), "the chart was not made");
+            madeIn = h.Log.Entries.Single(e => e.Text.StartsWith("songs: chart of Alpha made", StringComparison.Ordinal)).Frame;
+            h.Step(120);
+            recorded = ReplayFile.Digest(h.Log.Entries, recData);
+            rec.Finish(recorded);
+        }
+
+        using var player = ReplayPlayer.Open(file);
+        // The replay's data folder is where the recording's was and holds the same song, without the chart made then.
+        Directory.Delete(recData, recursive: true);
+        var playData = WithSong(recData);
+        ReplayFile.RestoreDataFiles(player.Header, playData);
+        using var r = new GameHarness(player.Header.Scene, seed: player.Header.Seed, dataDir: playData, work: Paces(replayPaces));
+        while (player.Next(r.Engine, out var dt)) r.Engine.Frame(dt);
+        Assert.Equal(madeIn, r.Log.Entries.Single(e => e.Text.StartsWith("songs: chart of Alpha made", StringComparison.Ordinal)).Frame);
+        Assert.Equal(0, r.Engine.Arrivals.Missed);
+        Assert.Equal(recorded, ReplayFile.Digest(r.Log.Entries, playData));
     }
 
     [Fact]

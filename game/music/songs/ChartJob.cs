@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using Carrera.Platform.Audio;
+using Carrera.Platform.FrameLoop;
 using Carrera.Platform.Storage;
 
 namespace Carrera.Game;
@@ -11,7 +12,7 @@ namespace Carrera.Game;
 /// and may <see cref="Cancel"/>; a cancelled job writes nothing. A song whose hash matches its old chart
 /// only has its chart's stamp renewed.
 /// </summary>
-public sealed class ChartJob : IDisposable
+public sealed class ChartJob : IArrival, IDisposable
 {
     /// <summary>How long the music scene's hold obstacle keeps its zone pressed; the chart leaves room for it.</summary>
     public const float HoldSeconds = (float)Proof6Templates.HoldSeconds;
@@ -34,11 +35,21 @@ public sealed class ChartJob : IDisposable
     public string Hash { get; private set; } = "";
     public Task Task { get; private set; } = Task.CompletedTask;
 
-    public static ChartJob Start(SongEntry song)
+    /// <summary>Starts the job on <paramref name="work"/> (the engine's background work; by default the thread pool at once).</summary>
+    public static ChartJob Start(SongEntry song, BackgroundWork? work = null)
     {
         var job = new ChartJob(song);
-        job.Task = Task.Run(job.Run);
+        job.Task = (work ?? BackgroundWork.Immediate).Run(job.Run);
         return job;
+    }
+
+    bool IArrival.Ready => _done;
+
+    public bool WaitReady(TimeSpan limit)
+    {
+        try { Task.Wait(limit); }
+        catch (AggregateException) { /* the job records its own failure */ }
+        return _done;
     }
 
     /// <summary>Runs the job on the calling thread (tools and tests).</summary>

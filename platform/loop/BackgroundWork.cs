@@ -1,0 +1,85 @@
+namespace Carrera.Platform.FrameLoop;
+
+/// <summary>
+/// Where the game's background work starts (file and URL requests, chart making): on the thread pool. Tests can
+/// stand in for any machine, a loaded one or an idle one, with a pace for each piece of work: a pause before it
+/// starts, or none at all and the work done at once, on the calling thread, as if the worker were infinitely
+/// fast. They check that nothing the game logs or stores changes with it.
+/// </summary>
+public sealed class BackgroundWork
+{
+    /// <summary>A pace that does the work at once, on the calling thread.</summary>
+    public static readonly TimeSpan AtOnce = TimeSpan.MinValue;
+
+    private readonly Func<TimeSpan>? _pace;
+    private readonly object _gate = new();
+
+    /// <param name="pace">
+    /// For each piece of work, asked on the thread that starts it: the pause before the worker takes it up, or
+    /// <see cref="AtOnce"/>.
+    /// </param>
+    public BackgroundWork(Func<TimeSpan>? pace = null) => _pace = pace;
+
+    /// <summary>The thread pool, at once: what the game uses.</summary>
+    public static BackgroundWork Immediate { get; } = new();
+
+    /// <summary>
+    /// Seeded random paces, the same sequence for the same seed: a third of the work done at once, the rest after
+    /// a pause of up to <paramref name="max"/>.
+    /// </summary>
+    public static BackgroundWork WithRandomPaces(int seed, TimeSpan max)
+    {
+        var random = new Random(seed);
+        return new BackgroundWork(() => random.Next(3) == 0 ? AtOnce : TimeSpan.FromTicks((long)(random.NextDouble() * max.Ticks)));
+    }
+
+    public Task Run(Action work)
+    {
+        var pace = Pace();
+        if (pace == AtOnce)
+        {
+            try
+            {
+                work();
+                return Task.CompletedTask;
+            }
+            catch (Exception e) { return Task.FromException(e); }
+        }
+        return Task.Run(() =>
+        {
+            Sleep(pace);
+            work();
+        });
+    }
+
+    public Task Run(Func<Task> work)
+    {
+        var pace = Pace();
+        if (pace == AtOnce)
+        {
+            try
+            {
+                // Work that never needs the calling thread: finishing it here cannot deadlock.
+                work().GetAwaiter().GetResult();
+                return Task.CompletedTask;
+            }
+            catch (Exception e) { return Task.FromException(e); }
+        }
+        return Task.Run(async () =>
+        {
+            Sleep(pace);
+            await work().ConfigureAwait(false);
+        });
+    }
+
+    private TimeSpan Pace()
+    {
+        if (_pace == null) return TimeSpan.Zero;
+        lock (_gate) return _pace();
+    }
+
+    private static void Sleep(TimeSpan pause)
+    {
+        if (pause > TimeSpan.Zero) Thread.Sleep(pause);
+    }
+}
