@@ -43,3 +43,12 @@ public sealed class WindowFactAttribute : FactAttribute
         if (Display.WhyNot is { } why) Skip = why;
     }
 }
+
+/// <summary>A table of cases that each open a window: skipped, with the reason, where no display can be opened.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (Display.WhyNot is { } why) Skip = why;
+    }
+}

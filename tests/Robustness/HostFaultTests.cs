@@ -74,18 +74,23 @@ public sealed class HostFaultTests : IClassFixture<RecordingFixture>, IDisposabl
     }
 
     [Theory]
-    [InlineData("cut inside the header", false)]
-    [InlineData("cut among the frames", false)]
-    [InlineData("cut before the checksum", false)]
-    [InlineData("one byte short", false)]
-    [InlineData("bit flipped in the header", false)]
-    [InlineData("bit flipped in a frame", false)]
-    [InlineData("bit flipped in the trailer", false)]
-    [InlineData("bit flipped in the checksum", false)]
-    [InlineData("frames unreadable, checksum good", false)]
-    [InlineData("bit flipped in a frame", true)]
-    [InlineData("frames unreadable, checksum good", true)]
-    public void A_damaged_recording_says_why_and_exits_2_leaving_no_temporary_folder(string how, bool window)
+    [InlineData("cut inside the header")]
+    [InlineData("cut among the frames")]
+    [InlineData("cut before the checksum")]
+    [InlineData("one byte short")]
+    [InlineData("bit flipped in the header")]
+    [InlineData("bit flipped in a frame")]
+    [InlineData("bit flipped in the trailer")]
+    [InlineData("bit flipped in the checksum")]
+    [InlineData("frames unreadable, checksum good")]
+    public void A_damaged_recording_says_why_and_exits_2_leaving_no_temporary_folder(string how) => DamagedReplay(how, window: false);
+
+    [WindowTheory]
+    [InlineData("bit flipped in a frame")]
+    [InlineData("frames unreadable, checksum good")]
+    public void A_damaged_recording_replayed_in_a_window_says_why_and_exits_2(string how) => DamagedReplay(how, window: true);
+
+    private void DamagedReplay(string how, bool window)
     {
         var file = Path.Combine(_dir, "bad.crpl");
         File.WriteAllBytes(file, Damage(_rec.Bytes, how));
