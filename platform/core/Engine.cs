@@ -31,6 +31,7 @@ public sealed class Engine
         Prefs = options.Prefs ?? new PersistentStore(Paths.PersistentDataPath, Log);
         Scenes = options.Scenes ?? new SceneRegistry();
         Work = options.Work ?? BackgroundWork.Immediate;
+        Services.AddAll(options.Services);
         Audio = new AudioSystem(this);
         Requests = new RequestSystem(this);
 
@@ -61,6 +62,9 @@ public sealed class Engine
     public SceneRegistry Scenes { get; }
     public AudioSystem Audio { get; }
     public RequestSystem Requests { get; }
+
+    /// <summary>The one place for what scenes and behaviours need beyond the frame (settings, ads, the session…).</summary>
+    public Services Services { get; } = new();
 
     /// <summary>Where background work starts.</summary>
     public BackgroundWork Work { get; }
