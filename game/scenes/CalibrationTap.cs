@@ -108,7 +108,7 @@ public sealed class CalibrationTap : Behaviour
         if (_taps.Count < MinTaps)
         {
             if (result != null) result.text = "only " + N(_taps.Count) + " taps: try AGAIN";
-            Debug.Log("calibracion: " + N(_taps.Count) + " toques, hacen falta " + N(MinTaps));
+            Debug.Log("calibration: " + N(_taps.Count) + " taps, " + N(MinTaps) + " needed");
             return;
         }
         var sorted = new List<double>(_taps);
@@ -121,7 +121,7 @@ public sealed class CalibrationTap : Behaviour
         Offset = settings.AudioOffsetMs;
         if (result != null) result.text = "offset set: " + Ms(Offset.Value);
         if (current != null) current.text = "from " + N(n) + " taps";
-        Debug.Log("calibracion: desfase " + Ms(Offset.Value) + " de " + N(n) + " toques");
+        Debug.Log("calibration: offset " + Ms(Offset.Value) + " from " + N(n) + " taps");
     }
 
     private void ShowCount()

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Carrera.Game;
 using Carrera.Platform.Audio;
 using Carrera.Platform.Input;
@@ -66,6 +67,8 @@ public sealed class PortadaMusicControlsTests
         Assert.True(h.StepUntil(() => tap.Offset != null, 1200));
         Assert.InRange(tap.Offset!.Value, offset - 9, offset + 9); // taps land on the frame nearest
         Assert.Equal(tap.Offset.Value, new GameSettings(h.Engine.Prefs).AudioOffsetMs);
+        string ms = (tap.Offset.Value > 0 ? "+" : "") + tap.Offset.Value.ToString(CultureInfo.InvariantCulture) + " ms";
+        Assert.True(h.Logged($"calibration: offset {ms} from {taps} taps"));
     }
 
     [Fact]
@@ -83,7 +86,7 @@ public sealed class PortadaMusicControlsTests
         h.Seconds(Calibration.Clicks * Calibration.Beat + 2f);
         Assert.Null(tap.Offset);
         Assert.Equal(40, new GameSettings(h.Engine.Prefs).AudioOffsetMs);
-        Assert.True(h.Logged("calibracion: 5 toques, hacen falta 8"));
+        Assert.True(h.Logged("calibration: 5 taps, 8 needed"));
         Assert.Equal("only 5 taps: try AGAIN", tap.result!.text);
     }
 
