@@ -19,8 +19,11 @@ public sealed class FixedNamesTests
     private static readonly string[] TextKinds =
     {
         "log line", "log value", "object name", "store key", "file name", "scene name", "animation state",
-        "material property", "delayed call", "JSON key", "difficulty name", "label text",
+        "material property", "difficulty name", "label text", "axis name",
     };
+
+    /// <summary>Texts that the code spells as identifiers: a delayed call by <c>nameof</c>, a JSON key as the record's field.</summary>
+    private static readonly string[] IdentifierKinds = { "delayed call", "JSON key" };
 
     private sealed record Row(int Line, string Name, string Kind, string[] Files)
     {
@@ -60,7 +63,48 @@ public sealed class FixedNamesTests
     private static (bool isStatic, string kind) Split(string kind) =>
         kind.StartsWith("static ", StringComparison.Ordinal) ? (true, kind["static ".Length..]) : (false, kind);
 
-    private static string Source(string file) => File.ReadAllText(Path.Combine(Root.Value, file));
+    /// <summary>The file's code without its comments, so that a name only a comment still mentions is not found.</summary>
+    private static string Source(string file) => WithoutComments(File.ReadAllText(Path.Combine(Root.Value, file)));
+
+    private static string WithoutComments(string code)
+    {
+        var sb = new System.Text.StringBuilder(code.Length);
+        int i = 0;
+        while (i < code.Length)
+        {
+            char c = code[i];
+            char next = i + 1 < code.Length ? code[i + 1] : '\0';
+            if (c == '/' && next == '/')
+            {
+                while (i < code.Length && code[i] != '\n') i++;
+            }
+            else if (c == '/' && next == '*')
+            {
+                int end = code.IndexOf("*/", i + 2, StringComparison.Ordinal);
+                i = end < 0 ? code.Length : end + 2;
+                sb.Append(' ');
+            }
+            else if (c == '"' || c == '\'')
+            {
+                // A literal is copied whole: a "//" inside one is text, not a comment.
+                bool verbatim = i > 0 && code[i - 1] == '@' || i > 1 && code[i - 1] == '$' && code[i - 2] == '@';
+                int start = i++;
+                while (i < code.Length && code[i] != c && code[i] != '\n')
+                {
+                    if (code[i] == '\\' && !verbatim) i++;
+                    i++;
+                }
+                i = Math.Min(i + 1, code.Length);
+                sb.Append(code, start, i - start);
+            }
+            else
+            {
+                sb.Append(c);
+                i++;
+            }
+        }
+        return sb.ToString();
+    }
 
     private static void NoFaults(List<string> faults) =>
         Assert.True(faults.Count == 0, "docs/fixed-names.md and the code disagree:\n" + string.Join("\n", faults));
@@ -74,7 +118,8 @@ public sealed class FixedNamesTests
         foreach (var r in rows)
         {
             var (_, bare) = Split(r.Kind);
-            bool type = TypeKinds.Contains(r.Kind), member = MemberKinds.Contains(bare), text = TextKinds.Contains(r.Kind);
+            bool type = TypeKinds.Contains(r.Kind), member = MemberKinds.Contains(bare);
+            bool text = TextKinds.Contains(r.Kind) || IdentifierKinds.Contains(r.Kind);
             if (!type && !member && !text) faults.Add($"{r}: unknown kind");
             else if ((type || member) && !IsCode(r.Name)) faults.Add($"{r}: a type or member goes in backticks");
             else if (type && Inner(r.Name).Contains('.')) faults.Add($"{r}: a type row names a member");
@@ -163,12 +208,15 @@ public sealed class FixedNamesTests
     public void Every_listed_text_stands_verbatim_in_the_code_given()
     {
         var faults = new List<string>();
-        foreach (var r in Rows.Value.Where(r => TextKinds.Contains(r.Kind) && IsText(r.Name)))
+        foreach (var r in Rows.Value.Where(r => (TextKinds.Contains(r.Kind) || IdentifierKinds.Contains(r.Kind)) && IsText(r.Name)))
         {
             string text = Inner(r.Name);
+            // A text is a string literal of its own in the code, quotes and all, so that "x" is not found in any word.
+            bool identifier = IdentifierKinds.Contains(r.Kind);
+            var spelt = identifier ? new Regex(@"\b" + Regex.Escape(text) + @"\b") : new Regex(Regex.Escape("\"" + text + "\""));
             foreach (var f in r.Files.Where(f => f.EndsWith(".cs", StringComparison.Ordinal)))
-                if (File.Exists(Path.Combine(Root.Value, f)) && !Source(f).Contains(text, StringComparison.Ordinal))
-                    faults.Add($"{r}: {f} does not hold \"{text}\"");
+                if (File.Exists(Path.Combine(Root.Value, f)) && !spelt.IsMatch(Source(f)))
+                    faults.Add($"{r}: {f} does not hold {(identifier ? text : "\"" + text + "\"")}");
         }
         NoFaults(faults);
     }
