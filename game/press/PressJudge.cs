@@ -100,7 +100,7 @@ public sealed class PressJudge : Behaviour
         if (Input.GetKeyDown(Key.Escape))
         {
             finished = true;
-            Debug.Log("cancion abandonada (Esc)");
+            Debug.Log("song left (Esc)");
             Engine.LoadScene(Generador2.TitleScene);
             return;
         }
@@ -143,7 +143,7 @@ public sealed class PressJudge : Behaviour
         };
         r.File(Prefs);
         MusicResult.Pending = r;
-        Debug.Log("resultado (proof_6): " + Inv(score) + " puntos, " + r.accuracy.ToString("0.00", CultureInfo.InvariantCulture) + " %, combo " + Inv(maxCombo)
+        Debug.Log("result (proof_6): " + Inv(score) + " points, " + r.accuracy.ToString("0.00", CultureInfo.InvariantCulture) + " %, combo " + Inv(maxCombo)
             + ", PERFECT " + Inv(perfect) + ", GOOD " + Inv(good) + ", MISS " + Inv(miss));
     }
 

@@ -17,9 +17,11 @@ public static class GameScenes
     public static void Register(SceneRegistry registry)
     {
         registry.Register(Portada.SceneName, WithMixer(Portada.Build));
-        registry.Register(Espectro.SceneName, WithMixer(Espectro.Build));
+        registry.Register(Spectrum.SceneName, WithMixer(Spectrum.Build));
+        registry.Register(Spectrum.Alias, WithMixer(Spectrum.Build));
         registry.Register(Proof6.SceneName, WithMixer(Proof6.Build));
-        registry.Register(Calibracion.SceneName, WithMixer(Calibracion.Build));
+        registry.Register(Calibration.SceneName, WithMixer(Calibration.Build));
+        registry.Register(Calibration.Alias, WithMixer(Calibration.Build));
         ProbeScenes.Register(registry);
     }
 

@@ -91,7 +91,7 @@ public static class PortadaScore
         // The count starts a small gap right of the coin.
         rig.BonusLabel = UiKit.Label(scene, "textoBono", t, "0", bonus + new Vector2(55f, 0f), 40f, Coin, 90f);
         rig.BonusLabel.alignment = TextAlign.Left;
-        board.AddComponent<Marcador>().marcador = board.GetComponent<UiElement>();
+        board.AddComponent<ScoreBoard>().board = board.GetComponent<UiElement>();
     }
 
     private static void BuildSummary(PortadaRig rig)

@@ -31,7 +31,7 @@ public sealed class ResultCardView : Behaviour
         Set(perfect, N(r.perfect));
         Set(good, N(r.good));
         Set(miss, N(r.miss));
-        Debug.Log("resultado mostrado (portada)");
+        Debug.Log("result shown (portada)");
     }
 
     public void Close() => SceneObject.SetActive(false);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Carrera.Game;
 using Carrera.Platform.Audio;
 using Carrera.Platform.Input;
@@ -51,13 +52,13 @@ public sealed class PortadaMusicControlsTests
     [InlineData(0, 16, 0)]
     public void The_tap_along_sets_the_offset_from_the_median_tap(int lateMs, int taps, int offset)
     {
-        using var h = new GameHarness(Calibracion.SceneName, prefs: new Dictionary<string, int> { [GameSettings.Keys.AudioOffsetMs] = 123 });
-        var tap = h.Get<CalibracionTap>();
+        using var h = new GameHarness(Calibration.SceneName, prefs: new Dictionary<string, int> { [GameSettings.Keys.AudioOffsetMs] = 123 });
+        var tap = h.Get<CalibrationTap>();
         h.Step();
         for (int k = 0; k < taps; k++)
         {
             // one wild tap in the middle does not move the median
-            double at = Calibracion.ClickTime(k) + (k == 4 ? 0.2 : lateMs / 1000.0);
+            double at = Calibration.ClickTime(k) + (k == 4 ? 0.2 : lateMs / 1000.0);
             Assert.True(h.StepUntil(() => h.Engine.Audio.HeardPosition(h.Find("clics").GetComponent<AudioSource>()!) + GameHarness.FrameTime / 2.0 >= at, 600));
             h.Input.KeyDown(Key.F);
             h.Step();
@@ -66,24 +67,26 @@ public sealed class PortadaMusicControlsTests
         Assert.True(h.StepUntil(() => tap.Offset != null, 1200));
         Assert.InRange(tap.Offset!.Value, offset - 9, offset + 9); // taps land on the frame nearest
         Assert.Equal(tap.Offset.Value, new GameSettings(h.Engine.Prefs).AudioOffsetMs);
+        string ms = (tap.Offset.Value > 0 ? "+" : "") + tap.Offset.Value.ToString(CultureInfo.InvariantCulture) + " ms";
+        Assert.True(h.Logged($"calibration: offset {ms} from {taps} taps"));
     }
 
     [Fact]
     public void Too_few_taps_leave_the_offset_alone()
     {
-        using var h = new GameHarness(Calibracion.SceneName, prefs: new Dictionary<string, int> { [GameSettings.Keys.AudioOffsetMs] = 40 });
-        var tap = h.Get<CalibracionTap>();
+        using var h = new GameHarness(Calibration.SceneName, prefs: new Dictionary<string, int> { [GameSettings.Keys.AudioOffsetMs] = 40 });
+        var tap = h.Get<CalibrationTap>();
         h.Step();
         for (int k = 0; k < 5; k++)
         {
-            Assert.True(h.StepUntil(() => h.Engine.Audio.HeardPosition(h.Find("clics").GetComponent<AudioSource>()!) >= Calibracion.ClickTime(k), 600));
+            Assert.True(h.StepUntil(() => h.Engine.Audio.HeardPosition(h.Find("clics").GetComponent<AudioSource>()!) >= Calibration.ClickTime(k), 600));
             h.TapKey(Key.J);
             h.Step();
         }
-        h.Seconds(Calibracion.Clicks * Calibracion.Beat + 2f);
+        h.Seconds(Calibration.Clicks * Calibration.Beat + 2f);
         Assert.Null(tap.Offset);
         Assert.Equal(40, new GameSettings(h.Engine.Prefs).AudioOffsetMs);
-        Assert.True(h.Logged("calibracion: 5 toques, hacen falta 8"));
+        Assert.True(h.Logged("calibration: 5 taps, 8 needed"));
         Assert.Equal("only 5 taps: try AGAIN", tap.result!.text);
     }
 
@@ -94,7 +97,7 @@ public sealed class PortadaMusicControlsTests
         h.Step(2);
         h.ClickButton("botonCalibrar");
         h.Step();
-        Assert.Equal(Calibracion.SceneName, h.Scene.Name);
+        Assert.Equal(Calibration.SceneName, h.Scene.Name);
         h.Step(2);
         h.ClickButton("botonCalibrarVolver");
         h.Step();

@@ -136,7 +136,7 @@ public sealed class PortadaSoundTests
         using var h = new GameHarness(Portada.SceneName, prefs: GameHarness.ReturningPlayer);
         h.Step(2);
         Assert.True(Source(h, "menu").isPlaying);
-        h.Engine.LoadScene(Espectro.SceneName);
+        h.Engine.LoadScene(Spectrum.SceneName);
         h.Step(2);
         var all = new List<AudioSource>();
         h.Scene.FindComponents(all);

@@ -43,7 +43,8 @@ public sealed class Proof6ScenarioTests
         Assert.True(card.SceneObject.ActiveInHierarchy);
         Assert.Equal("accuracy 70.00%", card.accuracy!.text);
         Assert.Equal("NEW BEST!", card.best!.text);
-        Assert.True(f.H.Logged("resultado (proof_6): 1000 puntos, 70.00 %, combo 3, PERFECT 3, GOOD 1, MISS 1"));
+        Assert.True(f.H.Logged("result (proof_6): 1000 points, 70.00 %, combo 3, PERFECT 3, GOOD 1, MISS 1"));
+        Assert.True(f.H.Logged("result shown (portada)"));
         Assert.Null(MusicResult.Pending);
         Assert.Equal(0, f.H.ErrorCount);
 
@@ -71,9 +72,10 @@ public sealed class Proof6ScenarioTests
         f.H.TapKey(Key.Escape);
         Assert.Equal("portada", f.H.Scene.Name);
         f.H.Step();
-        Assert.True(f.H.Logged("cancion abandonada (Esc)"));
+        Assert.True(f.H.Logged("song left (Esc)"));
         Assert.Null(f.H.Get<ResultCardView>().Shown);
         Assert.False(f.H.Find("panelResultado").ActiveInHierarchy);
+        Assert.False(f.H.Logged("result shown (portada)"));
     }
 
     [Fact]

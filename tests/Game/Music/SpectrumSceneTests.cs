@@ -7,16 +7,16 @@ namespace Carrera.Tests.Game.Music;
 
 /// <summary>The sandbox scene with the repository's song: it loads, plays, and the bars follow the analysis.</summary>
 [Collection(GameStateCollection.Name)]
-public sealed class EspectroSceneTests : IDisposable
+public sealed class SpectrumSceneTests : IDisposable
 {
-    public EspectroSceneTests() => ControladorBd.instance = null;
+    public SpectrumSceneTests() => ControladorBd.instance = null;
 
     public void Dispose() => ControladorBd.instance = null;
 
     [Fact]
     public void The_song_loads_from_the_plain_assets_path_plays_and_moves_the_bars()
     {
-        using var h = new GameHarness(Espectro.SceneName);
+        using var h = new GameHarness(Spectrum.SceneName);
         h.Step();
         Assert.True(h.Engine.Requests.WaitAll(TimeSpan.FromSeconds(60)));
         h.Step();
@@ -59,7 +59,7 @@ public sealed class EspectroSceneTests : IDisposable
     [Fact]
     public void Esc_goes_back_to_the_title()
     {
-        using var h = new GameHarness(Espectro.SceneName);
+        using var h = new GameHarness(Spectrum.SceneName);
         h.Step(2);
         h.TapKey(Key.Escape);
         h.Step();

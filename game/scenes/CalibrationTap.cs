@@ -11,7 +11,7 @@ namespace Carrera.Game;
 /// Runs the tap-along: starts the click track, takes each tap's distance to the nearest click on the song clock,
 /// and when the track ends sets the offset from the median of at least <see cref="MinTaps"/> taps.
 /// </summary>
-public sealed class CalibracionTap : Behaviour
+public sealed class CalibrationTap : Behaviour
 {
     public const int MinTaps = 8;
     /// <summary>A tap further than this from every click is not a tap on a click.</summary>
@@ -69,7 +69,7 @@ public sealed class CalibracionTap : Behaviour
         }
         if (!_running || clock == null || source == null) return;
         double now = clock.Now;
-        while (_nextBeat < Calibracion.Clicks && now >= Calibracion.ClickTime(_nextBeat))
+        while (_nextBeat < Calibration.Clicks && now >= Calibration.ClickTime(_nextBeat))
         {
             beat?.Play("latido");
             _nextBeat++;
@@ -91,10 +91,10 @@ public sealed class CalibracionTap : Behaviour
     private void Tap(double now)
     {
         press?.Play("toque");
-        double beatLen = Calibracion.Beat;
-        int k = (int)Math.Round((now - Calibracion.LeadIn) / beatLen);
-        k = Math.Clamp(k, 0, Calibracion.Clicks - 1);
-        double d = now - Calibracion.ClickTime(k);
+        double beatLen = Calibration.Beat;
+        int k = (int)Math.Round((now - Calibration.LeadIn) / beatLen);
+        k = Math.Clamp(k, 0, Calibration.Clicks - 1);
+        double d = now - Calibration.ClickTime(k);
         if (Math.Abs(d) > MaxDistance) return;
         _taps.Add(d);
         ShowCount();
@@ -108,7 +108,7 @@ public sealed class CalibracionTap : Behaviour
         if (_taps.Count < MinTaps)
         {
             if (result != null) result.text = "only " + N(_taps.Count) + " taps: try AGAIN";
-            Debug.Log("calibracion: " + N(_taps.Count) + " toques, hacen falta " + N(MinTaps));
+            Debug.Log("calibration: " + N(_taps.Count) + " taps, " + N(MinTaps) + " needed");
             return;
         }
         var sorted = new List<double>(_taps);
@@ -121,7 +121,7 @@ public sealed class CalibracionTap : Behaviour
         Offset = settings.AudioOffsetMs;
         if (result != null) result.text = "offset set: " + Ms(Offset.Value);
         if (current != null) current.text = "from " + N(n) + " taps";
-        Debug.Log("calibracion: desfase " + Ms(Offset.Value) + " de " + N(n) + " toques");
+        Debug.Log("calibration: offset " + Ms(Offset.Value) + " from " + N(n) + " taps");
     }
 
     private void ShowCount()

@@ -12,9 +12,12 @@ namespace Carrera.Game;
 /// click). The median of the taps' distances from the clicks, on the song clock without any offset, becomes the
 /// player's offset, so that presses in the music mode are judged against what this player hears.
 /// </summary>
-public static class Calibracion
+public static class Calibration
 {
+    /// <summary>The name the command line has always taken; recordings of this scene carry it.</summary>
     public const string SceneName = "calibracion";
+    /// <summary>The same scene under its English name.</summary>
+    public const string Alias = "calibration";
     public const float Bpm = 100f;
     public const int Clicks = 16;
     /// <summary>The first click comes this long into the track, so the player hears the tempo settle in.</summary>
@@ -45,7 +48,7 @@ public static class Calibracion
         UiKit.Label(scene, "ayudaCalibrar", t, "tap D F J K or click", new Vector2(0f, 262f), 26f, UiKit.InkSoft, 460f);
         UiKit.Label(scene, "ayudaCalibrar2", t, "on every click you hear", new Vector2(0f, 228f), 26f, UiKit.InkSoft, 460f);
 
-        var tap = scene.CreateObject("calibrador").AddComponent<CalibracionTap>();
+        var tap = scene.CreateObject("calibrador").AddComponent<CalibrationTap>();
         var ring = UiKit.Icon(scene, "pulso", t, ImageShape.Circle, new Vector2(0f, 40f), new Vector2(180f), UiKit.Secondary);
         var dot = UiKit.Icon(scene, "punto", t, ImageShape.Circle, new Vector2(0f, 40f), new Vector2(150f), UiKit.Card);
         var beat = ring.SceneObject.AddComponent<Animator>();

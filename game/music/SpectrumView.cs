@@ -11,61 +11,61 @@ namespace Carrera.Game;
 /// (both normalised, 0 … 1), and a ring of thin bars for the 512 bins; loads the song's instructions to show
 /// their count, and the song's time. Reads only; the labels are rebuilt only when their numbers change.
 /// </summary>
-public class EspectroVista : Behaviour
+public class SpectrumView : Behaviour
 {
-    public ControladorBd? controlador;
-    public AudioSource? fuente;
-    public UiText? notas;
-    public UiText? tiempo;
-    public Transform[] bandas = Array.Empty<Transform>();
-    public Transform[] suavizadas = Array.Empty<Transform>();
-    public Transform[] anillo = Array.Empty<Transform>();
-    public float alturaBanda = 6.5f;
-    public float alturaBin = 10f;
-    public float grosorBanda = 0.4f;
-    public float grosorSuavizada = 0.95f;
-    public float grosorBin = 0.07f;
+    public ControladorBd? loader;
+    public AudioSource? source;
+    public UiText? instructionsLabel;
+    public UiText? timeLabel;
+    public Transform[] bands = Array.Empty<Transform>();
+    public Transform[] smoothed = Array.Empty<Transform>();
+    public Transform[] ring = Array.Empty<Transform>();
+    public float bandHeight = 6.5f;
+    public float binHeight = 10f;
+    public float bandWidth = 0.4f;
+    public float smoothedWidth = 0.95f;
+    public float binWidth = 0.07f;
 
-    private bool _notasMostradas;
-    private int _segundo = -1;
+    private bool _countShown;
+    private int _second = -1;
 
     protected override void Start()
     {
-        if (controlador != null) StartCoroutine(controlador.MusicIns("imposible"));
+        if (loader != null) StartCoroutine(loader.MusicIns("imposible"));
     }
 
     protected override void Update()
     {
         Labels();
-        int n = Math.Min(8, Math.Min(bandas.Length, suavizadas.Length));
+        int n = Math.Min(8, Math.Min(bands.Length, smoothed.Length));
         for (int b = 0; b < n; b++)
         {
-            Bar(bandas[b], Unit(AnalyzerFft._audioBanda[b]) * alturaBanda, grosorBanda);
-            Bar(suavizadas[b], Unit(AnalyzerFft._audioBandaBuffer[b]) * alturaBanda, grosorSuavizada);
+            Bar(bands[b], Unit(AnalyzerFft._audioBanda[b]) * bandHeight, bandWidth);
+            Bar(smoothed[b], Unit(AnalyzerFft._audioBandaBuffer[b]) * bandHeight, smoothedWidth);
         }
         var bins = AnalyzerFft._samples;
-        int m = Math.Min(anillo.Length, bins.Length);
+        int m = Math.Min(ring.Length, bins.Length);
         for (int k = 0; k < m; k++)
         {
             // High bins carry little energy: lift them with their position, as the bands do, and compress with a root.
             float v = MathF.Sqrt(MathF.Max(0f, bins[k]) * (1f + k / 16f));
-            Bar(anillo[k], MathF.Min(v * alturaBin, 4f), grosorBin);
+            Bar(ring[k], MathF.Min(v * binHeight, 4f), binWidth);
         }
     }
 
     private void Labels()
     {
-        if (!_notasMostradas && controlador != null && controlador.isDone && notas != null)
+        if (!_countShown && loader != null && loader.isDone && instructionsLabel != null)
         {
-            _notasMostradas = true;
-            notas.text = "instrucciones: " + GameLog.Stringify(controlador.loadedData?.dataBase?.Count ?? 0);
+            _countShown = true;
+            instructionsLabel.text = "instrucciones: " + GameLog.Stringify(loader.loadedData?.dataBase?.Count ?? 0);
         }
-        if (fuente == null || tiempo == null || fuente.clip == null) return;
-        int s = (int)fuente.time;
-        if (s == _segundo) return;
-        _segundo = s;
-        int total = (int)fuente.clip.length;
-        tiempo.text = (s / 60).ToString(System.Globalization.CultureInfo.InvariantCulture) + ":" + (s % 60).ToString("00", System.Globalization.CultureInfo.InvariantCulture)
+        if (source == null || timeLabel == null || source.clip == null) return;
+        int s = (int)source.time;
+        if (s == _second) return;
+        _second = s;
+        int total = (int)source.clip.length;
+        timeLabel.text = (s / 60).ToString(System.Globalization.CultureInfo.InvariantCulture) + ":" + (s % 60).ToString("00", System.Globalization.CultureInfo.InvariantCulture)
             + " / " + (total / 60).ToString(System.Globalization.CultureInfo.InvariantCulture) + ":" + (total % 60).ToString("00", System.Globalization.CultureInfo.InvariantCulture);
     }
 

@@ -10,9 +10,12 @@ namespace Carrera.Game;
 /// A sandbox to see and hear the analysis: the song plays from "musica", the analyser runs on its source, eight
 /// pairs of bars show the bands (wide: smoothed, thin: raw) and a ring of 512 thin bars the spectrum.
 /// </summary>
-public static class Espectro
+public static class Spectrum
 {
+    /// <summary>The name the command line has always taken; recordings of this scene carry it.</summary>
     public const string SceneName = "espectro";
+    /// <summary>The same scene under its English name.</summary>
+    public const string Alias = "spectrum";
     private const int Bins = 512;
     private const float RingRadius = 6.5f;
 
@@ -42,29 +45,29 @@ public static class Espectro
         floor.Transform.LocalScale = new Vector3(2.4f * RingRadius, 0.1f, 2.4f * RingRadius);
         floor.AddComponent<MeshRenderer>().sharedMaterial = new Material(ShaderKind.Standard, Color.Rgb(22, 20, 38), "suelo");
 
-        var musica = scene.CreateObject("musica");
-        var fuente = musica.AddComponent<AudioSource>();
-        fuente.group = AudioGroup.Music;
-        musica.AddComponent<GetAudio>();
-        musica.AddComponent<AnalyzerFft>();
-        var controlador = scene.CreateObject("controlador").AddComponent<ControladorBd>();
+        var music = scene.CreateObject("musica");
+        var source = music.AddComponent<AudioSource>();
+        source.group = AudioGroup.Music;
+        music.AddComponent<GetAudio>();
+        music.AddComponent<AnalyzerFft>();
+        var loader = scene.CreateObject("controlador").AddComponent<ControladorBd>();
 
-        var vista = scene.CreateObject("vista").AddComponent<EspectroVista>();
-        vista.controlador = controlador;
-        vista.fuente = fuente;
-        vista.bandas = new Transform[8];
-        vista.suavizadas = new Transform[8];
-        var bandas = scene.CreateObject("bandas");
+        var view = scene.CreateObject("vista").AddComponent<SpectrumView>();
+        view.loader = loader;
+        view.source = source;
+        view.bands = new Transform[8];
+        view.smoothed = new Transform[8];
+        var bands = scene.CreateObject("bandas");
         for (int b = 0; b < 8; b++)
         {
             var color = Hue(b / 8f);
-            var band = scene.CreateObject("banda" + b, bandas.Transform);
+            var band = scene.CreateObject("banda" + b, bands.Transform);
             band.Transform.LocalPosition = new Vector3((3.5f - b) * 1.25f, 0f, 0f);
-            vista.suavizadas[b] = Cube(scene, "suavizada" + b, band.Transform, new Vector3(0f, 0f, 0.3f), Dim(color, 0.55f), Dim(color, 0.15f));
-            vista.bandas[b] = Cube(scene, "cruda" + b, band.Transform, new Vector3(0f, 0f, -0.45f), color, Dim(color, 0.6f));
+            view.smoothed[b] = Cube(scene, "suavizada" + b, band.Transform, new Vector3(0f, 0f, 0.3f), Dim(color, 0.55f), Dim(color, 0.15f));
+            view.bands[b] = Cube(scene, "cruda" + b, band.Transform, new Vector3(0f, 0f, -0.45f), color, Dim(color, 0.6f));
         }
 
-        vista.anillo = new Transform[Bins];
+        view.ring = new Transform[Bins];
         var ring = scene.CreateObject("anillo");
         var ringMaterials = new Material[32];
         for (int i = 0; i < ringMaterials.Length; i++)
@@ -85,7 +88,7 @@ public static class Espectro
             var r = bar.AddComponent<MeshRenderer>();
             r.sharedMaterial = ringMaterials[k * ringMaterials.Length / Bins];
             r.castShadows = false;
-            vista.anillo[k] = bar.Transform;
+            view.ring[k] = bar.Transform;
         }
 
         var canvas = scene.CreateObject("canvas");
@@ -102,12 +105,12 @@ public static class Espectro
         sub.position = new Vector2(CanvasSize.Width / 2f, 880f);
         sub.size = new Vector2(520f, 40f);
         sub.color = UiKit.InkSoft;
-        vista.tiempo = Label(scene, canvas.Transform, "tiempo", new Vector2(CanvasSize.Width / 2f, 120f), 34f);
-        vista.notas = Label(scene, canvas.Transform, "notas", new Vector2(CanvasSize.Width / 2f, 72f), 24f);
+        view.timeLabel = Label(scene, canvas.Transform, "tiempo", new Vector2(CanvasSize.Width / 2f, 120f), 34f);
+        view.instructionsLabel = Label(scene, canvas.Transform, "notas", new Vector2(CanvasSize.Width / 2f, 72f), 24f);
         // The scene has no menu: Esc goes back to the title, and the screen says so.
-        var salir = Label(scene, canvas.Transform, "salir", new Vector2(CanvasSize.Width / 2f, 28f), 20f);
-        salir.text = "Esc: back to the title";
-        salir.color = UiKit.InkSoft;
+        var hint = Label(scene, canvas.Transform, "salir", new Vector2(CanvasSize.Width / 2f, 28f), 20f);
+        hint.text = "Esc: back to the title";
+        hint.color = UiKit.InkSoft;
         scene.CreateObject("salida").AddComponent<EscapeToScene>().escena = Portada.SceneName;
     }
 

@@ -3,9 +3,9 @@ using Carrera.Platform.UI;
 namespace Carrera.Game;
 
 /// <summary>Shows the run's score board from the start of a run to its end, through pauses, and hides it in the menus.</summary>
-public class Marcador : GameStateBehaviour
+public class ScoreBoard : GameStateBehaviour
 {
-    public UiElement? marcador;
+    public UiElement? board;
 
     protected override void Start() => Show(false);
 
@@ -19,6 +19,6 @@ public class Marcador : GameStateBehaviour
 
     private void Show(bool on)
     {
-        if (marcador != null) marcador.visible = on;
+        if (board != null) board.visible = on;
     }
 }
