@@ -149,15 +149,17 @@ public sealed class HostFaultTests : IClassFixture<RecordingFixture>, IDisposabl
         Directory.Delete(temp);
     }
 
-    [Fact]
-    public void On_a_full_disk_the_saves_fail_and_are_logged_the_game_quits_cleanly_and_leaves_no_temporary_file()
+    [Theory]
+    [InlineData("trap '' XFSZ; ")]   // the shell ignores SIGXFSZ for the game
+    [InlineData("")]                 // the game itself must
+    public void On_a_full_disk_the_saves_fail_and_are_logged_the_game_quits_cleanly_and_leaves_no_temporary_file(string trap)
     {
         if (!OperatingSystem.IsLinux()) return;
         var data = PlayerData();
         // No file may grow: every write fails as on a full disk. SIGXFSZ is ignored so the write reports it
         // instead of killing the process, and the runtime's own double-mapped code memory is turned off (it
         // would need a file to grow too).
-        var r = HostRun.Run(["bash", "-c", "trap '' XFSZ; ulimit -f 0; exec \"$@\"", "host"],
+        var r = HostRun.Run(["bash", "-c", trap + "ulimit -f 0; exec \"$@\"", "host"],
             new Dictionary<string, string> { ["DOTNET_EnableWriteXorExecute"] = "0" },
             "--headless", "--autoplay", "normal", "--frames", "4000", "--seed", "2", "--data-dir", data);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.All}");
