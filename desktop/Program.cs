@@ -11,6 +11,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // Past the file-size limit a save fails and is reported, instead of the signal killing the game mid-write.
+        FileSizeLimit.FailWritesInsteadOfDying();
         var scenes = GameScenes.CreateRegistry();
         scenes.Register(TestCard.SceneName, TestCard.Build);   // the renderer's own check, not part of the game
         scenes.Register(RingBench.SceneName, RingBench.Build);   // the renderer's load test: 512 bars sharing a mesh
@@ -175,7 +177,9 @@ public static class Program
         using var folderLock = DataFolderLock.TryTake(data, out var lockRefused);
         string? noSaving = folderLock == null ? $"the data folder {data}: {lockRefused}" : null;
 
-        using var file = o.LogFile != null || folderLock != null ? new FileLogSink(o.LogFile ?? Path.Combine(data, HostOptions.LogFileName)) : null;
+        // The data folder's own log keeps the previous run's as carrera.log.1; only the copy holding the lock touches it.
+        using var file = o.LogFile != null ? new FileLogSink(o.LogFile)
+            : folderLock != null ? FileLogSink.KeepingPrevious(Path.Combine(data, HostOptions.LogFileName)) : null;
         if (file is { IsOpen: false } && o.LogFile != null)
         {
             Console.Error.WriteLine($"carrera: --log: the file \"{o.LogFile}\" cannot be written");
