@@ -178,6 +178,20 @@ public sealed class HostileFolderTests : IDisposable
     }
 
     [Fact]
+    public async Task A_recording_captures_only_the_regular_data_files_a_replay_can_carry()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        File.WriteAllText(Prefs, "{\"Bono\":77}");
+        HostRun.Tool("mkfifo", Path.Combine(_dir, "pipe.json"));
+        File.CreateSymbolicLink(Path.Combine(_dir, "zero.json"), "/dev/zero");
+        using (var big = File.Create(Path.Combine(_dir, "big.json"))) big.SetLength(17 << 20);   // more than a recording carries
+        var header = new Carrera.Platform.Replay.ReplayHeader();
+        var missed = await Task.Run(() => Carrera.Platform.Replay.ReplayFile.CaptureDataFiles(_dir, header)).WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Equal(["big.json", "pipe.json", "zero.json"], missed.Order(StringComparer.Ordinal));
+        Assert.Equal([PersistentStore.FileName], header.DataFiles.Keys);
+    }
+
+    [Fact]
     public void The_data_folders_log_keeps_the_previous_run_as_dot_1_and_writes_through_no_link()
     {
         if (OperatingSystem.IsWindows()) return;
