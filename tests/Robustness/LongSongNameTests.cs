@@ -9,12 +9,18 @@ namespace Carrera.Tests.Robustness;
 /// <summary>
 /// Songs whose file names are as long as the file system takes: their charts ("NAME.json") fit, but the chart's
 /// temporary file ("NAME.json.tmp") did not, so such a song was refused as one whose chart "cannot be read".
+/// Making the chart chooses the song, class-wide: these run with the other tests of game state.
 /// </summary>
+[Collection(GameStateCollection.Name)]
 public sealed class LongSongNameTests : IDisposable
 {
     private readonly string _data = Directory.CreateTempSubdirectory("carrera-longname-").FullName;
 
-    public void Dispose() => Directory.Delete(_data, true);
+    public void Dispose()
+    {
+        SongChoice.Clear();
+        Directory.Delete(_data, true);
+    }
 
     private static string AssetsFolder()
     {
