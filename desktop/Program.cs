@@ -11,6 +11,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // Past the file-size limit a save fails and is reported, instead of the signal killing the game mid-write.
+        FileSizeLimit.FailWritesInsteadOfDying();
         var scenes = GameScenes.CreateRegistry();
         scenes.Register(TestCard.SceneName, TestCard.Build);   // the renderer's own check, not part of the game
         scenes.Register(RingBench.SceneName, RingBench.Build);   // the renderer's load test: 512 bars sharing a mesh
@@ -33,6 +35,7 @@ public static class Program
 
         // A replay brings its own seed, scene and data files; it must not touch the player's own folder.
         ReplayPlayer? player = null;
+        SongRecord? replayedSong = null;
         if (o.Replay != null)
         {
             try { player = ReplayPlayer.Open(o.Replay); }
@@ -50,6 +53,12 @@ public static class Program
             if (!scenes.Contains(player.Header.Scene))
             {
                 Console.Error.WriteLine($"carrera: cannot replay \"{o.Replay}\": this build has no scene \"{player.Header.Scene}\"");
+                player.Dispose();
+                return CommandLine.BadArguments;
+            }
+            if (CheckSong(player, assets, out replayedSong) is { } songRefusal)
+            {
+                Console.Error.WriteLine($"carrera: cannot replay \"{o.Replay}\": {songRefusal}");
                 player.Dispose();
                 return CommandLine.BadArguments;
             }
@@ -90,7 +99,7 @@ public static class Program
 
         try
         {
-            int code = Run(o, scenes, assets, data, player);
+            int code = Run(o, scenes, assets, data, player, replayedSong);
             if (player?.Damage != null) Console.Error.WriteLine($"carrera: cannot replay \"{o.Replay}\": {player.Damage}");
             return code;
         }
@@ -102,27 +111,37 @@ public static class Program
     }
 
     /// <summary>
-    /// The music scene's song: from the recording being replayed (refused when its files are gone or differ), or
-    /// from --song (its chart made first). A run of the music scene that is recorded keeps its song's record.
+    /// The song of the recording being replayed, checked before the replay's data folder is made: its files may
+    /// only lie in the player's own songs folder (that of the usual data folder, since a replay's data folder is a
+    /// fresh one) or in the assets, named inside them; and they must be the very files recorded.
     /// </summary>
-    private static string? ChooseSong(HostOptions o, ReplayPlayer? player, Engine engine, GameLog log, string sceneName, out SongRecord? record)
+    private static string? CheckSong(ReplayPlayer player, string assets, out SongRecord? recorded)
+    {
+        recorded = SongRecord.From(player.Header.Options, out var damaged);
+        if (damaged.Length > 0) return damaged;
+        if (recorded == null) return null;
+        var songs = SongLibrary.FolderIn(Path.GetFullPath(AppPaths.DefaultDataPath()));
+        return recorded.Locate(songs, assets) ?? recorded.Mismatch();
+    }
+
+    /// <summary>
+    /// The music scene's song: from the recording being replayed (its files already checked), or from --song
+    /// (its chart made first). A run of the music scene that is recorded keeps its song's record.
+    /// </summary>
+    private static string? ChooseSong(HostOptions o, ReplayPlayer? player, SongRecord? replayed, Engine engine, GameLog log, string sceneName, out SongRecord? record)
     {
         record = null;
         SongChoice.Clear();
         if (player != null)
         {
-            var recorded = SongRecord.From(player.Header.Options, out var damaged);
-            if (damaged.Length > 0) return $"cannot replay \"{o.Replay}\": {damaged}";
-            if (recorded == null) return null;
-            if (recorded.Mismatch() is { } why) return $"cannot replay \"{o.Replay}\": {why}";
-            if (!recorded.bundled) SongChoice.Choose(recorded.ToEntry(), recorded.ChosenDensity);
+            if (replayed is { bundled: false }) SongChoice.Choose(replayed.ToEntry(), replayed.ChosenDensity);
             return null;
         }
         if (o.Song != null && !o.Bench && SongStart.Prepare(engine.Paths, o.Song, ChartDensity.Normal, log, out var error) == null) return error;
         if (o.Record != null && sceneName == Proof6.SceneName)
         {
             var song = SongChoice.Song ?? SongLibrary.Scan(engine.Paths, log).Songs[0];
-            try { record = SongRecord.Of(song, SongChoice.Density); }
+            try { record = SongRecord.Of(song, SongChoice.Density, engine.Paths); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 return $"--record: the song {song.Name} cannot be read to keep its hash: {e.Message}";
@@ -165,7 +184,7 @@ public static class Program
         catch (IOException) { return info.FullName; }
     }
 
-    private static int Run(HostOptions o, SceneRegistry scenes, string assets, string data, ReplayPlayer? player)
+    private static int Run(HostOptions o, SceneRegistry scenes, string assets, string data, ReplayPlayer? player, SongRecord? replayedSong)
     {
         var log = new GameLog();
         log.AddSink(new ConsoleLogSink());
@@ -175,7 +194,9 @@ public static class Program
         using var folderLock = DataFolderLock.TryTake(data, out var lockRefused);
         string? noSaving = folderLock == null ? $"the data folder {data}: {lockRefused}" : null;
 
-        using var file = o.LogFile != null || folderLock != null ? new FileLogSink(o.LogFile ?? Path.Combine(data, HostOptions.LogFileName)) : null;
+        // The data folder's own log keeps the previous run's as carrera.log.1; only the copy holding the lock touches it.
+        using var file = o.LogFile != null ? new FileLogSink(o.LogFile)
+            : folderLock != null ? FileLogSink.KeepingPrevious(Path.Combine(data, HostOptions.LogFileName)) : null;
         if (file is { IsOpen: false } && o.LogFile != null)
         {
             Console.Error.WriteLine($"carrera: --log: the file \"{o.LogFile}\" cannot be written");
@@ -197,7 +218,7 @@ public static class Program
         });
         log.Log($"Carrera: scene \"{sceneName}\", seed {seed}, data folder {data}, assets {assets}");
 
-        if (ChooseSong(o, player, engine, log, sceneName, out var songRecord) is { } songRefusal)
+        if (ChooseSong(o, player, replayedSong, engine, log, sceneName, out var songRecord) is { } songRefusal)
         {
             Console.Error.WriteLine("carrera: " + songRefusal);
             return CommandLine.BadArguments;

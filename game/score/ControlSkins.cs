@@ -13,6 +13,9 @@ public class ControlSkins : Behaviour
 {
     public const string Extension = ".json";
 
+    /// <summary>A larger file is no catalogue of the game's: it is not read.</summary>
+    public const long MaxFileBytes = 16 << 20;
+
     private static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     public static string FilePath(string folder, string fileIns) => AppPaths.Combine(folder, fileIns + Extension);
@@ -33,7 +36,9 @@ public class ControlSkins : Behaviour
     internal static Skins ReadFile(string path)
     {
         string text;
-        using (var reader = new StreamReader(path, Utf8NoBom, detectEncodingFromByteOrderMarks: true))
+        // Only a regular file, and never more than a catalogue can hold: a pipe or a device is refused unopened.
+        var bytes = SafeFile.ReadAllBytes(path, MaxFileBytes);
+        using (var reader = new StreamReader(new MemoryStream(bytes), Utf8NoBom, detectEncodingFromByteOrderMarks: true))
             text = reader.ReadToEnd();
         return JsonRecords.FromJson<Skins>(text) ?? throw new InvalidDataException("the file holds null");
     }

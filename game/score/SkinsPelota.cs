@@ -197,6 +197,12 @@ public class SkinsPelota : Behaviour
         {
             catalogue = ControlSkins.ReadFile(path);
         }
+        catch (UnsafeFileException e)
+        {
+            // Too large, or swapped for a pipe or a device since the look: it holds no catalogue either.
+            why = e.Message;
+            return Loaded.Bad;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             why = e.Message;

@@ -45,16 +45,12 @@ public static class ReplayFile
     }
 
     /// <summary>
-    /// A data file's bytes, or null when it cannot be read. One with no length (empty, a pipe, a device) is not
-    /// opened at all, so a pipe cannot block the game.
+    /// A data file's bytes, or null when it cannot be read. Only a regular file is read (a pipe or a device is
+    /// not opened at all, so it cannot block the game), and one larger than a recording may carry is not read.
     /// </summary>
     private static byte[]? TryRead(string path)
     {
-        try
-        {
-            if (new FileInfo(path).Length == 0) return [];
-            return File.ReadAllBytes(path);
-        }
+        try { return SafeFile.ReadAllBytes(path, MaxDataFileBytes); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
     }
 

@@ -14,6 +14,9 @@ namespace Carrera.Platform.Storage;
 public sealed class PersistentStore
 {
     public const string FileName = "prefs.json";
+
+    /// <summary>A larger file is no store of the game's (even a thousand songs' bests take far less): it is not read.</summary>
+    public const long MaxFileBytes = 16 << 20;
     private static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
 
     private readonly SortedDictionary<string, int> _values = new(StringComparer.Ordinal);
@@ -130,7 +133,13 @@ public sealed class PersistentStore
         // An empty name, a pipe or a device reads as nothing (or blocks forever): it holds no store.
         if (!Aside.HasContent(path)) { why = "it is empty or not a regular file"; return Outcome.Bad; }
         ReadOnlyMemory<byte> bytes;
-        try { bytes = File.ReadAllBytes(path); }
+        try { bytes = SafeFile.ReadAllBytes(path, MaxFileBytes); }
+        catch (UnsafeFileException e)
+        {
+            // Too large, or swapped for a pipe or a device since the look: it holds no store either.
+            why = e.Message;
+            return Outcome.Bad;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             why = e.Message;

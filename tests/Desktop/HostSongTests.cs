@@ -1,5 +1,6 @@
 using Carrera.Desktop;
 using Carrera.Game;
+using Carrera.Platform.Replay;
 using Carrera.Tests.Game.Music.Songs;
 
 namespace Carrera.Tests.Desktop;
@@ -9,10 +10,14 @@ public class HostSongTests
 {
     private static readonly TimeSpan Limit = TimeSpan.FromMinutes(2);
 
+    /// <summary>
+    /// A data folder that is also the one the host takes by default under <see cref="Own"/>: a replay looks for
+    /// the recorded song in the player's own songs folder, never where the recording says.
+    /// </summary>
     private static (string dir, string data, string songs) Folder()
     {
         var dir = HostProcess.TempDir();
-        var data = Path.Combine(dir, "data");
+        var data = Path.Combine(dir, "xdg", "carrera");
         var songs = SongLibrary.FolderIn(data);
         Directory.CreateDirectory(songs);
         return (dir, data, songs);
@@ -48,13 +53,15 @@ public class HostSongTests
         Assert.Contains("--song opens the music scene; use it with --scene proof_6", r.Stderr);
     }
 
+    private static Dictionary<string, string?> Own(string dir) => new() { ["XDG_DATA_HOME"] = Path.Combine(dir, "xdg"), ["APPDATA"] = Path.Combine(dir, "xdg") };
+
     [Fact]
     public void An_own_song_is_charted_first_played_recorded_and_replayed_identically_and_a_changed_or_missing_song_is_refused()
     {
         var (dir, data, songs) = Folder();
         var audio = AddSong(songs, "Mine.wav");
         var file = Path.Combine(dir, "mine.crpl");
-        var rec = HostProcess.Run(Limit, "--headless", "--scene", Proof6.SceneName, "--song", "Mine", "--autoplay", "--frames", "900",
+        var rec = HostProcess.Run(Limit, Own(dir), "--headless", "--scene", Proof6.SceneName, "--song", "Mine", "--autoplay", "--frames", "900",
             "--seed", "5", "--record", file, "--data-dir", data);
         Assert.True(rec.ExitCode == 0, rec.All);
         Assert.Contains("songs: making the chart of Mine", rec.Stdout);
@@ -62,19 +69,25 @@ public class HostSongTests
         Assert.Contains("songs: playing Mine", rec.Stdout);
         Assert.Contains("RUTA (Controlador): " + Path.Combine(songs, "Mine.json"), rec.Stdout);
         Assert.DoesNotContain("INSTRUCCIONES VACIAS", rec.Stdout);
+        // the recording names its files inside the songs folder, not by where that folder was
+        using (var kept = ReplayPlayer.Open(file))
+        {
+            var song = SongRecord.From(kept.Header.Options, out _)!;
+            Assert.Equal((SongRecord.InSongs, "Mine.wav", SongRecord.InSongs, "Mine.json"), (song.audioIn, song.audio, song.chartIn, song.chart));
+        }
 
-        var play = HostProcess.Run(Limit, "--headless", "--replay", file);
+        var play = HostProcess.Run(Limit, Own(dir), "--headless", "--replay", file);
         Assert.True(play.ExitCode == 0, play.All);
         Assert.Contains("replay: identical to the recording (900 frames", play.Stdout);
 
         // the same name, another sound
         AddSong(songs, "Mine.wav", seconds: 15f);
-        var changed = HostProcess.Run(Limit, "--headless", "--replay", file);
+        var changed = HostProcess.Run(Limit, Own(dir), "--headless", "--replay", file);
         Assert.Equal(CommandLine.BadArguments, changed.ExitCode);
         Assert.Contains($"the song file {audio} is not the one recorded (its SHA-256 differs)", changed.Stderr);
 
         File.Delete(audio);
-        var missing = HostProcess.Run(Limit, "--headless", "--replay", file);
+        var missing = HostProcess.Run(Limit, Own(dir), "--headless", "--replay", file);
         Assert.Equal(CommandLine.BadArguments, missing.ExitCode);
         Assert.Contains($"the song file {audio} is missing", missing.Stderr);
     }

@@ -75,6 +75,54 @@ public sealed class BadSaveFileTests
         finally { Directory.Delete(dir, recursive: true); }
     }
 
+    /// <summary>What stands at the catalogue's name (or at its backup, the catalogue being damaged): none of it is read, none blocks.</summary>
+    [Theory]
+    [InlineData("link to /dev/zero", false)]
+    [InlineData("link to a pipe", false)]
+    [InlineData("4 GB", false)]
+    [InlineData("pipe", true)]
+    [InlineData("4 GB", true)]
+    public async Task A_catalogue_that_is_no_regular_file_or_too_large_is_unreadable_and_the_shop_goes_on(string what, bool asBackup)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var dir = Path.Combine(Path.GetTempPath(), "carrera-skinsbad-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var file = Path.Combine(dir, "skinPelota.json");
+            var at = asBackup ? AtomicFile.BackupPath(file) : file;
+            if (asBackup) File.WriteAllText(file, "{\"skins\":[{\"na");   // cut short: the backup is read next
+            switch (what)
+            {
+                case "link to /dev/zero": File.CreateSymbolicLink(at, "/dev/zero"); break;
+                case "pipe": HostRun.Tool("mkfifo", at); break;
+                case "link to a pipe":
+                    HostRun.Tool("mkfifo", Path.Combine(dir, "pipe"));
+                    File.CreateSymbolicLink(at, Path.Combine(dir, "pipe"));
+                    break;
+                case "4 GB":
+                    using (var big = File.Create(at))
+                    {
+                        big.Write("{\"skins\":[]}"u8);
+                        big.SetLength(4L << 30);   // sparse: it costs no disk, and reading it would fill the memory
+                    }
+                    break;
+            }
+            // A TimeoutException if the scene waits for a writer or reads an endless file.
+            using var f = await Task.Run(() => new ShopFixture(dataDir: dir, balance: 20)).WaitAsync(TimeSpan.FromSeconds(20));
+            if (asBackup) Assert.Contains(f.H.Log.Entries, e => e.Level == LogLevel.Warning && e.Text.StartsWith($"skins: the backup {at} could not be read either (", StringComparison.Ordinal));
+            else Assert.Contains(f.H.Log.Entries, e => e.Level == LogLevel.Error && e.Text.StartsWith($"skins: {file} could not be read (", StringComparison.Ordinal) && e.Text.Contains("; kept as " + file + Aside.Suffix));
+            // the scene's own catalogue is in use, and a purchase from it is kept
+            f.Click("abrir");
+            f.Click("siguiente");
+            f.Click("comprar");
+            Assert.Equal(15, f.Balance);
+            Assert.True(ControlSkins.getSkins(dir, "skinPelota").skins![1].pagado);
+            Assert.Equal(0, f.H.Engine.Log.ExceptionCount);
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
     [Theory]
     [InlineData(int.MaxValue - 1, int.MaxValue)]
     [InlineData(int.MaxValue, int.MaxValue)]

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Security.Cryptography;
 using Carrera.Desktop;
 using Carrera.Platform.Core;
+using Carrera.Platform.Log;
 using Carrera.Platform.Replay;
 using Carrera.Platform.Storage;
 using Carrera.Tests.Desktop;
@@ -154,15 +155,17 @@ public sealed class HostFaultTests : IClassFixture<RecordingFixture>, IDisposabl
         Directory.Delete(temp);
     }
 
-    [Fact]
-    public void On_a_full_disk_the_saves_fail_and_are_logged_the_game_quits_cleanly_and_leaves_no_temporary_file()
+    [Theory]
+    [InlineData("trap '' XFSZ; ")]   // the shell ignores SIGXFSZ for the game
+    [InlineData("")]                 // the game itself must
+    public void On_a_full_disk_the_saves_fail_and_are_logged_the_game_quits_cleanly_and_leaves_no_temporary_file(string trap)
     {
         if (!OperatingSystem.IsLinux()) return;
         var data = PlayerData();
         // No file may grow: every write fails as on a full disk. SIGXFSZ is ignored so the write reports it
         // instead of killing the process, and the runtime's own double-mapped code memory is turned off (it
         // would need a file to grow too).
-        var r = HostRun.Run(["bash", "-c", "trap '' XFSZ; ulimit -f 0; exec \"$@\"", "host"],
+        var r = HostRun.Run(["bash", "-c", trap + "ulimit -f 0; exec \"$@\"", "host"],
             new Dictionary<string, string> { ["DOTNET_EnableWriteXorExecute"] = "0" },
             "--headless", "--autoplay", "normal", "--frames", "4000", "--seed", "2", "--data-dir", data);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.All}");
@@ -209,8 +212,40 @@ public sealed class HostFaultTests : IClassFixture<RecordingFixture>, IDisposabl
         Assert.DoesNotContain("autoplay: 0 runs started", r.Stdout);
         Assert.Equal(Player, File.ReadAllText(Path.Combine(data, PersistentStore.FileName)));
         Assert.Equal("the first copy's log\n", File.ReadAllText(log));
+        Assert.False(File.Exists(log + FileLogSink.PreviousSuffix));   // nor moves it aside
         Assert.False(File.Exists(Path.Combine(data, "skinPelota.json")));   // nor does it write the catalogue
         Assert.Empty(Directory.GetFiles(data, "*" + AtomicFile.TempSuffix));
+    }
+
+    [Theory]
+    [InlineData("folder", "a folder stands at {lock}, where the game keeps its lock file")]
+    [InlineData("link", "{lock} is a link; the game never locks through a link")]
+    public void Something_other_than_a_lock_file_at_carrera_lock_is_named_and_the_game_runs_without_saving(string what, string said)
+    {
+        var data = PlayerData();
+        var lockFile = Path.Combine(data, DataFolderLock.FileName);
+        var outside = Path.Combine(_dir, "outside.txt");
+        if (what == "folder") Directory.CreateDirectory(lockFile);
+        else File.CreateSymbolicLink(lockFile, outside);   // dangling: taking the lock through it would make the file
+        var r = HostProcess.Run(HostRun.Limit, "--headless", "--autoplay", "normal", "--frames", "2000", "--seed", "2", "--data-dir", data);
+        Assert.True(r.ExitCode == 0, r.All);
+        Assert.Contains($"[warning] carrera: the data folder {data}: {said.Replace("{lock}", lockFile)}", r.Stderr);
+        Assert.Contains("this copy runs without saving anything there", r.Stderr);
+        Assert.Equal(Player, File.ReadAllText(Path.Combine(data, PersistentStore.FileName)));
+        Assert.False(File.Exists(outside));
+        Assert.False(File.Exists(Path.Combine(data, HostOptions.LogFileName)));
+    }
+
+    [Fact]
+    public void The_log_of_the_run_before_is_kept_as_carrera_log_1()
+    {
+        var data = PlayerData();
+        var log = Path.Combine(data, HostOptions.LogFileName);
+        foreach (var seed in new[] { "21", "22", "23" })
+            Assert.Equal(0, HostProcess.Run(HostRun.Limit, "--headless", "--frames", "5", "--seed", seed, "--data-dir", data).ExitCode);
+        Assert.Contains("seed 23,", File.ReadAllText(log));
+        Assert.Contains("seed 22,", File.ReadAllText(log + FileLogSink.PreviousSuffix));
+        Assert.DoesNotContain("seed 21,", File.ReadAllText(log + FileLogSink.PreviousSuffix));
     }
 
     [Theory]

@@ -5,10 +5,13 @@ using Carrera.Platform.Storage;
 namespace Carrera.StressWriter;
 
 /// <summary>
-/// Writes the game's files over and over until it is killed: every round sets "a" and then "b" in the
-/// persistent store to the round number, then writes the skins catalogue with every price equal to the round
-/// number, and prints the round once all three writes have returned. The parent kills it at a random moment
-/// and checks the files.
+/// "store DIR [START]": writes the game's files over and over until it is killed: every round sets "a" and then
+/// "b" in the persistent store to the round number, then writes the skins catalogue with every price equal to
+/// the round number, and prints the round once all three writes have returned. The parent kills it at a random
+/// moment and checks the files.
+/// "grow DIR BYTES": starts as the game does (writes past the file-size limit fail instead of killing it), sets
+/// "a" to 1 in the store, then stores a key of BYTES letters, whose save is larger than the parent's file-size
+/// limit; prints the store's log lines and "done".
 /// </summary>
 public static class Program
 {
@@ -16,7 +19,8 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        if (args.Length < 2 || args[0] != "store") { Console.Error.WriteLine("usage: store DIR [START]"); return 2; }
+        if (args.Length == 3 && args[0] == "grow") return Grow(args[1], int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture));
+        if (args.Length < 2 || args[0] != "store") { Console.Error.WriteLine("usage: store DIR [START] | grow DIR BYTES"); return 2; }
         var dir = args[1];
         int round = args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 1;
         var store = new PersistentStore(dir, new GameLog());
@@ -32,5 +36,19 @@ public static class Program
             stdout.WriteLine(round);
             stdout.Flush();
         }
+    }
+
+    private static int Grow(string dir, int bytes)
+    {
+        FileSizeLimit.FailWritesInsteadOfDying();
+        var log = new GameLog();
+        var lines = new MemoryLogSink();
+        log.AddSink(lines);
+        var store = new PersistentStore(dir, log);
+        store.SetInt("a", 1);
+        store.SetInt(new string('k', bytes), 2);
+        foreach (var e in lines.Entries) Console.Out.WriteLine(GameLog.Format(e));
+        Console.Out.WriteLine("done");
+        return 0;
     }
 }

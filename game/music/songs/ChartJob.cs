@@ -173,7 +173,7 @@ public sealed class ChartJob : IArrival, IDisposable
     /// <summary>SHA-256 of a file, lower-case hex.</summary>
     public static string HashFile(string path, Action<float>? progress = null, CancellationToken token = default)
     {
-        using var stream = File.OpenRead(path);
+        using var stream = SafeFile.OpenRead(path);
         using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         var buffer = new byte[1 << 16];
         long done = 0, total = Math.Max(1, stream.Length);

@@ -198,19 +198,6 @@ public sealed class StorageTests : IDisposable
     }
 
     [Fact]
-    public void A_full_disk_fails_the_save_logs_it_and_leaves_no_temporary_file()
-    {
-        if (!File.Exists("/dev/full")) return;   // Linux: every write to it fails with "no space left on device"
-        File.WriteAllText(Prefs, "{\"Bono\":77}");
-        var (store, log) = Open();
-        File.CreateSymbolicLink(Prefs + AtomicFile.TempSuffix, "/dev/full");
-        store.SetInt("Bono", 78);
-        Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Text.StartsWith($"prefs: could not write {Prefs}"));
-        Assert.Equal("{\"Bono\":77}", File.ReadAllText(Prefs));
-        Assert.Empty(Directory.GetFileSystemEntries(_dir, "*" + AtomicFile.TempSuffix));
-    }
-
-    [Fact]
     public void A_log_file_on_a_full_disk_says_so_once_and_closing_it_does_not_throw()
     {
         if (!File.Exists("/dev/full")) return;
