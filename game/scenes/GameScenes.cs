@@ -23,9 +23,13 @@ public static class GameScenes
         ProbeScenes.Register(registry);
     }
 
-    /// <summary>Every scene starts with the player's volumes in the mixer.</summary>
+    /// <summary>
+    /// Every scene starts with the player's volumes in the mixer; the first one also says which stored settings
+    /// read otherwise than stored.
+    /// </summary>
     private static Action<Scene> WithMixer(Action<Scene> build) => scene =>
     {
+        GameSettings.CheckOnce(scene.Engine.Prefs, scene.Engine.Log);
         MixerSettings.Apply(scene.Engine);
         build(scene);
     };
