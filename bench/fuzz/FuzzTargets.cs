@@ -5,5 +5,7 @@ public static class FuzzTargets
 {
     public static IReadOnlyList<FuzzTarget> All { get; } =
     [
+        AdsFuzz.Target,
+        SettingsFuzz.Target,
     ];
 }
