@@ -24,8 +24,8 @@ public static class GameScenes
     }
 
     /// <summary>
-    /// Every scene starts with the player's volumes in the mixer; the first one also says which stored settings
-    /// read otherwise than stored.
+    /// Every scene starts with the player's volumes in the mixer; the first one also holds the stored settings
+    /// against the settings card's rules and names what it corrected.
     /// </summary>
     private static Action<Scene> WithMixer(Action<Scene> build) => scene =>
     {

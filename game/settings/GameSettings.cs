@@ -9,9 +9,10 @@ namespace Carrera.Game;
 /// <summary>
 /// The player's settings, typed, over the persistent integer store: every screen, the mixer, the music mode's
 /// offset and the ads read them here, and each is written to disk the moment it changes. Reading a key that was
-/// never written gives the default below, so a new player gets the game as designed. A stored value the settings
-/// card could not have made (a volume past 100, an offset past ±500 ms, a key kept for the menus or held by two
-/// actions) reads as the card would have left it; the stored number itself is left as it is.
+/// never written gives the default below, so a new player gets the game as designed. A number the settings card
+/// could not have stored (a volume past 100, an offset past ±500 ms, a layout past 1, no key) reads as the nearest
+/// one it could; and when the game starts, <see cref="CheckOnce"/> holds what the file gave against the card's key
+/// rule too (a key kept for the menus, a key on two actions). The stored numbers are left as they are.
 /// </summary>
 public sealed class GameSettings
 {
@@ -118,11 +119,16 @@ public sealed class GameSettings
         ? zone + 2
         : throw new ArgumentOutOfRangeException(nameof(zone), zone, "press zones are 0 to 3");
 
-    /// <summary>The key of action 0 … 5, as the rule of <see cref="Bindings"/> gives it.</summary>
+    /// <summary>
+    /// The key of action 0 … 5: the stored one (a number that is no key reads as the default), or, while it is
+    /// still the number the file held when the game started, what <see cref="CheckOnce"/> made of it.
+    /// </summary>
     public Key KeyOf(int action)
     {
         if (action < 0 || action >= ActionNames.Length) throw new ArgumentOutOfRangeException(nameof(action), action, "actions are 0 to 5");
-        return Bindings(null)[action];
+        int stored = _store.GetInt(ActionKeys[action]);
+        if (Checked.TryGetValue(_store, out var check) && check.Holds[action] && check.Stored[action] == stored) return check.Keys[action];
+        return Decode(stored, DefaultKey(action));
     }
 
     /// <summary>
@@ -132,6 +138,8 @@ public sealed class GameSettings
     public void SetKey(int action, Key key)
     {
         var fallback = DefaultKey(action);
+        // a key set now is the player's, even the very one the file held
+        if (Checked.TryGetValue(_store, out var check)) check.Holds[action] = false;
         _store.SetInt(ActionKeys[action], key == fallback ? 0 : (int)key + 1);
     }
 
@@ -144,9 +152,8 @@ public sealed class GameSettings
     /// </summary>
     public int ActionHolding(Key key, int except)
     {
-        var keys = Bindings(null);
-        for (int other = 0; other < keys.Length; other++)
-            if (other != except && keys[other] == key) return other;
+        for (int other = 0; other < ActionNames.Length; other++)
+            if (other != except && KeyOf(other) == key) return other;
         return -1;
     }
 
@@ -157,11 +164,18 @@ public sealed class GameSettings
         _ => k.ToString().ToUpperInvariant(),
     };
 
-    // Keys are stored as their number plus one, so that 0 (never written) is the default binding. A stored key
-    // the card would refuse reads as the action's default: one that is no key or is kept for the menus, and one
-    // that another action holds too. Of two actions on one key the rebound one gives way (both rebound: the later
-    // one), which may free a key for another; so it goes on until no key does two things.
-    private Key[] Bindings(List<string>? corrections)
+    // Keys are stored as their number plus one, so that 0 (never written) is the default binding.
+    private static Key Decode(int stored, Key fallback)
+    {
+        if (stored == 0) return fallback;
+        var k = (Key)unchecked(stored - 1);
+        return IsKey(k) ? k : fallback;
+    }
+
+    // The card's key rule over six stored numbers: one that is no key or is kept for the menus gives the action's
+    // default, and of two actions on one key the rebound one gives way (both rebound: the later one), which may
+    // free a key for another; so it goes on until no key does two things.
+    private static Key[] Resolve(int[] stored, List<string> corrections)
     {
         int n = ActionNames.Length;
         var keys = new Key[n];
@@ -170,14 +184,13 @@ public sealed class GameSettings
         {
             var fallback = DefaultKey(a);
             keys[a] = fallback;
-            int stored = _store.GetInt(ActionKeys[a]);
-            if (stored <= 0) continue;
-            var k = (Key)(stored - 1);
+            if (stored[a] == 0) continue;
+            var k = (Key)unchecked(stored[a] - 1);
             var why = !IsKey(k) ? "no such key" : IsReserved(k) ? "kept for the menus" : null;
             if (why != null)
             {
-                var shown = why == "no such key" ? stored.ToString(CultureInfo.InvariantCulture) : KeyName(k);
-                corrections?.Add($"{ActionKeys[a]} {shown} ({why}) -> {KeyName(fallback)}");
+                var shown = why == "no such key" ? N(stored[a]) : KeyName(k);
+                corrections.Add($"{ActionKeys[a]} {shown} ({why}) -> {KeyName(fallback)}");
                 continue;
             }
             keys[a] = k;
@@ -192,7 +205,7 @@ public sealed class GameSettings
                     if (keys[a] != keys[b]) continue;
                     // The defaults are six different keys, so of two on one key at least one is rebound.
                     int gives = rebound[b] ? b : a, keeps = gives == b ? a : b;
-                    corrections?.Add($"{ActionKeys[gives]} {KeyName(keys[gives])} (already {ActionNames[keeps]}) -> {KeyName(DefaultKey(gives))}");
+                    corrections.Add($"{ActionKeys[gives]} {KeyName(keys[gives])} (already {ActionNames[keeps]}) -> {KeyName(DefaultKey(gives))}");
                     keys[gives] = DefaultKey(gives);
                     rebound[gives] = false;
                     clash = true;
@@ -222,39 +235,41 @@ public sealed class GameSettings
     private void SetFlag(string key, bool value) => _store.SetInt(key, value ? 1 : 0);
 
     /// <summary>
-    /// Every stored value that reads otherwise than stored, each as "KEY STORED -> TAKEN" (a volume also as the
-    /// volume it means, a key by its name and the card's reason): empty for a store the card wrote. Flags are
-    /// not in it: any number but 0 is on.
+    /// What the check made of the six stored keys when the game started: the numbers, the keys they give, and
+    /// whether each still holds (until its key is set again).
     /// </summary>
-    public List<string> Corrections()
+    private sealed record FileCheck(int[] Stored, Key[] Keys)
     {
-        var list = new List<string>();
-        foreach (var key in new[] { Keys.MasterVolume, Keys.MusicVolume, Keys.EffectsVolume })
-        {
-            int stored = _store.GetInt(key);
-            if (stored == Percent(stored)) continue;
-            list.Add($"{key} {N(stored)} (volume {N(100L - stored)}) -> {N(Percent(stored))} (volume {N(100 - Percent(stored))})");
-        }
-        int ms = _store.GetInt(Keys.AudioOffsetMs);
-        if (ms != Offset(ms)) list.Add($"{Keys.AudioOffsetMs} {N(ms)} -> {N(Offset(ms))}");
-        int layout = _store.GetInt(Keys.GamepadZoneLayout);
-        if (layout != Layout(layout)) list.Add($"{Keys.GamepadZoneLayout} {N(layout)} -> {N(Layout(layout))}");
-        Bindings(list);
-        return list;
+        public bool[] Holds { get; } = Array.ConvertAll(Stored, _ => true);
     }
 
-    private static readonly ConditionalWeakTable<PersistentStore, object> Checked = new();
-    private static readonly object Marker = new();
+    private static readonly ConditionalWeakTable<PersistentStore, FileCheck> Checked = new();
 
     /// <summary>
-    /// Names, in one line, every value of <paramref name="store"/> that reads otherwise than stored ("settings:
-    /// corrected SettingAudioOffsetMs 9000 -> 500, SettingKeyZone2 D (already ZONE 1) -> F"), the first time it is
-    /// asked for a store; nothing for a store the card wrote. The corrections are not written back.
+    /// Holds the settings <paramref name="store"/> was read with against the card's rules, the first time it is
+    /// asked for a store (the game asks as its first scene is built), and names every correction in one line:
+    /// "settings: corrected SettingAudioOffsetMs 9000 -> 500, SettingKeyZone2 D (already ZONE 1) -> F" (a volume
+    /// also as the volume it means: "SettingMasterVolume -50 (volume 150) -> 0 (volume 100)"). Nothing for a store
+    /// the card wrote. The corrections are not written back: a key's holds for the session until that key is set
+    /// again (through the card or these settings) or its stored number changes. Flags are not checked: any number
+    /// but 0 is on.
     /// </summary>
     public static void CheckOnce(PersistentStore store, GameLog log)
     {
-        if (!Checked.TryAdd(store, Marker)) return;
-        var corrections = new GameSettings(store).Corrections();
+        if (Checked.TryGetValue(store, out _)) return;
+        var corrections = new List<string>();
+        foreach (var key in new[] { Keys.MasterVolume, Keys.MusicVolume, Keys.EffectsVolume })
+        {
+            int v = store.GetInt(key);
+            if (v != Percent(v)) corrections.Add($"{key} {N(v)} (volume {N(100L - v)}) -> {N(Percent(v))} (volume {N(100 - Percent(v))})");
+        }
+        int ms = store.GetInt(Keys.AudioOffsetMs);
+        if (ms != Offset(ms)) corrections.Add($"{Keys.AudioOffsetMs} {N(ms)} -> {N(Offset(ms))}");
+        int layout = store.GetInt(Keys.GamepadZoneLayout);
+        if (layout != Layout(layout)) corrections.Add($"{Keys.GamepadZoneLayout} {N(layout)} -> {N(Layout(layout))}");
+        var stored = Array.ConvertAll(ActionKeys, k => store.GetInt(k));
+        var keys = Resolve(stored, corrections);
+        if (!Checked.TryAdd(store, new FileCheck(stored, keys))) return;
         if (corrections.Count > 0) log.LogWarning("settings: corrected " + string.Join(", ", corrections));
     }
 

@@ -56,6 +56,7 @@ public sealed partial class StoredSettingsTests : IDisposable
         { "{\"SettingKeyLaneLeft\": #Escape}", "SettingKeyLaneLeft ESCAPE (kept for the menus) -> LEFT", Defaults },
         { "{\"SettingKeyZone3\": #F11}", "SettingKeyZone3 F11 (kept for the menus) -> J", Defaults },
         { "{\"SettingKeyZone1\": 99999}", "SettingKeyZone1 99999 (no such key) -> D", Defaults },
+        { "{\"SettingKeyLaneRight\": -4, \"SettingKeyZone4\": -2147483648}", "SettingKeyLaneRight -4 (no such key) -> RIGHT, SettingKeyZone4 -2147483648 (no such key) -> K", Defaults },
         { "{\"SettingKeyZone1\": #None, \"SettingKeyZone2\": #Count}", "SettingKeyZone1 1 (no such key) -> D, SettingKeyZone2 63 (no such key) -> F", Defaults },
         // numbers past the card's ends (a volume is stored as 100 − volume)
         { "{\"SettingAudioOffsetMs\": 9000}", "SettingAudioOffsetMs 9000 -> 500", "LEFT RIGHT D F J K | 100 100 100 | 500 | 0" },
@@ -89,7 +90,7 @@ public sealed partial class StoredSettingsTests : IDisposable
     private static partial Regex KeyNumber();
 
     [Fact]
-    public void The_card_and_the_play_see_the_corrected_keys_and_the_line_comes_once()
+    public void The_card_and_the_play_see_the_corrected_keys_until_the_player_rebinds_and_the_line_comes_once()
     {
         using var h = Title("{\"SettingKeyZone2\": #D, \"SettingKeyLaneRight\": #Tab}");
         h.ClickButton("botonAjustes");
@@ -114,6 +115,13 @@ public sealed partial class StoredSettingsTests : IDisposable
         panel.OfferKey(Key.D);
         Assert.Contains("settings: key D refused for ZONE 2 (already ZONE 1)", h.Lines);
         Assert.Equal("F", Caption(3));
+        // D set free: ZONE 2 keeps the F it was given (its stored D is the file's), and takes D only when bound
+        panel.AskKey(2);
+        panel.OfferKey(Key.X);
+        Assert.Equal(("X", "F"), (Caption(2), Caption(3)));
+        panel.AskKey(3);
+        panel.OfferKey(Key.D);
+        Assert.Equal(("X", "D"), (Caption(2), Caption(3)));
 
         h.Engine.LoadSceneNow(Portada.SceneName);
         h.Step(2);
