@@ -7,5 +7,7 @@ public static class FuzzTargets
     [
         SongRecordFuzz.Target,
         PrefsFuzz.Target,
+        AdsFuzz.Target,
+        SettingsFuzz.Target,
     ];
 }

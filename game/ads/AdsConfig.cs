@@ -46,19 +46,29 @@ public sealed class AdsConfig
         RewardSeconds = rewardSeconds,
     };
 
-    /// <summary>The settings of the assets folder; the defaults where the file, or a value in it, will not do.</summary>
+    /// <summary>
+    /// The most the file may hold: the settings are a few hundred bytes, and even a lock list of many thousand
+    /// routers fits well within this.
+    /// </summary>
+    public const long MaxFileBytes = 16L << 20;
+
+    /// <summary>
+    /// The settings of the assets folder; the defaults where the file, or a value in it, will not do. Only a
+    /// regular file (or a link to one) of at most <see cref="MaxFileBytes"/> is read: a pipe would hold the
+    /// title scene for ever and a device would feed it without end.
+    /// </summary>
     public static AdsConfig Load(string assetsPath, GameLog log)
     {
         var path = AppPaths.Combine(assetsPath, FileName);
         string text;
         try
         {
-            if (!File.Exists(path))
+            if (SafeFile.KindOf(path) == FileKind.Missing)
             {
                 log.LogWarning($"({FileName}) not found at {path}; the defaults stand");
                 return new AdsConfig();
             }
-            text = File.ReadAllText(path);
+            text = SafeFile.ReadAllText(path, MaxFileBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
@@ -68,11 +78,24 @@ public sealed class AdsConfig
         return Parse(text, log);
     }
 
+    // A file that names a setting twice is refused whole, like a file that does not parse: which of the two
+    // values was meant is anybody's guess.
+    private static readonly JsonDocumentOptions ParseOptions = new()
+    {
+        CommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        AllowDuplicateProperties = false,
+    };
+
+    /// <summary>
+    /// The settings in <paramref name="text"/>. Every problem gets a warning, the first
+    /// <see cref="LogCap.DefaultLimit"/> of them listed and the rest counted on one closing line.
+    /// </summary>
     public static AdsConfig Parse(string text, GameLog log)
     {
         var c = new AdsConfig();
         JsonDocument doc;
-        try { doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
+        try { doc = JsonDocument.Parse(text, ParseOptions); }
         catch (JsonException e)
         {
             log.LogWarning($"({FileName}) is not valid JSON ({e.Message}); the defaults stand");
@@ -85,7 +108,8 @@ public sealed class AdsConfig
                 log.LogWarning($"({FileName}) holds no object of settings; the defaults stand");
                 return c;
             }
-            var r = new Reader(log);
+            var cap = new LogCap(log, "(" + FileName + ")");
+            var r = new Reader(cap);
             foreach (var p in doc.RootElement.EnumerateObject())
             {
                 var v = p.Value;
@@ -109,30 +133,34 @@ public sealed class AdsConfig
                     case nameof(rewardSeconds): c.rewardSeconds = (float)r.Number(p.Name, v, c.rewardSeconds, 0.5, 60, "seconds from 0.5 to 60"); break;
                     case nameof(enable): c.enable = r.Flag(p.Name, v, c.enable); break;
                     case nameof(bssidLocked): c.bssidLocked = r.List(p.Name, v); break;
-                    default: log.LogWarning($"({FileName}) unknown setting \"{p.Name}\"; ignored"); break;
+                    default:
+                        var name = p.Name;
+                        cap.Warn(() => $"({FileName}) unknown setting \"{GameLog.Quote(name)}\"; ignored");
+                        break;
                 }
             }
-        }
-        if (c.loadSecondsMin > c.loadSecondsMax)
-        {
-            var d = new AdsConfig();
-            log.LogWarning($"({FileName}) loadSecondsMin {Show(c.loadSecondsMin)} is above loadSecondsMax {Show(c.loadSecondsMax)}; the defaults {Show(d.loadSecondsMin)} and {Show(d.loadSecondsMax)} stand");
-            c.loadSecondsMin = d.loadSecondsMin;
-            c.loadSecondsMax = d.loadSecondsMax;
+            if (c.loadSecondsMin > c.loadSecondsMax)
+            {
+                var d = new AdsConfig();
+                cap.Warn($"({FileName}) loadSecondsMin {Show(c.loadSecondsMin)} is above loadSecondsMax {Show(c.loadSecondsMax)}; the defaults {Show(d.loadSecondsMin)} and {Show(d.loadSecondsMax)} stand");
+                c.loadSecondsMin = d.loadSecondsMin;
+                c.loadSecondsMax = d.loadSecondsMax;
+            }
+            cap.End();
         }
         return c;
     }
 
     private static string Show(double v) => v.ToString(CultureInfo.InvariantCulture);
 
-    private readonly struct Reader
+    private sealed class Reader
     {
-        private readonly GameLog _log;
+        private readonly LogCap _cap;
 
-        public Reader(GameLog log) => _log = log;
+        public Reader(LogCap cap) => _cap = cap;
 
         private void Refuse(string key, JsonElement v, string want, string fallback) =>
-            _log.LogWarning($"({FileName}) {key}: {v.GetRawText()} is not {want}; the default {fallback} stands");
+            _cap.Warn(() => $"({FileName}) {key}: {GameLog.Quote(v.GetRawText())} is not {want}; the default {fallback} stands");
 
         public string Text(string key, JsonElement v, string fallback)
         {
@@ -175,7 +203,12 @@ public sealed class AdsConfig
             foreach (var e in v.EnumerateArray())
             {
                 if (e.ValueKind == JsonValueKind.String) list.Add(e.GetString()!);
-                else _log.LogWarning($"({FileName}) {key}[{i}]: {e.GetRawText()} is not a text; left out of the list");
+                else
+                {
+                    int at = i;
+                    var entry = e;
+                    _cap.Warn(() => $"({FileName}) {key}[{at}]: {GameLog.Quote(entry.GetRawText())} is not a text; left out of the list");
+                }
                 i++;
             }
             return list.ToArray();

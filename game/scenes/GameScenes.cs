@@ -25,9 +25,13 @@ public static class GameScenes
         ProbeScenes.Register(registry);
     }
 
-    /// <summary>Every scene starts with the player's volumes in the mixer.</summary>
+    /// <summary>
+    /// Every scene starts with the player's volumes in the mixer; the first one also holds the stored settings
+    /// against the settings card's rules and names what it corrected.
+    /// </summary>
     private static Action<Scene> WithMixer(Action<Scene> build) => scene =>
     {
+        GameSettings.CheckOnce(scene.Engine.Prefs, scene.Engine.Log);
         MixerSettings.Apply(scene.Engine);
         build(scene);
     };

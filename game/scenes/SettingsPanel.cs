@@ -21,10 +21,7 @@ public sealed class SettingsPanel : Behaviour
     public static readonly Color OffColor = Color.Rgb(60, 52, 110);
 
     /// <summary>The six bindable actions, in the order of <see cref="keyButtons"/>.</summary>
-    public static readonly string[] ActionNames = { "LANE LEFT", "LANE RIGHT", "ZONE 1", "ZONE 2", "ZONE 3", "ZONE 4" };
-
-    /// <summary>Keys kept for the menus and the window: Esc goes back, Enter and Space press, Tab moves the focus, F11 is full screen.</summary>
-    public static readonly Key[] Reserved = { Key.Escape, Key.Enter, Key.Space, Key.Tab, Key.F11 };
+    public static readonly string[] ActionNames = GameSettings.ActionNames;
 
     public UiText? masterValue, musicValue, effectsValue, offsetValue, message, promptText;
     public UiButton? muteButton, fullscreenButton, flashingButton, bloomButton, colorBlindButton, padButton, back, calibrate, promptCancel;
@@ -185,19 +182,7 @@ public sealed class SettingsPanel : Behaviour
 
     // ---- key bindings ----
 
-    public static Key KeyOf(GameSettings s, int action) => action switch
-    {
-        0 => s.KeyLaneLeft,
-        1 => s.KeyLaneRight,
-        _ => s.ZoneKey(action - 2),
-    };
-
-    private static void SetKey(GameSettings s, int action, Key key)
-    {
-        if (action == 0) s.KeyLaneLeft = key;
-        else if (action == 1) s.KeyLaneRight = key;
-        else s.SetZoneKey(action - 2, key);
-    }
+    public static Key KeyOf(GameSettings s, int action) => s.KeyOf(action);
 
     /// <summary>Shows the prompt for <paramref name="action"/>; the next key pressed becomes its key.</summary>
     public void AskKey(int action)
@@ -217,7 +202,8 @@ public sealed class SettingsPanel : Behaviour
 
     /// <summary>
     /// The key pressed while the prompt shows. Refused, with the reason in the message line, when it is kept for
-    /// the menus or is already the key of another action; the prompt then closes and nothing changes.
+    /// the menus or is already the key of another action; the prompt then closes and nothing changes. The rule is
+    /// the settings' own, the one that checks what is read from the store.
     /// </summary>
     public void OfferKey(Key key)
     {
@@ -225,20 +211,21 @@ public sealed class SettingsPanel : Behaviour
         int action = _binding;
         CancelKey();
         string name = KeyName(key);
-        if (Array.IndexOf(Reserved, key) >= 0)
+        if (!GameSettings.IsKey(key)) return;
+        if (GameSettings.IsReserved(key))
         {
             Say(name + " is kept for the menus; choose another key");
             Debug.Log("settings: key " + name + " refused for " + ActionNames[action] + " (kept for the menus)");
             return;
         }
-        for (int other = 0; other < ActionNames.Length; other++)
+        int other = _settings.ActionHolding(key, action);
+        if (other >= 0)
         {
-            if (other == action || KeyOf(_settings, other) != key) continue;
             Say(name + " is already the key of " + ActionNames[other]);
             Debug.Log("settings: key " + name + " refused for " + ActionNames[action] + " (already " + ActionNames[other] + ")");
             return;
         }
-        SetKey(_settings, action, key);
+        _settings.SetKey(action, key);
         Say(ActionNames[action] + " is now " + name);
         Debug.Log("settings: " + ActionNames[action] + " bound to " + name);
         ShowAll();
@@ -255,17 +242,13 @@ public sealed class SettingsPanel : Behaviour
         for (int i = 0; i < AllKeys.Length; i++)
         {
             var k = AllKeys[i];
-            if (k == Key.None || k == Key.Count || !input.GetKeyDown(k)) continue;
+            if (!GameSettings.IsKey(k) || !input.GetKeyDown(k)) continue;
             OfferKey(k);
             return;
         }
     }
 
-    public static string KeyName(Key k) => k switch
-    {
-        >= Key.Alpha0 and <= Key.Alpha9 => ((int)(k - Key.Alpha0)).ToString(CultureInfo.InvariantCulture),
-        _ => k.ToString().ToUpperInvariant(),
-    };
+    public static string KeyName(Key k) => GameSettings.KeyName(k);
 
     // ---- what it shows ----
 

@@ -1,4 +1,7 @@
+using System.Globalization;
+using System.Runtime.CompilerServices;
 using Carrera.Platform.Input;
+using Carrera.Platform.Log;
 using Carrera.Platform.Storage;
 
 namespace Carrera.Game;
@@ -6,7 +9,10 @@ namespace Carrera.Game;
 /// <summary>
 /// The player's settings, typed, over the persistent integer store: every screen, the mixer, the music mode's
 /// offset and the ads read them here, and each is written to disk the moment it changes. Reading a key that was
-/// never written gives the default below, so a new player gets the game as designed.
+/// never written gives the default below, so a new player gets the game as designed. A number the settings card
+/// could not have stored (a volume past 100, an offset past ±500 ms, a layout past 1, no key) reads as the nearest
+/// one it could; and when the game starts, <see cref="CheckOnce"/> holds what the file gave against the card's key
+/// rule too (a key kept for the menus, a key on two actions). The stored numbers are left as they are.
 /// </summary>
 public sealed class GameSettings
 {
@@ -62,8 +68,8 @@ public sealed class GameSettings
     /// </summary>
     public int AudioOffsetMs
     {
-        get => Math.Clamp(_store.GetInt(Keys.AudioOffsetMs), -MaxOffsetMs, MaxOffsetMs);
-        set => _store.SetInt(Keys.AudioOffsetMs, Math.Clamp(value, -MaxOffsetMs, MaxOffsetMs));
+        get => Offset(_store.GetInt(Keys.AudioOffsetMs));
+        set => _store.SetInt(Keys.AudioOffsetMs, Offset(value));
     }
 
     /// <summary>Softens flashes and full-screen colour changes to at most three changes a second.</summary>
@@ -75,46 +81,197 @@ public sealed class GameSettings
     /// <summary>Obstacles, pickups and judgements told apart by shape and mark as well as colour.</summary>
     public bool ColorBlind { get => Flag(Keys.ColorBlind); set => SetFlag(Keys.ColorBlind, value); }
 
-    public Key KeyLaneLeft { get => KeyOf(Keys.KeyLaneLeft, Key.Left); set => SetKey(Keys.KeyLaneLeft, value, Key.Left); }
-    public Key KeyLaneRight { get => KeyOf(Keys.KeyLaneRight, Key.Right); set => SetKey(Keys.KeyLaneRight, value, Key.Right); }
+    // ---- the six bindable actions ----
+
+    /// <summary>The bindable actions, as the settings card names them: the two lanes, then the four press zones.</summary>
+    public static readonly string[] ActionNames = { "LANE LEFT", "LANE RIGHT", "ZONE 1", "ZONE 2", "ZONE 3", "ZONE 4" };
+
+    private static readonly string[] ActionKeys = { Keys.KeyLaneLeft, Keys.KeyLaneRight, Keys.KeyZone1, Keys.KeyZone2, Keys.KeyZone3, Keys.KeyZone4 };
+
+    /// <summary>Keys kept for the menus and the window: Esc goes back, Enter and Space press, Tab moves the focus, F11 is full screen.</summary>
+    public static readonly Key[] Reserved = { Key.Escape, Key.Enter, Key.Space, Key.Tab, Key.F11 };
+
+    public static bool IsReserved(Key key) => Array.IndexOf(Reserved, key) >= 0;
+
+    public Key KeyLaneLeft { get => KeyOf(0); set => SetKey(0, value); }
+    public Key KeyLaneRight { get => KeyOf(1); set => SetKey(1, value); }
 
     /// <summary>The key of press zone 0 … 3, left to right (D, F, J, K unless rebound).</summary>
-    public Key ZoneKey(int zone) => KeyOf(ZoneKeyName(zone), DefaultZoneKey(zone));
+    public Key ZoneKey(int zone) => KeyOf(ZoneAction(zone));
 
-    public void SetZoneKey(int zone, Key key) => SetKey(ZoneKeyName(zone), key, DefaultZoneKey(zone));
+    public void SetZoneKey(int zone, Key key) => SetKey(ZoneAction(zone), key);
 
-    public static Key DefaultZoneKey(int zone) => zone switch { 0 => Key.D, 1 => Key.F, 2 => Key.J, _ => Key.K };
+    public static Key DefaultZoneKey(int zone) => DefaultKey(ZoneAction(zone));
 
-    private static string ZoneKeyName(int zone) => zone switch
+    /// <summary>The default key of action 0 … 5 (see <see cref="ActionNames"/>): Left, Right, D, F, J, K.</summary>
+    public static Key DefaultKey(int action) => action switch
     {
-        0 => Keys.KeyZone1,
-        1 => Keys.KeyZone2,
-        2 => Keys.KeyZone3,
-        3 => Keys.KeyZone4,
-        _ => throw new ArgumentOutOfRangeException(nameof(zone), zone, "press zones are 0 to 3"),
+        0 => Key.Left,
+        1 => Key.Right,
+        2 => Key.D,
+        3 => Key.F,
+        4 => Key.J,
+        5 => Key.K,
+        _ => throw new ArgumentOutOfRangeException(nameof(action), action, "actions are 0 to 5"),
     };
 
+    private static int ZoneAction(int zone) => zone is >= 0 and < 4
+        ? zone + 2
+        : throw new ArgumentOutOfRangeException(nameof(zone), zone, "press zones are 0 to 3");
+
+    /// <summary>
+    /// The key of action 0 … 5: the stored one (a number that is no key reads as the default), or, while it is
+    /// still the number the file held when the game started, what <see cref="CheckOnce"/> made of it.
+    /// </summary>
+    public Key KeyOf(int action)
+    {
+        if (action < 0 || action >= ActionNames.Length) throw new ArgumentOutOfRangeException(nameof(action), action, "actions are 0 to 5");
+        int stored = _store.GetInt(ActionKeys[action]);
+        if (Checked.TryGetValue(_store, out var check) && check.Holds[action] && check.Stored[action] == stored) return check.Keys[action];
+        return Decode(stored, DefaultKey(action));
+    }
+
+    /// <summary>
+    /// Stores <paramref name="key"/> for action 0 … 5 as it is; the card first refuses a key that is
+    /// <see cref="IsReserved"/> or that another action holds (<see cref="ActionHolding"/>).
+    /// </summary>
+    public void SetKey(int action, Key key)
+    {
+        var fallback = DefaultKey(action);
+        // a key set now is the player's, even the very one the file held
+        if (Checked.TryGetValue(_store, out var check)) check.Holds[action] = false;
+        _store.SetInt(ActionKeys[action], key == fallback ? 0 : (int)key + 1);
+    }
+
+    /// <summary>A key a player can bind: a real key of the keyboard (not <see cref="Key.None"/>, not a number past the last).</summary>
+    public static bool IsKey(Key key) => key is not (Key.None or Key.Count) && Enum.IsDefined(key);
+
+    /// <summary>
+    /// The action other than <paramref name="except"/> whose key <paramref name="key"/> is, or −1: the card
+    /// refuses a key another action holds, so no key does two things.
+    /// </summary>
+    public int ActionHolding(Key key, int except)
+    {
+        for (int other = 0; other < ActionNames.Length; other++)
+            if (other != except && KeyOf(other) == key) return other;
+        return -1;
+    }
+
+    /// <summary>How the card writes a key: digits as digits, the rest by name in capitals ("D", "LEFT", "7").</summary>
+    public static string KeyName(Key k) => k switch
+    {
+        >= Key.Alpha0 and <= Key.Alpha9 => ((int)(k - Key.Alpha0)).ToString(CultureInfo.InvariantCulture),
+        _ => k.ToString().ToUpperInvariant(),
+    };
+
+    // Keys are stored as their number plus one, so that 0 (never written) is the default binding.
+    private static Key Decode(int stored, Key fallback)
+    {
+        if (stored == 0) return fallback;
+        var k = (Key)unchecked(stored - 1);
+        return IsKey(k) ? k : fallback;
+    }
+
+    // The card's key rule over six stored numbers: one that is no key or is kept for the menus gives the action's
+    // default, and of two actions on one key the rebound one gives way (both rebound: the later one), which may
+    // free a key for another; so it goes on until no key does two things.
+    private static Key[] Resolve(int[] stored, List<string> corrections)
+    {
+        int n = ActionNames.Length;
+        var keys = new Key[n];
+        var rebound = new bool[n];
+        for (int a = 0; a < n; a++)
+        {
+            var fallback = DefaultKey(a);
+            keys[a] = fallback;
+            if (stored[a] == 0) continue;
+            var k = (Key)unchecked(stored[a] - 1);
+            var why = !IsKey(k) ? "no such key" : IsReserved(k) ? "kept for the menus" : null;
+            if (why != null)
+            {
+                var shown = why == "no such key" ? N(stored[a]) : KeyName(k);
+                corrections.Add($"{ActionKeys[a]} {shown} ({why}) -> {KeyName(fallback)}");
+                continue;
+            }
+            keys[a] = k;
+            rebound[a] = k != fallback;
+        }
+        for (bool clash = true; clash;)
+        {
+            clash = false;
+            for (int a = 0; a < n && !clash; a++)
+                for (int b = a + 1; b < n && !clash; b++)
+                {
+                    if (keys[a] != keys[b]) continue;
+                    // The defaults are six different keys, so of two on one key at least one is rebound.
+                    int gives = rebound[b] ? b : a, keeps = gives == b ? a : b;
+                    corrections.Add($"{ActionKeys[gives]} {KeyName(keys[gives])} (already {ActionNames[keeps]}) -> {KeyName(DefaultKey(gives))}");
+                    keys[gives] = DefaultKey(gives);
+                    rebound[gives] = false;
+                    clash = true;
+                }
+        }
+        return keys;
+    }
+
     /// <summary>0: the four face buttons press the zones; 1: the shoulders and triggers do.</summary>
-    public int GamepadZoneLayout { get => Math.Clamp(_store.GetInt(Keys.GamepadZoneLayout), 0, 1); set => _store.SetInt(Keys.GamepadZoneLayout, Math.Clamp(value, 0, 1)); }
+    public int GamepadZoneLayout { get => Layout(_store.GetInt(Keys.GamepadZoneLayout)); set => _store.SetInt(Keys.GamepadZoneLayout, Layout(value)); }
+
+    // ---- the rules the card keeps, applied to whatever is stored ----
+
+    private static int Layout(int value) => Math.Clamp(value, 0, 1);
+
+    private static int Offset(int ms) => Math.Clamp(ms, -MaxOffsetMs, MaxOffsetMs);
+
+    private static int Percent(int value) => Math.Clamp(value, 0, 100);
 
     // A volume never written reads 100; the store holds 100 − volume so that its missing-key 0 means "full".
-    private int Volume(string key) => 100 - Math.Clamp(_store.GetInt(key), 0, 100);
+    private int Volume(string key) => 100 - Percent(_store.GetInt(key));
 
-    private void SetVolume(string key, int value) => _store.SetInt(key, 100 - Math.Clamp(value, 0, 100));
+    private void SetVolume(string key, int value) => _store.SetInt(key, 100 - Percent(value));
 
     private bool Flag(string key) => _store.GetInt(key) != 0;
 
     private void SetFlag(string key, bool value) => _store.SetInt(key, value ? 1 : 0);
 
-    // Keys are stored as their number plus one, so that 0 (never written) is the default binding.
-    private Key KeyOf(string key, Key fallback)
+    /// <summary>
+    /// What the check made of the six stored keys when the game started: the numbers, the keys they give, and
+    /// whether each still holds (until its key is set again).
+    /// </summary>
+    private sealed record FileCheck(int[] Stored, Key[] Keys)
     {
-        int stored = _store.GetInt(key);
-        if (stored <= 0) return fallback;
-        var k = (Key)(stored - 1);
-        return Enum.IsDefined(k) ? k : fallback;
+        public bool[] Holds { get; } = Array.ConvertAll(Stored, _ => true);
     }
 
-    private void SetKey(string key, Key value, Key fallback)
-        => _store.SetInt(key, value == fallback ? 0 : (int)value + 1);
+    private static readonly ConditionalWeakTable<PersistentStore, FileCheck> Checked = new();
+
+    /// <summary>
+    /// Holds the settings <paramref name="store"/> was read with against the card's rules, the first time it is
+    /// asked for a store (the game asks as its first scene is built), and names every correction in one line:
+    /// "settings: corrected SettingAudioOffsetMs 9000 -> 500, SettingKeyZone2 D (already ZONE 1) -> F" (a volume
+    /// also as the volume it means: "SettingMasterVolume -50 (volume 150) -> 0 (volume 100)"). Nothing for a store
+    /// the card wrote. The corrections are not written back: a key's holds for the session until that key is set
+    /// again (through the card or these settings) or its stored number changes. Flags are not checked: any number
+    /// but 0 is on.
+    /// </summary>
+    public static void CheckOnce(PersistentStore store, GameLog log)
+    {
+        if (Checked.TryGetValue(store, out _)) return;
+        var corrections = new List<string>();
+        foreach (var key in new[] { Keys.MasterVolume, Keys.MusicVolume, Keys.EffectsVolume })
+        {
+            int v = store.GetInt(key);
+            if (v != Percent(v)) corrections.Add($"{key} {N(v)} (volume {N(100L - v)}) -> {N(Percent(v))} (volume {N(100 - Percent(v))})");
+        }
+        int ms = store.GetInt(Keys.AudioOffsetMs);
+        if (ms != Offset(ms)) corrections.Add($"{Keys.AudioOffsetMs} {N(ms)} -> {N(Offset(ms))}");
+        int layout = store.GetInt(Keys.GamepadZoneLayout);
+        if (layout != Layout(layout)) corrections.Add($"{Keys.GamepadZoneLayout} {N(layout)} -> {N(Layout(layout))}");
+        var stored = Array.ConvertAll(ActionKeys, k => store.GetInt(k));
+        var keys = Resolve(stored, corrections);
+        if (!Checked.TryAdd(store, new FileCheck(stored, keys))) return;
+        if (corrections.Count > 0) log.LogWarning("settings: corrected " + string.Join(", ", corrections));
+    }
+
+    private static string N(long n) => n.ToString(CultureInfo.InvariantCulture);
 }

@@ -3,7 +3,8 @@ namespace Carrera.Platform.Os;
 
 /// <summary>
 /// The real questions to this desktop's system: NetworkManager on Linux, netsh on Windows, none elsewhere.
-/// No Wi-Fi, no program, a time-out or an answer we cannot read gives none, with a line in the log.
+/// No Wi-Fi, no program, a time-out, an answer past the output cap or one we cannot read gives none, with a line
+/// in the log.
 /// </summary>
 public sealed class SystemNetwork : INetworkBridge
 {
@@ -40,6 +41,8 @@ public sealed class SystemNetwork : INetworkBridge
         var r = ProgramRunner.Run(program, arguments, Limit, environment);
         if (!r.Started) { _log?.Log($"(os) {program} could not be started: {r.Problem}"); return null; }
         if (r.TimedOut) { _log?.Log($"(os) {program}: {r.Problem}"); return null; }
+        // An answer that long is no answer to this question: none, rather than a guess from its first part.
+        if (r.Cut) { _log?.Log($"(os) {program}: {r.Problem}; it was stopped"); return null; }
         if (r.ExitCode != 0) { _log?.Log($"(os) {program} ended with code {r.ExitCode}: {r.Problem}"); return null; }
         var bssid = parse(r.Output);
         if (bssid == null) _log?.Log($"(os) {program}: no Wi-Fi access point in use");
