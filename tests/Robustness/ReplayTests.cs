@@ -131,7 +131,14 @@ public sealed class ReplayTests : IDisposable
             h.ClickButton("botonMusica");
             h.Step();
             h.ClickButton("filaCancion1");
-            Assert.True(h.StepUntil(() => h.Scene.Name == "proof_6", 20000, 0.001f), "the chart was not made");
+            // Frames of a millisecond, as fast as they come: the chart is taken in whenever its worker is done.
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (h.Scene.Name != "proof_6" && clock.Elapsed < TimeSpan.FromSeconds(90))
+            {
+                h.Step(1, 0.001f);
+                Thread.Sleep(1);
+            }
+            Assert.True(h.Scene.Name == "proof_6", "the chart was not made");
             madeIn = h.Log.Entries.Single(e => e.Text.StartsWith("songs: chart of Alpha made", StringComparison.Ordinal)).Frame;
             h.Step(120);
             recorded = ReplayFile.Digest(h.Log.Entries, recData);
