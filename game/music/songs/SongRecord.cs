@@ -20,17 +20,25 @@ public sealed class SongRecord
     public string chart = "";
     public string chartSha256 = "";
 
-    /// <summary>The record of the song the music scene is about to play (the choice, or the bundled song).</summary>
-    public static SongRecord Of(SongEntry song, ChartDensity density) => new()
+    /// <summary>
+    /// The record of the song the music scene is about to play (the choice, or the bundled song). Throws an
+    /// <see cref="IOException"/> when a file cannot be read, or when the chart is held in memory only: a replay
+    /// would not find it.
+    /// </summary>
+    public static SongRecord Of(SongEntry song, ChartDensity density)
     {
-        name = song.Name,
-        bundled = song.Bundled,
-        density = SongListPanel.DensityName(density),
-        audio = song.AudioPath,
-        audioSha256 = ChartJob.HashFile(song.AudioPath),
-        chart = song.ChartPath,
-        chartSha256 = ChartJob.HashFile(song.ChartPath),
-    };
+        if (song.ChartInMemory) throw new IOException("its chart could not be stored beside it, so a replay would not find it");
+        return new SongRecord
+        {
+            name = song.Name,
+            bundled = song.Bundled,
+            density = SongListPanel.DensityName(density),
+            audio = song.AudioPath,
+            audioSha256 = ChartJob.HashFile(song.AudioPath),
+            chart = song.ChartPath,
+            chartSha256 = ChartJob.HashFile(song.ChartPath),
+        };
+    }
 
     /// <summary>Appends the record to a recording's options, last, since its paths may hold the options' ", ".</summary>
     public string AppendTo(string options)
@@ -53,8 +61,8 @@ public sealed class SongRecord
     /// <summary>Why the files on this machine are not the recorded ones; null when both are the same.</summary>
     public string? Mismatch()
     {
-        if (Differs(audio, audioSha256, out var why)) return "the song file " + audio + " " + why;
-        if (Differs(chart, chartSha256, out why)) return "the chart " + chart + " " + why;
+        if (Differs(audio, audioSha256, out var why)) return SongText.Shown("the song file " + audio + " " + why);
+        if (Differs(chart, chartSha256, out why)) return SongText.Shown("the chart " + chart + " " + why);
         return null;
     }
 
