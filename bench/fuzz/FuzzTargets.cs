@@ -5,5 +5,6 @@ public static class FuzzTargets
 {
     public static IReadOnlyList<FuzzTarget> All { get; } =
     [
+        ChartFuzz.Target,
     ];
 }
