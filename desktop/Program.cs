@@ -144,7 +144,7 @@ public static class Program
             try { record = SongRecord.Of(song, SongChoice.Density, engine.Paths); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                return $"--record: the song {song.Name} cannot be read to keep its hash: {e.Message}";
+                return $"--record: the song {SongText.Shown(song.Name)} cannot be read to keep its hash: {e.Message}";
             }
         }
         return null;

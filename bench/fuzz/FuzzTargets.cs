@@ -9,5 +9,6 @@ public static class FuzzTargets
         PrefsFuzz.Target,
         AdsFuzz.Target,
         SettingsFuzz.Target,
+        ChartFuzz.Target,
     ];
 }

@@ -26,7 +26,18 @@ public class ControladorBd : Behaviour
     public IEnumerator MusicIns(string fileIns)
     {
         // The player's own song is read from where it lies, the songs folder, not from the assets.
-        filePath = SongChoice.OwnFor(fileIns)?.ChartPath ?? AppPaths.Combine(Paths.AssetsPath + "/", fileIns + ".json");
+        var own = SongChoice.OwnFor(fileIns);
+        filePath = own?.ChartPath ?? AppPaths.Combine(Paths.AssetsPath + "/", fileIns + ".json");
+        if (own?.KeptChart is { } kept)
+        {
+            // The songs folder would not take the chart made for the song: it is played from memory.
+            yield return null;
+            dato = kept;
+            isDone = true;
+            Debug.Log("RUTA (Controlador): " + SongText.Shown(filePath) + " (en memoria)");
+            Take(own);
+            yield break;
+        }
         bool url = filePath.Contains("://");
         if (url) Debug.Log("KORVEN:" + "\n" + "ENTRO AL IF");
         else Debug.Log("no entro al if");
@@ -37,7 +48,8 @@ public class ControladorBd : Behaviour
         // From here to the end in one go, so nobody sees isDone without loadedData.
         dato = www.text;
         isDone = true;
-        Debug.Log(url ? "RUTA (Controlador): " + "\n" + filePath : "RUTA (Controlador): " + filePath);
+        var shownPath = SongText.Shown(filePath);
+        Debug.Log(url ? "RUTA (Controlador): " + "\n" + shownPath : "RUTA (Controlador): " + shownPath);
         Debug.Log("ERROR EN LA RED (Controlador):" + "\n" + GameLog.Stringify(www.isNetworkError));
         Debug.Log("ERROR HTTP (Controlador):" + "\n" + GameLog.Stringify(www.isHttpError));
         Debug.Log("ERROR DESCRIPCION (Controlador):" + "\n" + www.error);
@@ -46,8 +58,13 @@ public class ControladorBd : Behaviour
         Debug.Log("CODIGO HTTP RECIBIDO (Controlador):" + "\n" + GameLog.Stringify(www.responseCode));
         // The file is quoted up to a cap: a huge file must not flood the log.
         Debug.Log("DATO RECIBIDO (Controlador): " + "\n" + GameLog.Quote(dato));
-        loadedData = Parse(dato);
-        if (SongChoice.OwnFor(fileIns) != null && SongChoice.DensityList(dato) is { } chosen) loadedData.dataBase = chosen;
+        Take(own);
+    }
+
+    private void Take(SongEntry? own)
+    {
+        loadedData = Parse(dato ?? "");
+        if (own != null && SongChoice.DensityList(dato ?? "") is { } chosen) loadedData.dataBase = chosen;
     }
 
     /// <summary>

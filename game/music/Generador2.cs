@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Carrera.Platform.Audio;
 using Carrera.Platform.Core;
@@ -12,8 +11,9 @@ namespace Carrera.Game;
 /// from S, never from the previous spawn, so a late frame never carries over to the next spawn. When the song
 /// has ended it loads "portada".
 /// Bad instructions (an index outside the templates or spawn points, a time lower than the one before) are
-/// logged once each when the list is taken over; a bad index is skipped, a falling time spawns at once. An
-/// empty list plays the song with nothing to spawn.
+/// logged when the list is taken over, the first few one by one and the rest counted; a bad index is skipped, a
+/// falling time spawns at once, and a second crowded past <see cref="ChartCheck.MaxNotesPerSecond"/> notes loses
+/// its later ones. An empty list plays the song with nothing to spawn.
 /// </summary>
 public class Generador2 : Behaviour
 {
@@ -153,7 +153,7 @@ public class Generador2 : Behaviour
         return from;
     }
 
-    /// <summary>Looks the list over once, when the schedule starts, and says what it cannot play as written.</summary>
+    /// <summary>Looks the list over once, when the schedule starts, and says what it cannot play as written (<see cref="ChartCheck"/>).</summary>
     private void Check()
     {
         var list = timez?.dataBase;
@@ -162,35 +162,15 @@ public class Generador2 : Behaviour
             Debug.LogWarning("INSTRUCCIONES VACIAS (Generador2): la cancion suena sin objetos");
             return;
         }
-        _skip = new bool[list.Count];
-        float last = float.NegativeInfinity;
-        for (int k = 0; k < list.Count; k++)
-        {
-            var m = list[k];
-            if (m.objeto < 0 || m.objeto >= obj.Length || obj[m.objeto] == null)
-            {
-                _skip[k] = true;
-                Debug.LogWarning("INSTRUCCION NO VALIDA (Generador2):" + "\n" + N(k) + ": objeto " + N(m.objeto) + " fuera de 0.." + N(obj.Length - 1) + "; se salta");
-                continue;
-            }
-            if (m.generador < 0 || m.generador >= generators.Length || generators[m.generador] == null)
-            {
-                _skip[k] = true;
-                Debug.LogWarning("INSTRUCCION NO VALIDA (Generador2):" + "\n" + N(k) + ": generador " + N(m.generador) + " fuera de 0.." + N(generators.Length - 1) + "; se salta");
-                continue;
-            }
-            if (!float.IsFinite(m.time))
-            {
-                _skip[k] = true;
-                Debug.LogWarning("INSTRUCCION NO VALIDA (Generador2):" + "\n" + N(k) + ": time no es un numero; se salta");
-                continue;
-            }
-            if (m.time < last)
-                Debug.LogWarning("INSTRUCCION FUERA DE ORDEN (Generador2):" + "\n" + N(k) + ": time " + F(m.time) + " < " + F(last) + "; se crea en seguida");
-            last = Math.Max(last, m.time);
-        }
+        var check = ChartCheck.Run(list,
+            t => t >= 0 && t < obj.Length && obj[t] != null, obj.Length,
+            g => g >= 0 && g < generators.Length && generators[g] != null, generators.Length);
+        _skip = check.Skip;
+        Checked = check;
+        foreach (var line in check.Lines) Debug.LogWarning(line);
     }
 
-    private static string N(int n) => n.ToString(CultureInfo.InvariantCulture);
-    private static string F(float f) => f.ToString(CultureInfo.InvariantCulture);
+    /// <summary>What the look at the list found, once the schedule has started (null for an empty list).</summary>
+    public ChartCheck? Checked { get; private set; }
+
 }

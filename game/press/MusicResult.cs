@@ -33,13 +33,20 @@ public sealed class MusicResult
         return r;
     }
 
-    /// <summary>Files the result: a better accuracy than the stored one replaces it.</summary>
+    /// <summary>Notes judged: a song that spawned nothing judged none.</summary>
+    public int Judged => perfect + good + miss;
+
+    /// <summary>
+    /// Files the result: a better accuracy than the stored one replaces it. A song in which nothing was judged (a
+    /// chart that spawned nothing) has no accuracy to speak of, whatever the 100 % before the first note says, and
+    /// stores nothing.
+    /// </summary>
     public void File(PersistentStore store)
     {
         int hundredths = (int)Math.Round(accuracy * 100.0);
         var key = SongLibrary.BestAccuracyKey(song);
         int best = SongLibrary.BestAccuracy(store, song);
-        newBest = hundredths > best;
+        newBest = Judged > 0 && hundredths > best;
         if (newBest)
         {
             store.SetInt(key, hundredths);

@@ -33,7 +33,7 @@ public static class Proof6Hud
 
         var top = UiKit.CardPanel(scene, "marcador", ct, new Vector2(UiKit.CentreX, TopY), new Vector2(540f, 100f));
         var tt = top.Transform;
-        UiKit.Label(scene, "cancion", tt, (SongChoice.Song?.Music.name ?? "imposible").ToUpperInvariant(), new Vector2(-138f, 14f), 34f, UiKit.Title, 240f).alignment = TextAlign.Left;
+        UiKit.Label(scene, "cancion", tt, SongText.Shown(SongChoice.Song?.Music.name ?? "imposible").ToUpperInvariant(), new Vector2(-138f, 14f), 34f, UiKit.Title, 240f).alignment = TextAlign.Left;
         var acc = UiKit.Label(scene, "precision", tt, "100.00%", new Vector2(-138f, -22f), 26f, UiKit.InkSoft, 240f);
         acc.alignment = TextAlign.Left;
         var score = UiKit.Label(scene, "puntos", tt, "0", new Vector2(130f, 0f), 46f, UiKit.Ink, 240f);

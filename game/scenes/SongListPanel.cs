@@ -177,7 +177,7 @@ public sealed class SongListPanel : Behaviour
             StartJob(song);
             return;
         }
-        Debug.Log("songs: " + song.Name + " refused: " + song.Reason);
+        Debug.Log("songs: " + SongText.Shown(song.Name) + " refused: " + SongText.Shown(song.Reason));
         Refresh();
     }
 
@@ -197,7 +197,7 @@ public sealed class SongListPanel : Behaviour
     {
         if (_job == null) return;
         _job.Cancel();
-        Debug.Log("songs: chart of " + _job.Song.Name + " cancelled");
+        Debug.Log("songs: chart of " + SongText.Shown(_job.Song.Name) + " cancelled");
         // The worker stops at its next check and writes nothing; the list no longer waits for it.
         _job.Dispose();
         _job = null;
@@ -207,10 +207,10 @@ public sealed class SongListPanel : Behaviour
 
     private void StartJob(SongEntry song)
     {
-        Debug.Log("songs: making the chart of " + song.Name);
+        Debug.Log("songs: making the chart of " + SongText.Shown(song.Name));
         _job = ChartJob.Start(song, Engine.Work);
         _shownPercent = -1;
-        if (progressTitle != null) progressTitle.text = "Making the chart of " + song.Music.name;
+        if (progressTitle != null) progressTitle.text = "Making the chart of " + SongText.Shown(song.Music.name);
         if (progressCard != null) progressCard.SetActive(true);
         ShowProgress(0f);
     }
@@ -230,11 +230,11 @@ public sealed class SongListPanel : Behaviour
         if (job.Cancelled) { Refresh(); return; }
         if (song.Status == SongStatus.Ready && SongLibrary.Validate(song, Debug))
         {
-            Debug.Log("songs: chart of " + song.Name + " made (" + N(song.NoteCount) + " notes)");
+            Debug.Log("songs: chart of " + SongText.Shown(song.Name) + " made (" + N(song.NoteCount) + " notes)");
             Play(song);
             return;
         }
-        Debug.Log("songs: " + song.Name + " refused: " + song.Reason);
+        Debug.Log("songs: " + SongText.Shown(song.Name) + " refused: " + song.Reason);
         Refresh();
     }
 
@@ -259,7 +259,7 @@ public sealed class SongListPanel : Behaviour
     private void Play(SongEntry song)
     {
         SongChoice.Choose(song, Density);
-        Debug.Log("songs: playing " + song.Name + (song.Bundled || song.OwnChart ? "" : " (" + DensityName(Density) + ")"));
+        Debug.Log("songs: playing " + SongText.Shown(song.Name) + (song.Bundled || song.OwnChart ? "" : " (" + DensityName(Density) + ")"));
         Engine.LoadScene(Generador2.MusicScene);
     }
 
@@ -277,7 +277,7 @@ public sealed class SongListPanel : Behaviour
             bool refused = song.Status == SongStatus.Refused;
             row.interactable = !refused;
             row.Element!.color = refused ? RowRefused : RowColor;
-            rowNames[i].text = song.Music.name;
+            rowNames[i].text = SongText.Shown(song.Music.name);
             rowNames[i].color = refused ? InkGreyed : UiKit.Ink;
             rowDetails[i].text = Details(song, Prefs);
             rowDetails[i].color = refused ? InkGreyed : UiKit.InkSoft;
@@ -307,7 +307,8 @@ public sealed class SongListPanel : Behaviour
         {
             case SongStatus.Refused:
                 // One line in the row; the log has the whole reason.
-                return song.Reason.Length <= MaxDetail ? song.Reason : song.Reason[..(MaxDetail - 1)].TrimEnd() + "…";
+                var reason = SongText.Shown(song.Reason);
+                return reason.Length <= MaxDetail ? reason : reason[..(MaxDetail - 1)].TrimEnd() + "…";
             case SongStatus.NeedsChart:
                 return "no chart yet: choose it to make one";
             default:

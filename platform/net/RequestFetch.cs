@@ -1,6 +1,7 @@
 using System.Net;
 using System.Text;
 using Carrera.Platform.Audio;
+using Carrera.Platform.Storage;
 
 namespace Carrera.Platform.Net;
 
@@ -63,14 +64,18 @@ internal static class RequestFetch
     private static WebRequest.Outcome Status(int code, string reason) =>
         Failed(RequestResult.ProtocolError, code, $"HTTP/1.1 {code} {reason}", downloadDone: true);
 
-    /// <summary>Reads one file, and only reads it: the path is data for the file system, nothing more.</summary>
+    /// <summary>
+    /// Reads one file, and only reads it: the path is data for the file system, nothing more. Only a regular file
+    /// (or a link to one) is opened; a pipe or a device, which would hold the request up for ever or never end, is
+    /// a 500 like any other file that cannot be read.
+    /// </summary>
     private static WebRequest.Outcome ReadFile(WebRequest request, string path, CancellationToken token)
     {
         if (path.Length == 0 || path.Contains('\0', StringComparison.Ordinal)) return Status(400, "Bad Request");
         try
         {
             if (Directory.Exists(path)) return Status(404, "Not Found");
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+            using var stream = SafeFile.OpenRead(path);
             long length = stream.CanSeek ? stream.Length : -1;
             if (length > WebRequest.MaxBodyBytes) return Status(500, "Internal Server Error");
             var body = ReadAll(request, stream, length, token);

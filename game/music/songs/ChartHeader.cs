@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Carrera.Platform.Storage;
 
 namespace Carrera.Game;
 
@@ -10,13 +11,16 @@ internal readonly record struct ChartHeader(int Version, string? Hash, long Size
 {
     public const int MaxHeaderBytes = 4096;
 
-    /// <summary>Reads the header from the start of a file.</summary>
+    /// <summary>
+    /// Reads the header from the start of a regular file; throws <see cref="JsonException"/> for a damaged one and
+    /// an <see cref="IOException"/> (<see cref="UnsafeFileException"/> for a pipe, a device or a folder) when it cannot be read.
+    /// </summary>
     public static ChartHeader ReadFile(string path)
     {
         Span<byte> buffer = stackalloc byte[MaxHeaderBytes];
         int n;
         bool whole;
-        using (var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1))
+        using (var f = SafeFile.OpenRead(path))
         {
             n = 0;
             while (n < buffer.Length)
@@ -30,8 +34,22 @@ internal readonly record struct ChartHeader(int Version, string? Hash, long Size
         return Read(buffer[..n], whole);
     }
 
+    /// <summary>Reads the header from a chart's first bytes; throws only <see cref="JsonException"/>, for anything that is no chart's header.</summary>
     /// <param name="whole">True when <paramref name="json"/> is the whole file.</param>
     public static ChartHeader Read(ReadOnlySpan<byte> json, bool whole = true)
+    {
+        try
+        {
+            return ReadHeader(json, whole);
+        }
+        catch (Exception e) when (e is InvalidOperationException or FormatException or ArgumentException)
+        {
+            // A value of the wrong kind or out of range ("version": "one", "size": 1e40).
+            throw new JsonException(e.Message, e);
+        }
+    }
+
+    private static ChartHeader ReadHeader(ReadOnlySpan<byte> json, bool whole)
     {
         var r = new Utf8JsonReader(json, isFinalBlock: whole, new JsonReaderState(new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip }));
         if (!r.Read() || r.TokenType != JsonTokenType.StartObject) throw new JsonException("the top level is not an object");

@@ -74,44 +74,48 @@ public sealed class ChartJob : IArrival, IDisposable
     {
         if (!_done || Cancelled) return;
         Song.Status = Result;
-        Song.Reason = Reason;
+        Song.Reason = SongText.Shown(Reason);
         Song.Length = Length;
         Song.NoteCount = NoteCount;
         Song.Hash = Hash;
+        Song.KeptChart = _kept?.Text;
+        Song.StoreProblem = _kept?.Why;
+        if (_kept is { } k) KeptCharts.Keep(Song.AudioPath, k.Stamp, k.Text);
     }
+
+    /// <summary>The chart made, when it could not be stored beside the song, and why.</summary>
+    private (string Text, string Why, (long Size, long Modified) Stamp)? _kept;
 
     private void Run()
     {
         var token = _cancel.Token;
         try
         {
-            var info = new FileInfo(Song.AudioPath);
-            long size = info.Length;
-            long modified = info.LastWriteTimeUtc.Ticks;
+            var stamp = SongLibrary.Stamp(Song.AudioPath);
             Hash = HashFile(Song.AudioPath, p => _progress = 0.1f * p, token);
             var old = ReadOld();
             if (old != null && old.hash == Hash && old.version == ChartFile.CurrentVersion)
             {
-                old.size = size;
-                old.modified = modified;
+                old.size = stamp.Size;
+                old.modified = stamp.Modified;
                 Finish(old);
-                Write(old);
+                Write(old, stamp);
                 return;
             }
-            var chart = new ChartFile { version = ChartFile.CurrentVersion, hash = Hash, size = size, modified = modified };
+            var chart = new ChartFile { version = ChartFile.CurrentVersion, hash = Hash, size = stamp.Size, modified = stamp.Modified };
             AudioClip clip;
             try
             {
-                using var stream = new ProgressStream(File.OpenRead(Song.AudioPath), p => _progress = 0.1f + 0.45f * p);
+                using var stream = new ProgressStream(SafeFile.OpenRead(Song.AudioPath), p => _progress = 0.1f + 0.45f * p);
                 if (stream.Length == 0) throw new InvalidDataException("the file is empty");
                 clip = AudioFileDecoder.Decode(stream, Path.GetExtension(Song.AudioPath), Song.Name, token);
                 if (clip.samples == 0) throw new InvalidDataException("the file holds no sound");
             }
             catch (InvalidDataException e)
             {
-                chart.refused = "cannot be played: " + e.Message;
+                chart.refused = CannotBePlayed + e.Message;
                 Finish(chart);
-                Write(chart);
+                Write(chart, stamp);
                 return;
             }
             chart.length = clip.length;
@@ -127,22 +131,43 @@ public sealed class ChartJob : IArrival, IDisposable
             }
             token.ThrowIfCancellationRequested();
             Finish(chart);
-            Write(chart);
+            Write(chart, stamp);
         }
-        catch (OperationCanceledException)
+        catch (OperationCanceledException) when (token.IsCancellationRequested)
         {
             Cancelled = true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Result = SongStatus.Refused;
-            Reason = "cannot be read: " + e.Message;
+            Refuse(CannotBeRead + e.Message);
+        }
+        catch (OutOfMemoryException)
+        {
+            // Nothing is written: with more memory free the song may well be played.
+            Refuse(CannotBePlayed + "it needs more memory than the game can have");
+        }
+        catch (Exception e)
+        {
+            // Whatever else goes wrong in a job ends that job, never the game, and leaves no faulted task behind.
+            Refuse(CannotBePlayed + "its chart could not be made (" + e.GetType().Name + ": " + e.Message + ")");
         }
         finally
         {
             _progress = 1f;
             _done = true;
         }
+    }
+
+    /// <summary>How the reasons of a song that cannot be read, or read but not played, begin.</summary>
+    public const string CannotBeRead = "cannot be read: ", CannotBePlayed = "cannot be played: ";
+
+    private void Refuse(string reason)
+    {
+        Result = SongStatus.Refused;
+        Reason = reason;
+        Length = 0;
+        NoteCount = 0;
+        _kept = null;
     }
 
     private void Finish(ChartFile chart)
@@ -153,24 +178,37 @@ public sealed class ChartJob : IArrival, IDisposable
         Reason = chart.refused ?? "";
     }
 
-    private void Write(ChartFile chart)
+    /// <summary>Stores the chart beside the song; when the folder will not take it, it is kept in memory for the session.</summary>
+    private void Write(ChartFile chart, (long Size, long Modified) stamp)
     {
         chart.notes = chart.dataBase.Count;
         _cancel.Token.ThrowIfCancellationRequested();
-        AtomicFile.WriteAllText(Song.ChartPath, JsonRecords.ToJson(chart));
+        var text = JsonRecords.ToJson(chart);
+        try
+        {
+            AtomicFile.WriteAllText(Song.ChartPath, text);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _kept = (text, e.Message, stamp);
+        }
     }
 
     private ChartFile? ReadOld()
     {
         try
         {
-            if (!File.Exists(Song.ChartPath)) return null;
-            return JsonRecords.TryFromJson<ChartFile>(File.ReadAllText(Song.ChartPath), out var c, out _) ? c : null;
+            if (!SafeFile.IsRegular(Song.ChartPath)) return null;
+            return JsonRecords.TryFromJson<ChartFile>(SafeFile.ReadAllText(Song.ChartPath, SongLibrary.MaxChartBytes), out var c, out _) ? c : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
     }
 
-    /// <summary>SHA-256 of a file, lower-case hex.</summary>
+    /// <summary>
+    /// SHA-256 of a regular file (or a link to one), lower-case hex; <paramref name="token"/> stops it between
+    /// blocks. A pipe or a device is refused (<see cref="UnsafeFileException"/>) before it is opened: /dev/zero
+    /// would be hashed for ever.
+    /// </summary>
     public static string HashFile(string path, Action<float>? progress = null, CancellationToken token = default)
     {
         using var stream = SafeFile.OpenRead(path);

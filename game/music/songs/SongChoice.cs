@@ -60,11 +60,16 @@ public static class SongChoice
         if (s == null) return null;
         try
         {
-            return AudioFileDecoder.DecodeFile(s.AudioPath);
+            // Only a regular file: a song swapped for a pipe or a device since the list would hold the scene up.
+            using var stream = SafeFile.OpenRead(s.AudioPath);
+            if (stream.Length == 0) throw new InvalidDataException("the file is empty");
+            var clip = AudioFileDecoder.Decode(stream, Path.GetExtension(s.AudioPath), Path.GetFileNameWithoutExtension(s.AudioPath));
+            if (clip.samples == 0) throw new InvalidDataException("the file holds no sound");
+            return clip;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
-            scene.Engine.Log.LogWarning($"song {s.AudioPath} could not be loaded ({e.Message}); playing without it");
+            scene.Engine.Log.LogWarning(SongText.Shown($"song {s.AudioPath} could not be loaded ({e.Message}); playing without it"));
             return null;
         }
     }

@@ -25,6 +25,12 @@ public sealed class SongEntry
     public string Hash { get; internal set; } = "";
     /// <summary>True when the instruction file is the player's own, not one the game made: the game never rewrites it.</summary>
     public bool OwnChart { get; internal set; }
+    /// <summary>The chart's text when the songs folder would not take it: the song is played from it for this session.</summary>
+    internal string? KeptChart { get; set; }
+    /// <summary>Why the chart just made could not be stored, until the log has said so.</summary>
+    internal string? StoreProblem { get; set; }
+    /// <summary>True when the chart is held in memory only (it could not be stored beside the song).</summary>
+    public bool ChartInMemory => KeptChart != null;
 
     public string Name => Music.fileIns;
 }

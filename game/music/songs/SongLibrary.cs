@@ -16,6 +16,11 @@ public static class SongLibrary
     public const string BundledName = "imposible";
     public const float MinSeconds = 10f;
     public const float MaxSeconds = 20f * 60f;
+    /// <summary>
+    /// The largest chart or instruction file read. A chart the game makes for a twenty-minute song is well under
+    /// a megabyte; a hand-made one at the density cap for as long stays under ten.
+    /// </summary>
+    public const long MaxChartBytes = 16L << 20;
 
     public static string FolderIn(string dataFolder) => Path.Combine(dataFolder, FolderName);
 
@@ -36,7 +41,7 @@ public static class SongLibrary
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            listing.FolderProblem = "the songs folder " + folder + " cannot be read: " + e.Message;
+            listing.FolderProblem = SongText.Shown("the songs folder " + folder + " cannot be read: " + e.Message);
             log?.LogError("songs: " + listing.FolderProblem);
             return listing;
         }
@@ -78,7 +83,7 @@ public static class SongLibrary
         };
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(entry.ChartPath));
+            using var doc = JsonDocument.Parse(SafeFile.ReadAllBytes(entry.ChartPath, MaxChartBytes));
             entry.NoteCount = doc.RootElement.GetProperty("dataBase").GetArrayLength();
             entry.Length = AudioFileDecoder.OggLength(audio);
             entry.Status = SongStatus.Ready;
@@ -90,36 +95,81 @@ public static class SongLibrary
         return entry;
     }
 
-    /// <summary>What the chart beside a song says, without touching the song itself.</summary>
+    /// <summary>
+    /// The size and time stamp of a song file, of the file itself when the song is a link to it (a link's own
+    /// stamp does not change when the song does).
+    /// </summary>
+    internal static (long Size, long Modified) Stamp(string audioPath)
+    {
+        var info = new FileInfo(audioPath);
+        if (info.LinkTarget != null && info.ResolveLinkTarget(returnFinalTarget: true) is FileInfo target) info = target;
+        return (info.Length, info.LastWriteTimeUtc.Ticks);
+    }
+
+    /// <summary>
+    /// What the chart beside a song says, without touching the song itself. The song and its chart are read only
+    /// if they are regular files (a link to one is fine): a pipe would hold the list up until something writes
+    /// to it, a device never ends. Anything else refuses the song with the reason, and the list opens.
+    /// </summary>
     internal static void ReadChart(SongEntry entry, GameLog? log)
     {
-        FileInfo audio;
+        (long Size, long Modified) audio;
         try
         {
-            audio = new FileInfo(entry.AudioPath);
-            if (audio.Length == 0) { Refuse(entry, "the file is empty"); return; }
+            if (SafeFile.WhyNotReadable(entry.AudioPath) is { } notSong)
+            {
+                Refuse(entry, "the file cannot be read: it " + notSong);
+                return;
+            }
+            audio = Stamp(entry.AudioPath);
+            if (audio.Size == 0) { Refuse(entry, "the file is empty"); return; }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Refuse(entry, "the file cannot be read: " + e.Message);
             return;
         }
-        if (!File.Exists(entry.ChartPath)) { entry.Status = SongStatus.NeedsChart; return; }
+        ReadChartFile(entry, audio, log);
+        if (entry.Status == SongStatus.NeedsChart && KeptCharts.Find(entry.AudioPath, audio) is { } kept)
+        {
+            // Made earlier in this session and not stored: the songs folder would not take it.
+            var head = ChartHeader.Read(System.Text.Encoding.UTF8.GetBytes(kept));
+            entry.KeptChart = kept;
+            entry.Hash = head.Hash ?? "";
+            entry.Length = head.Length;
+            if (head.Refused is { Length: > 0 } reason) { Refuse(entry, reason); return; }
+            entry.NoteCount = head.Notes;
+            entry.Status = head.Notes > 0 ? SongStatus.Ready : SongStatus.NeedsChart;
+        }
+    }
+
+    private static void ReadChartFile(SongEntry entry, (long Size, long Modified) audio, GameLog? log)
+    {
+        var chartName = Path.GetFileName(entry.ChartPath);
+        var kind = SafeFile.KindOf(entry.ChartPath);
+        if (kind == FileKind.Missing) { entry.Status = SongStatus.NeedsChart; return; }
+        if (kind != FileKind.Regular && SafeFile.WhyNotReadable(entry.ChartPath) is { } notChart)
+        {
+            // Not the game's to move aside or replace: the player put it there.
+            Refuse(entry, "its chart " + chartName + " cannot be read: it " + notChart);
+            log?.LogError($"songs: the chart {SongText.Shown(entry.ChartPath)} cannot be read ({notChart}); {SongText.Shown(entry.Name)} cannot be played until it is a file");
+            return;
+        }
         try
         {
             var head = ChartHeader.ReadFile(entry.ChartPath);
             if (head.Hash == null)
             {
                 // An instruction file the player wrote for the song: theirs to keep, used as it is.
-                using var doc = JsonDocument.Parse(File.ReadAllBytes(entry.ChartPath));
+                using var doc = JsonDocument.Parse(SafeFile.ReadAllBytes(entry.ChartPath, MaxChartBytes));
                 int count = doc.RootElement.GetProperty("dataBase").GetArrayLength();
-                if (count == 0) { Refuse(entry, "its instruction file " + Path.GetFileName(entry.ChartPath) + " holds no notes"); return; }
+                if (count == 0) { Refuse(entry, "its instruction file " + chartName + " holds no notes"); return; }
                 entry.OwnChart = true;
                 entry.NoteCount = count;
                 entry.Status = SongStatus.Ready;
                 return;
             }
-            if (head.Version != ChartFile.CurrentVersion || head.Size != audio.Length || head.Modified != audio.LastWriteTimeUtc.Ticks)
+            if (head.Version != ChartFile.CurrentVersion || head.Size != audio.Size || head.Modified != audio.Modified)
             {
                 entry.Status = SongStatus.NeedsChart;   // the song changed, or an older game made the chart
                 return;
@@ -141,7 +191,8 @@ public static class SongLibrary
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Refuse(entry, "its chart " + Path.GetFileName(entry.ChartPath) + " cannot be read: " + e.Message);
+            Refuse(entry, "its chart " + chartName + " cannot be read: " + e.Message);
+            log?.LogError($"songs: the chart {SongText.Shown(entry.ChartPath)} cannot be read ({SongText.Shown(e.Message)})");
         }
     }
 
@@ -153,8 +204,13 @@ public static class SongLibrary
     public static bool Validate(SongEntry entry, GameLog? log = null)
     {
         if (entry.Status != SongStatus.Ready) return false;
+        if (entry.StoreProblem is { } why)
+        {
+            log?.LogWarning($"songs: the chart of {SongText.Shown(entry.Name)} could not be stored ({SongText.Shown(why)}); it is kept for this session");
+            entry.StoreProblem = null;
+        }
         string text;
-        try { text = File.ReadAllText(entry.ChartPath); }
+        try { text = entry.KeptChart ?? SafeFile.ReadAllText(entry.ChartPath, MaxChartBytes); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Refuse(entry, "its chart " + Path.GetFileName(entry.ChartPath) + " cannot be read: " + e.Message);
@@ -163,7 +219,13 @@ public static class SongLibrary
         if (JsonRecords.TryFromJson<DataBaseMusicIns>(text, out var chart, out var error) && chart!.dataBase.Count > 0 && !chart.dataBase.Contains(null!))
             return true;
         if (error.Length == 0) error = "it holds no notes";
-        if (entry.OwnChart)
+        if (entry.KeptChart != null)
+        {
+            KeptCharts.Forget(entry.AudioPath);
+            entry.KeptChart = null;
+            entry.Status = SongStatus.NeedsChart;
+        }
+        else if (entry.OwnChart)
         {
             Refuse(entry, "its instruction file " + Path.GetFileName(entry.ChartPath) + " cannot be used: " + error);
         }
@@ -175,10 +237,11 @@ public static class SongLibrary
         return false;
     }
 
+    /// <summary>Refuses a song; the reason is shown and logged, so its control characters are escaped (<see cref="SongText"/>).</summary>
     internal static void Refuse(SongEntry entry, string reason)
     {
         entry.Status = SongStatus.Refused;
-        entry.Reason = reason;
+        entry.Reason = SongText.Shown(reason);
     }
 
     /// <summary>A chart that cannot be read is moved aside, numbered, never deleted, and made again.</summary>
@@ -193,7 +256,7 @@ public static class SongLibrary
         {
             kept = "could not move it aside: " + e.Message;
         }
-        log?.LogError($"songs: the chart {path} could not be read ({why}); {kept}; it will be made again");
+        log?.LogError(SongText.Shown($"songs: the chart {path} could not be read ({why}); {kept}; it will be made again"));
     }
 
     private static int ExtensionRank(string ext) => ext.ToLowerInvariant() switch { ".ogg" => 0, ".mp3" => 1, _ => 2 };

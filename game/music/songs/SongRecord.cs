@@ -36,10 +36,12 @@ public sealed class SongRecord
 
     /// <summary>
     /// The record of the song the music scene is about to play (the choice, or the bundled song). Throws an
-    /// <see cref="IOException"/> when a file cannot be read, or lies outside the songs folder and the assets.
+    /// <see cref="IOException"/> when a file cannot be read, lies outside the songs folder and the assets, or when
+    /// the chart is held in memory only: a replay would not find it.
     /// </summary>
     public static SongRecord Of(SongEntry song, ChartDensity density, AppPaths paths)
     {
+        if (song.ChartInMemory) throw new IOException("its chart could not be stored beside it, so a replay would not find it");
         var songs = SongLibrary.FolderIn(paths.PersistentDataPath);
         var r = new SongRecord { name = song.Name, bundled = song.Bundled, density = SongListPanel.DensityName(density) };
         (r.audioIn, r.audio) = Place(song.AudioPath, songs, paths.AssetsPath)
@@ -114,8 +116,8 @@ public sealed class SongRecord
     public string? Mismatch()
     {
         if (AudioPath == null || ChartPath == null) throw new InvalidOperationException("the song record is not located yet");
-        if (Differs(AudioPath, audioSha256, out var why)) return "the song file " + AudioPath + " " + why;
-        if (Differs(ChartPath, chartSha256, out why)) return "the chart " + ChartPath + " " + why;
+        if (Differs(AudioPath, audioSha256, out var why)) return SongText.Shown("the song file " + AudioPath + " " + why);
+        if (Differs(ChartPath, chartSha256, out why)) return SongText.Shown("the chart " + ChartPath + " " + why);
         return null;
     }
 

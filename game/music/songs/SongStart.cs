@@ -19,8 +19,8 @@ public static class SongStart
         if (song == null)
         {
             var names = new List<string>();
-            foreach (var s in listing.Songs) names.Add(s.Name);
-            error = $"--song: no song \"{name}\" in the list (the songs folder is {SongLibrary.FolderIn(paths.PersistentDataPath)}); the songs are: {string.Join(", ", names)}";
+            foreach (var s in listing.Songs) names.Add(SongText.Shown(s.Name));
+            error = $"--song: no song \"{SongText.Shown(name)}\" in the list (the songs folder is {SongText.Shown(SongLibrary.FolderIn(paths.PersistentDataPath))}); the songs are: {string.Join(", ", names)}";
             return null;
         }
         // A made chart found damaged when checked is kept aside and made again, once.
@@ -29,23 +29,30 @@ public static class SongStart
             if (song.Status == SongStatus.NeedsChart) MakeChart(song, log);
             if (song.Status == SongStatus.Refused)
             {
-                error = $"--song: \"{song.Name}\" cannot be played: {song.Reason}";
+                error = CannotBePlayed(song, song.Reason);
                 return null;
             }
             if (SongLibrary.Validate(song, log))
             {
                 SongChoice.Choose(song, density);
-                log.Log("songs: playing " + song.Name);
+                log.Log("songs: playing " + SongText.Shown(song.Name));
                 return song;
             }
         }
-        error = $"--song: \"{song.Name}\" cannot be played: {(song.Reason.Length > 0 ? song.Reason : "its chart could not be made")}";
+        error = CannotBePlayed(song, song.Reason.Length > 0 ? song.Reason : "its chart could not be made");
         return null;
+    }
+
+    /// <summary>The refusal of a song; a reason that itself begins "cannot be played: " does not say it twice.</summary>
+    private static string CannotBePlayed(SongEntry song, string reason)
+    {
+        if (reason.StartsWith(ChartJob.CannotBePlayed, StringComparison.Ordinal)) reason = reason[ChartJob.CannotBePlayed.Length..];
+        return $"--song: \"{SongText.Shown(song.Name)}\" {ChartJob.CannotBePlayed}{SongText.Shown(reason)}";
     }
 
     private static void MakeChart(SongEntry song, GameLog log)
     {
-        log.Log("songs: making the chart of " + song.Name);
+        log.Log("songs: making the chart of " + SongText.Shown(song.Name));
         using var job = ChartJob.Start(song);
         int said = 0;
         while (!job.IsDone)
@@ -57,14 +64,14 @@ public static class SongStart
         Say(song, log, said, 10);
         job.Apply();
         if (song.Status == SongStatus.Ready)
-            log.Log("songs: chart of " + song.Name + " made (" + song.NoteCount.ToString(CultureInfo.InvariantCulture) + " notes)");
+            log.Log("songs: chart of " + SongText.Shown(song.Name) + " made (" + song.NoteCount.ToString(CultureInfo.InvariantCulture) + " notes)");
     }
 
     // Every tenth is said once, however the worker's pace falls against the polls, so the log is the same each run.
     private static int Say(SongEntry song, GameLog log, int said, int reached)
     {
         for (int t = said + 1; t <= Math.Min(reached, 10); t++)
-            log.Log("songs: chart of " + song.Name + ": " + (t * 10).ToString(CultureInfo.InvariantCulture) + "%");
+            log.Log("songs: chart of " + SongText.Shown(song.Name) + ": " + (t * 10).ToString(CultureInfo.InvariantCulture) + "%");
         return Math.Max(said, Math.Min(reached, 10));
     }
 }
