@@ -164,8 +164,16 @@ public sealed class SongFileTests : IDisposable
         Assert.False(File.Exists(Path.Combine(Songs, "z.json")));
 
         // A recording of the song, replayed after the song was swapped.
-        var record = new SongRecord { name = "z", audio = song, audioSha256 = new string('0', 64), chart = Path.Combine(Songs, "z.json") };
-        Assert.Equal($"the song file {song} cannot be read: {song} is not a regular file (a pipe, a device or a socket)", Within(record.Mismatch));
+        // A link out to a device is refused before anything is opened; a pipe inside the folder once it is looked at.
+        var record = new SongRecord { name = "z", audioIn = SongRecord.InSongs, audio = "z.wav", audioSha256 = new string('0', 64), chartIn = SongRecord.InSongs, chart = "z.json" };
+        var located = record.Locate(Songs, GameHarness.RepoAssets);
+        if (what.Contains("/dev/", StringComparison.Ordinal))
+            Assert.Equal($"its song record names the song file \"z.wav\" in {Songs}, which leads out of its folder through a link", located);
+        else
+        {
+            Assert.Null(located);
+            Assert.Equal($"the song file {song} is not a regular file (a pipe, a device or a socket)", Within(record.Mismatch));
+        }
 
         var r = HostProcess.Run(HostRun.Limit, "--headless", "--scene", Proof6.SceneName, "--song", "z", "--data-dir", Data);
         Assert.Equal(CommandLine.BadArguments, r.ExitCode);
