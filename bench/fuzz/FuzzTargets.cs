@@ -5,5 +5,8 @@ public static class FuzzTargets
 {
     public static IReadOnlyList<FuzzTarget> All { get; } =
     [
+        AudioFuzz.Wav,
+        AudioFuzz.Ogg,
+        AudioFuzz.Mp3,
     ];
 }
