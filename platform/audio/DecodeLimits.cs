@@ -54,9 +54,12 @@ internal static class DecodeLimits
     /// <summary>The most sample frames <paramref name="maxSeconds"/> allow at <paramref name="rate"/>.</summary>
     public static long Frames(double maxSeconds, int rate) => (long)Math.Min(Math.Ceiling(Seconds(maxSeconds) * rate), long.MaxValue / 2);
 
-    /// <summary>The most bytes a compressed file of the allowed length may take, at <paramref name="bytesPerSecond"/>.</summary>
+    /// <summary>
+    /// The most bytes a compressed file of the allowed length may take, at <paramref name="bytesPerSecond"/>; never
+    /// less than 16 MB, room for tags and cover pictures beside a short sound.
+    /// </summary>
     public static long CompressedBytes(double maxSeconds, long bytesPerSecond) =>
-        (long)Math.Min(Seconds(maxSeconds) * bytesPerSecond, long.MaxValue / 2);
+        (long)Math.Clamp(Seconds(maxSeconds) * bytesPerSecond, 16 << 20, long.MaxValue / 2);
 
     /// <summary>The reason for a sound longer than allowed; the caller puts what it means before it.</summary>
     public static AudioRefusedException TooLong(double maxSeconds) =>
