@@ -10,5 +10,8 @@ public static class FuzzTargets
         AdsFuzz.Target,
         SettingsFuzz.Target,
         ChartFuzz.Target,
+        AudioFuzz.Wav,
+        AudioFuzz.Ogg,
+        AudioFuzz.Mp3,
     ];
 }

@@ -1,5 +1,3 @@
-using NVorbis;
-
 namespace Carrera.Platform.Audio;
 
 /// <summary>
@@ -35,69 +33,23 @@ public sealed class AudioClip
 
     /// <summary>
     /// Decodes a whole Ogg Vorbis stream. Slow for a song (tens of milliseconds): call it off the main thread,
-    /// as the requests do. Throws <see cref="InvalidDataException"/> when the data is no Ogg Vorbis.
+    /// as the requests do. Throws <see cref="InvalidDataException"/> when the data is no Ogg Vorbis, is damaged,
+    /// plays for longer than <paramref name="maxSeconds"/> or will not fit in memory;
+    /// <see cref="OperationCanceledException"/> within moments of <paramref name="cancel"/>.
     /// </summary>
-    public static AudioClip DecodeOggVorbis(Stream stream, string name)
+    public static AudioClip DecodeOggVorbis(Stream stream, string name, double maxSeconds = AudioFileDecoder.DefaultMaxSeconds,
+        CancellationToken cancel = default)
     {
         ArgumentNullException.ThrowIfNull(stream);
-        VorbisReader reader;
-        try { reader = new VorbisReader(stream, closeOnDispose: false); }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            throw new InvalidDataException("not an Ogg Vorbis stream: " + e.Message, e);
-        }
-        using (reader)
-        {
-            int ch = reader.Channels;
-            int rate = reader.SampleRate;
-            if (ch < 1 || rate < 1) throw new InvalidDataException("Ogg Vorbis stream without channels or rate");
-            long total = 0;
-            try { total = reader.TotalSamples; } catch (Exception e) when (e is not OutOfMemoryException) { }
-            // The stated length is a hint: grow if the stream runs longer, trim if it ends early.
-            long guess = total > 0 && total < int.MaxValue / ch ? total * ch : rate * ch * 10L;
-            var buffer = new float[guess];
-            float[]? spill = null;
-            int filled = 0;
-            try
-            {
-                while (true)
-                {
-                    if (filled == buffer.Length)
-                    {
-                        // Full: peek with a small buffer before growing, as the stated length is usually right.
-                        spill ??= new float[4096 * ch];
-                        int more = reader.ReadSamples(spill, 0, spill.Length);
-                        if (more <= 0) break;
-                        if (buffer.Length >= Array.MaxLength / 2) throw new InvalidDataException("Ogg Vorbis stream too long");
-                        Array.Resize(ref buffer, Math.Max(buffer.Length * 2, buffer.Length + more));
-                        Array.Copy(spill, 0, buffer, filled, more);
-                        filled += more;
-                        continue;
-                    }
-                    int want = buffer.Length - filled;
-                    want -= want % ch;
-                    if (want == 0) { Array.Resize(ref buffer, buffer.Length + ch * 4096); continue; }
-                    int got = reader.ReadSamples(buffer, filled, want);
-                    if (got <= 0) break;
-                    filled += got;
-                }
-            }
-            catch (Exception e) when (e is not OutOfMemoryException and not InvalidDataException)
-            {
-                throw new InvalidDataException("damaged Ogg Vorbis stream: " + e.Message, e);
-            }
-            filled -= filled % ch;
-            if (filled != buffer.Length) Array.Resize(ref buffer, filled);
-            return new AudioClip(name, buffer, ch, rate);
-        }
+        return OggVorbisDecoder.Decode(stream, name, maxSeconds, cancel);
     }
 
     /// <summary>Decodes an Ogg Vorbis file on a worker thread.</summary>
-    public static Task<AudioClip> DecodeOggVorbisFileAsync(string path) => Task.Run(() =>
+    public static Task<AudioClip> DecodeOggVorbisFileAsync(string path, CancellationToken cancel = default) => Task.Run(() =>
     {
         using var stream = File.OpenRead(path);
-        return DecodeOggVorbis(stream, Path.GetFileNameWithoutExtension(path));
-    });
+        return DecodeOggVorbis(stream, Path.GetFileNameWithoutExtension(path), AudioFileDecoder.DefaultMaxSeconds, cancel);
+    }, cancel);
 
     public override string ToString() => $"{name} ({length:0.###} s, {channels} ch, {frequency} Hz)";
 }

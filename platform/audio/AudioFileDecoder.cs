@@ -2,11 +2,17 @@ namespace Carrera.Platform.Audio;
 
 /// <summary>
 /// Decodes a whole song file by its ending: Ogg Vorbis, MP3 or WAV. Slow for a song: call it off the main
-/// thread. Any file that is not what its ending says, is damaged or holds no sound throws
-/// <see cref="InvalidDataException"/> with a reason a player can read.
+/// thread. Any file that is not what its ending says, is damaged, holds no sound, plays for longer than the
+/// decode allows or will not fit in memory throws <see cref="InvalidDataException"/> with a reason a player can
+/// read (the caller says what it means: "cannot be played: " and the reason). Nothing a file states is taken on
+/// trust: samples are gathered as they are decoded and the decode stops as soon as a limit is passed. A cancelled
+/// decode throws <see cref="OperationCanceledException"/> within moments.
 /// </summary>
 public static class AudioFileDecoder
 {
+    /// <summary>The longest sound a decode takes when its caller does not say (songs allow less).</summary>
+    public const double DefaultMaxSeconds = 30 * 60;
+
     /// <summary>The endings the game can play, lower case.</summary>
     public static readonly IReadOnlyList<string> Extensions = [".ogg", ".mp3", ".wav"];
 
@@ -27,11 +33,17 @@ public static class AudioFileDecoder
 
     public static bool IsSupported(string path) => Extensions.Contains(Path.GetExtension(path).ToLowerInvariant());
 
-    public static AudioClip DecodeFile(string path, CancellationToken cancel = default)
+    public static AudioClip DecodeFile(string path, CancellationToken cancel = default) => DecodeFile(path, DefaultMaxSeconds, cancel);
+
+    /// <param name="path">The song file.</param>
+    /// <param name="maxSeconds">The longest sound taken: past it the decode stops with "too long (it plays for
+    /// more than …)".</param>
+    /// <param name="cancel">Stops the decode within moments.</param>
+    public static AudioClip DecodeFile(string path, double maxSeconds, CancellationToken cancel = default)
     {
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
         if (stream.Length == 0) throw new InvalidDataException("the file is empty");
-        var clip = Decode(stream, Path.GetExtension(path), Path.GetFileNameWithoutExtension(path), cancel);
+        var clip = Decode(stream, Path.GetExtension(path), Path.GetFileNameWithoutExtension(path), maxSeconds, cancel);
         if (clip.samples == 0) throw new InvalidDataException("the file holds no sound");
         return clip;
     }
@@ -53,13 +65,23 @@ public static class AudioFileDecoder
         }
     }
 
-    public static AudioClip Decode(Stream stream, string extension, string name, CancellationToken cancel = default)
+    public static AudioClip Decode(Stream stream, string extension, string name, CancellationToken cancel = default) =>
+        Decode(stream, extension, name, DefaultMaxSeconds, cancel);
+
+    /// <param name="stream">The file's bytes, from where it starts.</param>
+    /// <param name="extension">The file's ending, which says how to decode it.</param>
+    /// <param name="name">The clip's name.</param>
+    /// <param name="maxSeconds">The longest sound taken: past it the decode stops with "too long (it plays for
+    /// more than …)".</param>
+    /// <param name="cancel">Stops the decode within moments.</param>
+    public static AudioClip Decode(Stream stream, string extension, string name, double maxSeconds, CancellationToken cancel = default)
     {
+        ArgumentNullException.ThrowIfNull(stream);
         return extension.ToLowerInvariant() switch
         {
-            ".ogg" => AudioClip.DecodeOggVorbis(stream, name),
-            ".mp3" => Mp3Decoder.Decode(stream, name, cancel),
-            ".wav" => WavDecoder.Decode(stream, name),
+            ".ogg" => OggVorbisDecoder.Decode(stream, name, maxSeconds, cancel),
+            ".mp3" => Mp3Decoder.Decode(stream, name, maxSeconds, cancel),
+            ".wav" => WavDecoder.Decode(stream, name, maxSeconds, cancel),
             _ => throw new InvalidDataException("not a song file the game can play (Ogg Vorbis, MP3 or WAV)"),
         };
     }

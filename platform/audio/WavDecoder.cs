@@ -5,13 +5,18 @@ namespace Carrera.Platform.Audio;
 /// <summary>
 /// RIFF WAVE files: PCM at 8, 16, 24 or 32 bits and 32- or 64-bit float, any channel count, including the
 /// extensible header. Chunks it does not know are skipped; a data chunk whose stated size runs past the end of
-/// the file (a recording cut short) is read as far as it goes.
+/// the file (a recording cut short) is read as far as it goes. The data's stated size is never allocated as
+/// it stands: samples are gathered as they are read, and a file whose sound plays for longer than allowed is
+/// refused as soon as that is known (from the size for a file that can seek, else once that much is read).
 /// </summary>
 internal static class WavDecoder
 {
     private const ushort FormatPcm = 1, FormatFloat = 3, FormatExtensible = 0xFFFE;
 
-    public static AudioClip Decode(Stream stream, string name)
+    public static AudioClip Decode(Stream stream, string name, double maxSeconds, CancellationToken cancel) =>
+        DecodeLimits.Run(() => DecodeChecked(stream, name, maxSeconds, cancel));
+
+    private static AudioClip DecodeChecked(Stream stream, string name, double maxSeconds, CancellationToken cancel)
     {
         var head = new byte[12];
         if (ReadFully(stream, head) < 12 || !head.AsSpan(0, 4).SequenceEqual("RIFF"u8) || !head.AsSpan(8, 4).SequenceEqual("WAVE"u8))
@@ -21,6 +26,7 @@ internal static class WavDecoder
         var chunk = new byte[8];
         while (true)
         {
+            cancel.ThrowIfCancellationRequested();
             if (ReadFully(stream, chunk) < 8) throw new InvalidDataException(channels == 0 ? "WAV file without a format chunk" : "WAV file without sound data");
             uint size = BinaryPrimitives.ReadUInt32LittleEndian(chunk.AsSpan(4));
             var id = chunk.AsSpan(0, 4);
@@ -42,43 +48,56 @@ internal static class WavDecoder
             else if (id.SequenceEqual("data"u8))
             {
                 if (channels == 0) throw new InvalidDataException("WAV file without a format chunk");
-                return ReadData(stream, size, name, channels, rate, bits, format);
+                return ReadData(stream, size, name, channels, rate, bits, format, maxSeconds, cancel);
             }
             else
             {
                 long skip = size + (size & 1);
-                if (stream.CanSeek) stream.Seek(skip, SeekOrigin.Current);
-                else { var junk = new byte[4096]; while (skip > 0) { int n = stream.Read(junk, 0, (int)Math.Min(skip, junk.Length)); if (n <= 0) break; skip -= n; } }
+                if (stream.CanSeek) stream.Position = Math.Min(stream.Position + skip, stream.Length);
+                else
+                {
+                    var junk = new byte[4096];
+                    while (skip > 0)
+                    {
+                        cancel.ThrowIfCancellationRequested();
+                        int n = stream.Read(junk, 0, (int)Math.Min(skip, junk.Length));
+                        if (n <= 0) break;
+                        skip -= n;
+                    }
+                }
             }
         }
     }
 
-    private static AudioClip ReadData(Stream stream, uint size, string name, int channels, int rate, int bits, ushort format)
+    private static AudioClip ReadData(Stream stream, uint size, string name, int channels, int rate, int bits, ushort format,
+        double maxSeconds, CancellationToken cancel)
     {
         int bytesPerSample = bits / 8;
         int frameBytes = bytesPerSample * channels;
-        long available = stream.CanSeek ? stream.Length - stream.Position : size;
+        long available = stream.CanSeek ? Math.Max(0, stream.Length - stream.Position) : size;
         long bytes = Math.Min(size, available);
-        bytes -= bytes % frameBytes;
-        if (bytes / bytesPerSample > Array.MaxLength) throw new InvalidDataException("the WAV file is too long");
-        var samples = new float[bytes / bytesPerSample];
-        var block = new byte[frameBytes * 4096];
-        int written = 0;
-        long left = bytes;
+        // A file that can seek shows how much sound it holds before a sample is read.
+        if (stream.CanSeek && bytes / frameBytes > DecodeLimits.Frames(maxSeconds, rate)) throw DecodeLimits.TooLong(maxSeconds);
+        if (stream.CanSeek && bytes / bytesPerSample > DecodeLimits.MaxSamples) throw DecodeLimits.TooLarge();
+        // Without seeking, the stated size is only a hint for the first block, taken up to ten seconds.
+        long hint = stream.CanSeek ? bytes / bytesPerSample : Math.Min(bytes / bytesPerSample, rate * (long)channels * 10);
+        var sink = new SampleSink(channels, rate, maxSeconds, hint, cancel);
+        var block = new byte[frameBytes * SampleSink.ReadFrames];
+        long left = bytes - bytes % frameBytes;
         while (left > 0)
         {
-            int want = (int)Math.Min(left, block.Length);
+            var (into, at, count) = sink.Next();
+            int want = (int)Math.Min(left, (long)count * bytesPerSample);
             int got = ReadFully(stream, block.AsSpan(0, want));
-            got -= got % bytesPerSample;
-            if (got <= 0) break;
-            var b = block.AsSpan(0, got);
-            for (int i = 0; i < got; i += bytesPerSample)
-                samples[written++] = Sample(b[i..], bits, format);
-            left -= got;
+            int whole = got - got % frameBytes;   // a read comes up short only at the end of the file
+            var b = block.AsSpan(0, whole);
+            for (int i = 0; i < whole; i += bytesPerSample)
+                into[at++] = Sample(b[i..], bits, format);
+            left -= whole;
+            sink.Commit(whole / bytesPerSample);
+            if (got < want) break;
         }
-        written -= written % channels;
-        if (written != samples.Length) Array.Resize(ref samples, written);
-        return new AudioClip(name, samples, channels, rate);
+        return new AudioClip(name, sink.ToArray(), channels, rate);
     }
 
     private static float Sample(ReadOnlySpan<byte> b, int bits, ushort format)

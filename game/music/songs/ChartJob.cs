@@ -108,7 +108,7 @@ public sealed class ChartJob : IArrival, IDisposable
             {
                 using var stream = new ProgressStream(SafeFile.OpenRead(Song.AudioPath), p => _progress = 0.1f + 0.45f * p);
                 if (stream.Length == 0) throw new InvalidDataException("the file is empty");
-                clip = AudioFileDecoder.Decode(stream, Path.GetExtension(Song.AudioPath), Song.Name, token);
+                clip = AudioFileDecoder.Decode(stream, Path.GetExtension(Song.AudioPath), Song.Name, SongLibrary.MaxSeconds, token);
                 if (clip.samples == 0) throw new InvalidDataException("the file holds no sound");
             }
             catch (InvalidDataException e)

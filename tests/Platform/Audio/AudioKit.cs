@@ -2,14 +2,19 @@ using Carrera.Platform.Audio;
 
 namespace Carrera.Tests.Platform.Audio;
 
-/// <summary>Clips made in the test, the committed Ogg fixture, and a scene with one source.</summary>
+/// <summary>Clips made in the test, the committed fixtures and assets, and a scene with one source.</summary>
 internal static class AudioKit
 {
-    public static string Fixture(string name)
+    public static string Fixture(string name) => Path.Combine(Repo(), "tests", "Platform", "Audio", "fixtures", name);
+
+    /// <summary>A file of the game's assets folder, by its path in it ("sounds/bed.ogg").</summary>
+    public static string Asset(string relative) => Path.Combine(Repo(), "assets", relative);
+
+    private static string Repo()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Carrera.sln"))) dir = dir.Parent;
-        return Path.Combine(dir?.FullName ?? ".", "tests", "Platform", "Audio", "fixtures", name);
+        return dir?.FullName ?? ".";
     }
 
     /// <summary>A mono sine of <paramref name="amplitude"/> at <paramref name="hz"/>.</summary>
