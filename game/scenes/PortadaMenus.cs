@@ -113,11 +113,11 @@ public static class PortadaMenus
         UiKit.Label(scene, "subtitulo", mt, "three lanes  ·  one ball  ·  no brakes", new Vector2(0f, 326f), 26f, UiKit.InkSoft, 520f);
 
         // Even gaps between the buttons, and the last one well clear of the ball's top.
-        rig.PlayButton = UiKit.Button(rig, "botonComenzar", mt, "PLAY", new Vector2(0f, 226f), ButtonSize, UiKit.Primary, rig.Panels.comenzar, 46f);
-        rig.RecordsButton = UiKit.Button(rig, "botonRecords", mt, "BEST SCORES", new Vector2(0f, 124f), SmallButtonSize, UiKit.Secondary, rig.Panels.record);
-        rig.ShopButton = UiKit.Button(rig, "botonPelotas", mt, "BALL SHOP", new Vector2(0f, 28f), SmallButtonSize, UiKit.Secondary, rig.Panels.menuToPelotas);
-        rig.SettingsButton = UiKit.Button(rig, "botonAjustes", mt, "SETTINGS", new Vector2(-90f, -64f), new Vector2(172f, 60f), Color.Rgb(60, 52, 110), () => rig.Settings.Open(), 28f);
-        rig.QuitButton = UiKit.Button(rig, "botonSalir", mt, "QUIT", new Vector2(90f, -64f), new Vector2(172f, 60f), Color.Rgb(60, 52, 110), rig.Control.QuitApplication, 30f);
+        rig.PlayButton = UiKit.Button(rig.Ui, "botonComenzar", mt, "PLAY", new Vector2(0f, 226f), ButtonSize, UiKit.Primary, rig.Panels.comenzar, 46f);
+        rig.RecordsButton = UiKit.Button(rig.Ui, "botonRecords", mt, "BEST SCORES", new Vector2(0f, 124f), SmallButtonSize, UiKit.Secondary, rig.Panels.record);
+        rig.ShopButton = UiKit.Button(rig.Ui, "botonPelotas", mt, "BALL SHOP", new Vector2(0f, 28f), SmallButtonSize, UiKit.Secondary, rig.Panels.menuToPelotas);
+        rig.SettingsButton = UiKit.Button(rig.Ui, "botonAjustes", mt, "SETTINGS", new Vector2(-90f, -64f), new Vector2(172f, 60f), Color.Rgb(60, 52, 110), () => rig.Settings.Open(), 28f);
+        rig.QuitButton = UiKit.Button(rig.Ui, "botonSalir", mt, "QUIT", new Vector2(90f, -64f), new Vector2(172f, 60f), Color.Rgb(60, 52, 110), rig.Control.QuitApplication, 30f);
         // The ball waits at the start line below the buttons; the bottom corners stay free for the sound
         // and music-mode buttons.
         rig.MenuSoundSlot = new Vector2(-226f, -430f);
@@ -134,15 +134,15 @@ public static class PortadaMenus
         UiKit.Label(scene, "tituloDificult", t, "DIFFICULTY", new Vector2(0f, 272f), 56f, UiKit.Title);
         UiKit.Label(scene, "ayudaDificult", t, "faster ball, closer rows", new Vector2(0f, 214f), 24f, UiKit.InkSoft);
         var control = rig.Control;
-        rig.FacilButton = UiKit.Button(rig, "botonFacil", t, "EASY", new Vector2(0f, 112f), ButtonSize, UiKit.Easy,
+        rig.FacilButton = UiKit.Button(rig.Ui, "botonFacil", t, "EASY", new Vector2(0f, 112f), ButtonSize, UiKit.Easy,
             () => { rig.FacilChosen?.Invoke(); control.play(); }, 42f);
-        rig.NormalButton = UiKit.Button(rig, "botonNormal", t, "NORMAL", new Vector2(0f, -4f), ButtonSize, UiKit.Medium,
+        rig.NormalButton = UiKit.Button(rig.Ui, "botonNormal", t, "NORMAL", new Vector2(0f, -4f), ButtonSize, UiKit.Medium,
             () => { rig.NormalChosen?.Invoke(); control.play(); }, 42f);
-        rig.DificilButton = UiKit.Button(rig, "botonDificil", t, "HARD", new Vector2(0f, -120f), ButtonSize, UiKit.Hard,
+        rig.DificilButton = UiKit.Button(rig.Ui, "botonDificil", t, "HARD", new Vector2(0f, -120f), ButtonSize, UiKit.Hard,
             () => { rig.DificilChosen?.Invoke(); control.play(); }, 42f);
         card.GetComponent<UiElement>()!.defaultButton = rig.NormalButton;
         // Changing one's mind: back to the menu, as from every other screen.
-        rig.DifficultyBackButton = UiKit.Button(rig, "botonDificultMenu", t, "BACK", new Vector2(0f, -258f), SmallButtonSize, UiKit.Secondary, rig.Panels.dificultToMenu);
+        rig.DifficultyBackButton = UiKit.Button(rig.Ui, "botonDificultMenu", t, "BACK", new Vector2(0f, -258f), SmallButtonSize, UiKit.Secondary, rig.Panels.dificultToMenu);
     }
 
     private static void BuildRecords(PortadaRig rig, Transform ct)
@@ -155,7 +155,7 @@ public static class PortadaMenus
         UiKit.Icon(scene, "trofeo", t, ImageShape.Trophy, new Vector2(0f, 164f), new Vector2(72f), UiKit.Title);
         rig.RecordsLabelSlots = new[] { new Vector2(0f, 84f), new Vector2(0f, 24f), new Vector2(0f, -36f) };
         rig.RecordsResetSlot = new Vector2(0f, -126f);
-        rig.RecordsBackButton = UiKit.Button(rig, "botonRecordsMenu", t, "BACK", new Vector2(0f, -236f), SmallButtonSize, UiKit.Secondary, rig.Panels.recordToMenu);
+        rig.RecordsBackButton = UiKit.Button(rig.Ui, "botonRecordsMenu", t, "BACK", new Vector2(0f, -236f), SmallButtonSize, UiKit.Secondary, rig.Panels.recordToMenu);
         card.GetComponent<UiElement>()!.defaultButton = rig.RecordsBackButton;
     }
 
@@ -169,7 +169,7 @@ public static class PortadaMenus
         UiKit.Label(scene, "tituloSkins", t, "BALL SHOP", new Vector2(0f, 218f), 52f, UiKit.Title);
         rig.ShopContentCentre = new Vector2(0f, 14f);
         rig.ShopContentSize = new Vector2(480f, 340f);
-        rig.ShopBackButton = UiKit.Button(rig, "botonPelotasMenu", t, "BACK", new Vector2(0f, -212f), new Vector2(260f, 72f), UiKit.Secondary, rig.Panels.pelotasToMenu, 34f);
+        rig.ShopBackButton = UiKit.Button(rig.Ui, "botonPelotasMenu", t, "BACK", new Vector2(0f, -212f), new Vector2(260f, 72f), UiKit.Secondary, rig.Panels.pelotasToMenu, 34f);
     }
 
     private static void BuildPause(PortadaRig rig, Transform ct)
@@ -181,12 +181,12 @@ public static class PortadaMenus
         var t = card.Transform;
         UiKit.Label(scene, "tituloPausa", t, "PAUSED", new Vector2(0f, 146f), 64f, UiKit.Title);
         UiKit.Label(scene, "ayudaPausa", t, "take a breath", new Vector2(0f, 86f), 26f, UiKit.InkSoft);
-        rig.ResumeButton = UiKit.Button(rig, "botonContinuar", t, "CONTINUE", new Vector2(0f, -16f), ButtonSize, UiKit.Primary, rig.Control.resume, 42f);
+        rig.ResumeButton = UiKit.Button(rig.Ui, "botonContinuar", t, "CONTINUE", new Vector2(0f, -16f), ButtonSize, UiKit.Primary, rig.Control.resume, 42f);
         // Ends the run as a crash would (the stop: the run-over panel, the best score), without the crash itself.
         var panels = rig.Panels;
         var control = rig.Control;
         var pauseSlides = card.GetComponent<Animator>()!;
-        rig.EndRunButton = UiKit.Button(rig, "botonTerminar", t, "END RUN", new Vector2(0f, -136f), SmallButtonSize, Color.Rgb(96, 40, 72),
+        rig.EndRunButton = UiKit.Button(rig.Ui, "botonTerminar", t, "END RUN", new Vector2(0f, -136f), SmallButtonSize, Color.Rgb(96, 40, 72),
             () =>
             {
                 bool free = !panels.locked;
@@ -209,9 +209,9 @@ public static class PortadaMenus
         rig.ContinueLabelSlots = new[] { new Vector2(0f, 146f), new Vector2(0f, 86f), new Vector2(0f, 28f) };
         var panels = rig.Panels;
         var control = rig.Control;
-        rig.PlayAgainButton = UiKit.Button(rig, "botonOtraVez", t, "PLAY AGAIN", new Vector2(0f, -104f), ButtonSize, UiKit.Primary,
+        rig.PlayAgainButton = UiKit.Button(rig.Ui, "botonOtraVez", t, "PLAY AGAIN", new Vector2(0f, -104f), ButtonSize, UiKit.Primary,
             () => { panels.Seguir(true); control.play(); }, 42f);
-        rig.ContinueMenuButton = UiKit.Button(rig, "botonSeguirMenu", t, "MENU", new Vector2(0f, -220f), SmallButtonSize, UiKit.Secondary,
+        rig.ContinueMenuButton = UiKit.Button(rig.Ui, "botonSeguirMenu", t, "MENU", new Vector2(0f, -220f), SmallButtonSize, UiKit.Secondary,
             () => { panels.Seguir(false); panels.seguirToMenu(); });
     }
 
@@ -229,12 +229,12 @@ public static class PortadaMenus
         UiKit.Label(scene, "tutorial2", t, "to change lane.", new Vector2(0f, -6f), 30f);
         UiKit.Label(scene, "tutorial3", t, "Arrow keys or A and D work too.", new Vector2(0f, -58f), 26f, UiKit.InkSoft);
         UiKit.Label(scene, "tutorial4", t, "Dodge the blocks!", new Vector2(0f, -100f), 26f, UiKit.InkSoft);
-        rig.TutorialButton = UiKit.Button(rig, "botonTutorial", t, "GOT IT", new Vector2(0f, -220f), ButtonSize, UiKit.Primary, rig.Control.resume, 42f);
+        rig.TutorialButton = UiKit.Button(rig.Ui, "botonTutorial", t, "GOT IT", new Vector2(0f, -220f), ButtonSize, UiKit.Primary, rig.Control.resume, 42f);
     }
 
     private static void BuildPauseButton(PortadaRig rig, Transform ct)
     {
-        var button = UiKit.IconButton(rig, "botonPausa", ct, ImageShape.Pause, PauseButtonOut, PauseButtonSize, Color.Rgb(44, 40, 96, 220), rig.Control.pauseOn);
+        var button = UiKit.IconButton(rig.Ui, "botonPausa", ct, ImageShape.Pause, PauseButtonOut, PauseButtonSize, Color.Rgb(44, 40, 96, 220), rig.Control.pauseOn);
         // Esc and the gamepad's Start stand for it, and in a run the arrows steer: the focus never rests on it.
         button.focusable = false;
         var o = button.SceneObject;

@@ -14,7 +14,11 @@ namespace Carrera.Game;
 /// </summary>
 public sealed partial class PortadaRig
 {
-    public PortadaRig(Scene scene) => Scene = scene;
+    public PortadaRig(Scene scene)
+    {
+        Scene = scene;
+        Ui = new UiBuild(scene);
+    }
 
     public Scene Scene { get; }
 
@@ -110,6 +114,6 @@ public sealed partial class PortadaRig
     public MenuMusic Music = null!;
     public ButtonClicks Clicks = null!;
 
-    /// <summary>Buttons made so far; each new one takes the next number for its log lines.</summary>
-    public int ButtonCount;
+    /// <summary>What the UI kit makes the title scene's buttons with.</summary>
+    public UiBuild Ui { get; }
 }

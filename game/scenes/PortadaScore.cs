@@ -130,7 +130,7 @@ public static class PortadaScore
         rig.BestDificil = UiKit.Label(scene, "textoScoreDificil", t, "Hard: 0", slots[2], 38f, UiKit.Hard);
 
         // Erasing every record and every coin takes two presses: the reset control only asks.
-        var reset = UiKit.Button(rig, "botonBorrar", t, "RESET", rig.RecordsResetSlot, new Vector2(220f, 64f), Color.Rgb(96, 40, 72), null, 30f);
+        var reset = UiKit.Button(rig.Ui, "botonBorrar", t, "RESET", rig.RecordsResetSlot, new Vector2(220f, 64f), Color.Rgb(96, 40, 72), null, 30f);
         rig.ResetButton = reset;
         // Between the trophy and the back control, and opaque: the scores it covers do not show through.
         var confirm = UiKit.CardPanel(scene, "confirmarBorrar", t, new Vector2(0f, -36f), new Vector2(460f, 300f), Color.Rgb(40, 14, 38));
@@ -147,9 +147,9 @@ public static class PortadaScore
             confirmElement.visible = on;
             resetElement.visible = !on;
         }
-        rig.ResetYesButton = UiKit.Button(rig, "botonBorrarSi", ct, "ERASE", new Vector2(-110f, -82f), new Vector2(190f, 72f), UiKit.Hard,
+        rig.ResetYesButton = UiKit.Button(rig.Ui, "botonBorrarSi", ct, "ERASE", new Vector2(-110f, -82f), new Vector2(190f, 72f), UiKit.Hard,
             () => { rig.Puntuacion.resetScores(); rig.Puntuacion.getScores(); Ask(false); }, 32f);
-        rig.ResetNoButton = UiKit.Button(rig, "botonBorrarNo", ct, "KEEP", new Vector2(110f, -82f), new Vector2(190f, 72f), UiKit.Secondary,
+        rig.ResetNoButton = UiKit.Button(rig.Ui, "botonBorrarNo", ct, "KEEP", new Vector2(110f, -82f), new Vector2(190f, 72f), UiKit.Secondary,
             () => Ask(false), 32f);
         confirmElement.defaultButton = rig.ResetNoButton;   // the keys land on the answer that loses nothing
         reset.onClick.AddListener(() => Ask(true));
@@ -186,8 +186,8 @@ public static class PortadaScore
 
         // The skin on show: its name between the arrows, its mark in a pill below, then what it costs.
         float rowY = c.Y + 70f;
-        rig.ShopPrevButton = UiKit.IconButton(rig, "botonSkinAnterior", t, ImageShape.ArrowLeft, new Vector2(c.X - half.X + 46f, rowY), 80f, UiKit.Secondary, shop.changeSkinLeft);
-        rig.ShopNextButton = UiKit.IconButton(rig, "botonSkinSiguiente", t, ImageShape.ArrowRight, new Vector2(c.X + half.X - 46f, rowY), 80f, UiKit.Secondary, shop.changeSkinRight);
+        rig.ShopPrevButton = UiKit.IconButton(rig.Ui, "botonSkinAnterior", t, ImageShape.ArrowLeft, new Vector2(c.X - half.X + 46f, rowY), 80f, UiKit.Secondary, shop.changeSkinLeft);
+        rig.ShopNextButton = UiKit.IconButton(rig.Ui, "botonSkinSiguiente", t, ImageShape.ArrowRight, new Vector2(c.X + half.X - 46f, rowY), 80f, UiKit.Secondary, shop.changeSkinRight);
         rig.ShopName = UiKit.Label(scene, "textoNombreSkin", t, "", new Vector2(c.X, rowY + 4f), 46f, UiKit.Ink, 290f);
         var markAt = new Vector2(c.X, rowY - 52f);
         var pill = scene.CreateObject("fondoMarcaSkin", t).AddComponent<UiPanel>();
@@ -219,9 +219,9 @@ public static class PortadaScore
 
         float buttonsY = c.Y - half.Y + 50f;
         // A skin bought is worn at once: that is what a player buys it for. WEAR switches between owned ones.
-        rig.ShopBuyButton = UiKit.Button(rig, "botonComprar", t, "BUY", new Vector2(c.X - 110f, buttonsY), new Vector2(200f, 72f), UiKit.Primary,
+        rig.ShopBuyButton = UiKit.Button(rig.Ui, "botonComprar", t, "BUY", new Vector2(c.X - 110f, buttonsY), new Vector2(200f, 72f), UiKit.Primary,
             () => BuyAndWear(shop), 34f);
-        rig.ShopSelectButton = UiKit.Button(rig, "botonElegir", t, "WEAR", new Vector2(c.X + 110f, buttonsY), new Vector2(200f, 72f), UiKit.Easy,
+        rig.ShopSelectButton = UiKit.Button(rig.Ui, "botonElegir", t, "WEAR", new Vector2(c.X + 110f, buttonsY), new Vector2(200f, 72f), UiKit.Easy,
             shop.selectSkin, 34f);
 
         shop.materials = SkinMaterials();

@@ -20,14 +20,14 @@ public static class Proof6Portada
         var scene = rig.Scene;
         var settings = new GameSettings(scene.Engine.Prefs);
 
-        rig.MusicButton = UiKit.IconButton(rig, "botonMusica", menu, ImageShape.Circle, rig.MenuMusicSlot, CornerButton, UiKit.Primary, null);
+        rig.MusicButton = UiKit.IconButton(rig.Ui, "botonMusica", menu, ImageShape.Circle, rig.MenuMusicSlot, CornerButton, UiKit.Primary, null);
         rig.MusicButton.SceneObject.FindInChildren("botonMusicaIcono")!.GetComponent<UiImage>()!.icon = Icons.Note;
         rig.MusicButton.SceneObject.AddComponent<ButtonJugar>();
         UiKit.Label(scene, "textoMusica", menu, "MUSIC", rig.MenuMusicSlot + new Vector2(0f, 66f), 24f, UiKit.Ink, 160f);
 
         bool muted = settings.Mute;
         // The icon drawn in the very first frame is the stored one; the control keeps it so from then on.
-        var sound = UiKit.IconButton(rig, "botonSonido", menu, ImageShape.Circle, rig.MenuSoundSlot, CornerButton, UiKit.Secondary, null);
+        var sound = UiKit.IconButton(rig.Ui, "botonSonido", menu, ImageShape.Circle, rig.MenuSoundSlot, CornerButton, UiKit.Secondary, null);
         var control = sound.SceneObject.AddComponent<ControlSound>();
         control.image = sound.SceneObject.FindInChildren("botonSonidoIcono")!.GetComponent<UiImage>();
         control.image!.icon = muted ? control.soundOf : control.soundOn;
@@ -36,7 +36,7 @@ public static class Proof6Portada
         UiKit.Label(scene, "textoSonido", menu, "SOUND", rig.MenuSoundSlot + new Vector2(0f, 66f), 24f, UiKit.Ink, 160f);
 
         var centre = new Vector2(0f, rig.MenuSoundSlot.Y);
-        rig.CalibrateButton = UiKit.Button(rig, "botonCalibrar", menu, "TIMING", centre, new Vector2(170f, 60f), Color.Rgb(60, 52, 110),
+        rig.CalibrateButton = UiKit.Button(rig.Ui, "botonCalibrar", menu, "TIMING", centre, new Vector2(170f, 60f), Color.Rgb(60, 52, 110),
             () => scene.Engine.LoadScene(Calibracion.SceneName), 28f);
 
         rig.Ball.AddComponent<ControlObject>();
@@ -62,7 +62,7 @@ public static class Proof6Portada
         view.perfect = Row(scene, t, "perfectResultado", "PERFECT", -64f, Proof6Hud.PerfectColor);
         view.good = Row(scene, t, "goodResultado", "GOOD", -106f, Proof6Hud.GoodColor);
         view.miss = Row(scene, t, "missResultado", "MISS", -148f, Proof6Hud.MissColor);
-        var ok = UiKit.Button(rig, "botonResultadoOk", t, "OK", new Vector2(0f, -240f), new Vector2(220f, 76f), UiKit.Primary, view.Close, 36f);
+        var ok = UiKit.Button(rig.Ui, "botonResultadoOk", t, "OK", new Vector2(0f, -240f), new Vector2(220f, 76f), UiKit.Primary, view.Close, 36f);
         view.ok = ok;
         card.AddComponent<UiModal>().cancelButton = ok;
     }

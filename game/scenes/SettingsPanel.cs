@@ -57,7 +57,7 @@ public sealed class SettingsPanel : Behaviour
         p.muteButton = Toggle(rig, t, "Silencio", "MUTE", y -= Row, p.ToggleMute);
         p.fullscreenButton = Toggle(rig, t, "Pantalla", "FULL SCREEN", y -= Row, p.ToggleFullscreen);
         p.offsetValue = Stepper(rig, p, t, "Retraso", "AUDIO OFFSET", y -= Row, () => p.StepOffset(-1), () => p.StepOffset(+1), -60f);
-        p.calibrate = UiKit.Button(rig, "botonAjustesCalibrar", t, "TAP", new Vector2(226f, y), new Vector2(60f, 44f), UiKit.Secondary,
+        p.calibrate = UiKit.Button(rig.Ui, "botonAjustesCalibrar", t, "TAP", new Vector2(226f, y), new Vector2(60f, 44f), UiKit.Secondary,
             () => scene.Engine.LoadScene(Calibracion.SceneName), 22f);
         p.flashingButton = Toggle(rig, t, "Destellos", "REDUCE FLASHING", y -= Row, p.ToggleFlashing);
         p.bloomButton = Toggle(rig, t, "Brillo", "BLOOM", y -= Row, p.ToggleBloom);
@@ -73,11 +73,11 @@ public sealed class SettingsPanel : Behaviour
             float ky = y - 62f - (i / 3) * 70f;
             // The action above, its key on the button.
             UiKit.Label(scene, "textoTecla" + i, t, ActionNames[i], new Vector2(x, ky + 32f), 17f, UiKit.InkSoft, 156f);
-            p.keyButtons[i] = UiKit.Button(rig, "botonTecla" + i, t, "KEY", new Vector2(x, ky), new Vector2(150f, 44f), UiKit.Secondary, () => p.AskKey(action), 24f);
+            p.keyButtons[i] = UiKit.Button(rig.Ui, "botonTecla" + i, t, "KEY", new Vector2(x, ky), new Vector2(150f, 44f), UiKit.Secondary, () => p.AskKey(action), 24f);
         }
         y -= 62f + 70f;
         p.message = UiKit.Label(scene, "mensajeAjustes", t, "", new Vector2(0f, y - 44f), 21f, UiKit.Title, 500f);
-        p.back = UiKit.Button(rig, "botonAjustesVolver", t, "BACK", new Vector2(0f, -434f), new Vector2(220f, 60f), UiKit.Primary, p.Close, 30f);
+        p.back = UiKit.Button(rig.Ui, "botonAjustesVolver", t, "BACK", new Vector2(0f, -434f), new Vector2(220f, 60f), UiKit.Primary, p.Close, 30f);
         modal.cancelButton = p.back;
         card.GetComponent<UiElement>()!.defaultButton = p.back;
 
@@ -97,7 +97,7 @@ public sealed class SettingsPanel : Behaviour
         var t = card.Transform;
         p.promptText = UiKit.Label(scene, "textoTecla", t, "", new Vector2(0f, 62f), 32f, UiKit.Ink, 420f);
         UiKit.Label(scene, "ayudaTecla", t, "Esc cancels", new Vector2(0f, 12f), 22f, UiKit.InkSoft, 420f);
-        p.promptCancel = UiKit.Button(rig, "botonTeclaCancelar", t, "CANCEL", new Vector2(0f, -70f), new Vector2(220f, 60f), UiKit.Secondary, p.CancelKey, 28f);
+        p.promptCancel = UiKit.Button(rig.Ui, "botonTeclaCancelar", t, "CANCEL", new Vector2(0f, -70f), new Vector2(220f, 60f), UiKit.Secondary, p.CancelKey, 28f);
         modal.cancelButton = p.promptCancel;
         card.GetComponent<UiElement>()!.defaultButton = p.promptCancel;
         p.prompt = card;
@@ -108,9 +108,9 @@ public sealed class SettingsPanel : Behaviour
     {
         var label = UiKit.Label(rig.Scene, "texto" + name, t, caption, new Vector2(-110f, y), 24f, UiKit.Ink, 280f);
         label.alignment = TextAlign.Left;
-        UiKit.Button(rig, "boton" + name + "Menos", t, "–", new Vector2(84f + shift, y), new Vector2(52f, 44f), UiKit.Secondary, down, 30f);
+        UiKit.Button(rig.Ui, "boton" + name + "Menos", t, "–", new Vector2(84f + shift, y), new Vector2(52f, 44f), UiKit.Secondary, down, 30f);
         var value = UiKit.Label(rig.Scene, "valor" + name, t, "", new Vector2(152f + shift, y), 24f, UiKit.Ink, 90f);
-        UiKit.Button(rig, "boton" + name + "Mas", t, "+", new Vector2(220f + shift, y), new Vector2(52f, 44f), UiKit.Secondary, up, 30f);
+        UiKit.Button(rig.Ui, "boton" + name + "Mas", t, "+", new Vector2(220f + shift, y), new Vector2(52f, 44f), UiKit.Secondary, up, 30f);
         return value;
     }
 
@@ -118,7 +118,7 @@ public sealed class SettingsPanel : Behaviour
     {
         var label = UiKit.Label(rig.Scene, "texto" + name, t, caption, new Vector2(-110f, y), 24f, UiKit.Ink, 280f);
         label.alignment = TextAlign.Left;
-        return UiKit.Button(rig, "boton" + name, t, "OFF", new Vector2(246f - width / 2f, y), new Vector2(width, 44f), OffColor, onClick, 22f);
+        return UiKit.Button(rig.Ui, "boton" + name, t, "OFF", new Vector2(246f - width / 2f, y), new Vector2(width, 44f), OffColor, onClick, 22f);
     }
 
     public void Open()

@@ -62,7 +62,7 @@ public sealed class SongListPanel : Behaviour
         for (int i = 0; i < RowsPerPage; i++)
         {
             int row = i;
-            var b = UiKit.Button(rig, "filaCancion" + i, t, "", new Vector2(0f, 262f - i * 106f), RowSize, RowColor, () => panel.Choose(row));
+            var b = UiKit.Button(rig.Ui, "filaCancion" + i, t, "", new Vector2(0f, 262f - i * 106f), RowSize, RowColor, () => panel.Choose(row));
             b.Element!.GetComponent<UiPanel>()!.cornerRadius = 20f;
             var bt = b.SceneObject.Transform;
             var name = UiKit.Label(scene, "filaCancionNombre" + i, bt, "", new Vector2(0f, 16f), 30f, UiKit.Ink, 440f);
@@ -74,8 +74,8 @@ public sealed class SongListPanel : Behaviour
             panel.rowDetails[i] = detail;
         }
 
-        panel.previous = UiKit.IconButton(rig, "botonCancionesAntes", t, ImageShape.ArrowLeft, new Vector2(-150f, -252f), 60f, UiKit.Secondary, () => panel.Turn(-1));
-        panel.next = UiKit.IconButton(rig, "botonCancionesDespues", t, ImageShape.ArrowRight, new Vector2(150f, -252f), 60f, UiKit.Secondary, () => panel.Turn(+1));
+        panel.previous = UiKit.IconButton(rig.Ui, "botonCancionesAntes", t, ImageShape.ArrowLeft, new Vector2(-150f, -252f), 60f, UiKit.Secondary, () => panel.Turn(-1));
+        panel.next = UiKit.IconButton(rig.Ui, "botonCancionesDespues", t, ImageShape.ArrowRight, new Vector2(150f, -252f), 60f, UiKit.Secondary, () => panel.Turn(+1));
         panel.pageLabel = UiKit.Label(scene, "paginaCanciones", t, "", new Vector2(0f, -252f), 26f, UiKit.InkSoft, 180f);
 
         UiKit.Label(scene, "textoDensidad", t, "NOTES", new Vector2(0f, -300f), 20f, UiKit.InkSoft, 200f);
@@ -85,11 +85,11 @@ public sealed class SongListPanel : Behaviour
         for (int d = 0; d < 3; d++)
         {
             var density = (ChartDensity)d;
-            panel.densityButtons[d] = UiKit.Button(rig, "botonDensidad" + d, t, captions[d], new Vector2(-156f + d * 156f, -340f), new Vector2(146f, 54f), colors[d],
+            panel.densityButtons[d] = UiKit.Button(rig.Ui, "botonDensidad" + d, t, captions[d], new Vector2(-156f + d * 156f, -340f), new Vector2(146f, 54f), colors[d],
                 () => panel.SetDensity(density), 26f);
         }
 
-        panel.back = UiKit.Button(rig, "botonCancionesVolver", t, "BACK", new Vector2(0f, -406f), new Vector2(200f, 54f), Color.Rgb(60, 52, 110), panel.Close, 28f);
+        panel.back = UiKit.Button(rig.Ui, "botonCancionesVolver", t, "BACK", new Vector2(0f, -406f), new Vector2(200f, 54f), Color.Rgb(60, 52, 110), panel.Close, 28f);
         modal.cancelButton = panel.back;
         card.GetComponent<UiElement>()!.defaultButton = panel.rows[0];
 
@@ -117,7 +117,7 @@ public sealed class SongListPanel : Behaviour
         bar.cornerRadius = 14f;
         panel.progressBar = bar;
         panel.progressPercent = UiKit.Label(scene, "porcientoGrafico", t, "0%", new Vector2(0f, -46f), 24f, UiKit.Ink, 200f);
-        panel.cancel = UiKit.Button(rig, "botonGraficoCancelar", t, "CANCEL", new Vector2(0f, -106f), new Vector2(220f, 60f), UiKit.Secondary, panel.CancelJob, 28f);
+        panel.cancel = UiKit.Button(rig.Ui, "botonGraficoCancelar", t, "CANCEL", new Vector2(0f, -106f), new Vector2(220f, 60f), UiKit.Secondary, panel.CancelJob, 28f);
         modal.cancelButton = panel.cancel;
         card.GetComponent<UiElement>()!.defaultButton = panel.cancel;
         panel.progressCard = card;

@@ -89,12 +89,12 @@ public static class UiKit
     }
 
     /// <summary>
-    /// A captioned button with its press look: a <see cref="ClickButton"/> numbered by the rig, bound to the
+    /// A captioned button with its press look: a <see cref="ClickButton"/> numbered by the scene's build, bound to the
     /// pointer going down and up, and the click bound to <paramref name="onClick"/>.
     /// </summary>
-    public static UiButton Button(PortadaRig rig, string name, Transform parent, string caption, Vector2 position, Vector2 size, Color color, Action? onClick, float fontSize = 38f)
+    public static UiButton Button(UiBuild ui, string name, Transform parent, string caption, Vector2 position, Vector2 size, Color color, Action? onClick, float fontSize = 38f)
     {
-        var scene = rig.Scene;
+        var scene = ui.Scene;
         var o = scene.CreateObject(name, parent);
         var bg = o.AddComponent<UiPanel>();
         bg.position = position;
@@ -104,13 +104,13 @@ public static class UiKit
         bg.borderColor = Color.Rgb(255, 255, 255, 70);
         bg.borderWidth = 3f;
         if (caption.Length > 0) Label(scene, name + "Texto", o.Transform, caption, Vector2.Zero, fontSize, Ink, size.X - 24f);
-        return Pressable(rig, o, onClick);
+        return Pressable(ui, o, onClick);
     }
 
     /// <summary>A round icon button (the pause button, the sound button …).</summary>
-    public static UiButton IconButton(PortadaRig rig, string name, Transform parent, ImageShape shape, Vector2 position, float diameter, Color color, Action? onClick)
+    public static UiButton IconButton(UiBuild ui, string name, Transform parent, ImageShape shape, Vector2 position, float diameter, Color color, Action? onClick)
     {
-        var scene = rig.Scene;
+        var scene = ui.Scene;
         var o = scene.CreateObject(name, parent);
         var bg = o.AddComponent<UiImage>();
         bg.shape = ImageShape.Circle;
@@ -118,11 +118,11 @@ public static class UiKit
         bg.size = new Vector2(diameter);
         bg.color = color;
         Icon(scene, name + "Icono", o.Transform, shape, Vector2.Zero, new Vector2(diameter * 0.5f), Ink).raycastTarget = false;
-        return Pressable(rig, o, onClick);
+        return Pressable(ui, o, onClick);
     }
 
     /// <summary>Makes the element on <paramref name="o"/> a button with the press look.</summary>
-    public static UiButton Pressable(PortadaRig rig, SceneObject o, Action? onClick)
+    public static UiButton Pressable(UiBuild ui, SceneObject o, Action? onClick)
     {
         var element = o.GetComponent<UiElement>() ?? throw new InvalidOperationException($"'{o.Name}' has no canvas element");
         var button = o.AddComponent<UiButton>();
@@ -136,7 +136,7 @@ public static class UiKit
             .Tween(o, AnimProperty.UiScale, new Vector4(PressedScale), new Vector4(1f))
             .Tween(o, AnimProperty.UiColor, pressedColor.ToVector4(), baseColor.ToVector4()));
         var click = o.AddComponent<ClickButton>();
-        click.button = ++rig.ButtonCount;
+        click.button = ++ui.ButtonCount;
         // The caller is the on-screen pointer: 1 when it goes down, 2 when it comes up.
         button.onPointerDown.AddListener(() => click.clickButtonDown(1));
         button.onPointerUp.AddListener(() => click.clickButtonUp(2));
