@@ -200,9 +200,9 @@ public sealed class SongFileTests : IDisposable
     [Fact]
     public void A_song_too_large_for_memory_is_refused_with_the_reason_and_the_game_does_not_crash()
     {
-        // A WAV header announcing a gigabyte of 16-bit sound over a sparse file: four gigabytes of samples once
+        // A sparse WAV of 19 minutes of 16-bit stereo: within the length a song may have, but 400 MB of samples once
         // decoded, past the heap the game is given here. This ended the host with an unhandled OutOfMemoryException (exit 134).
-        const int bytes = 1 << 30;
+        const int bytes = 19 * 60 * 44100 * 4;
         using (var f = new FileStream(Path.Combine(Songs, "big.wav"), FileMode.CreateNew))
         {
             var head = new byte[44];
@@ -211,10 +211,10 @@ public sealed class SongFileTests : IDisposable
             "WAVEfmt "u8.CopyTo(head.AsSpan(8));
             BitConverter.TryWriteBytes(head.AsSpan(16), 16);
             BitConverter.TryWriteBytes(head.AsSpan(20), (short)1);      // PCM
-            BitConverter.TryWriteBytes(head.AsSpan(22), (short)1);      // mono
+            BitConverter.TryWriteBytes(head.AsSpan(22), (short)2);      // stereo
             BitConverter.TryWriteBytes(head.AsSpan(24), 44100);
-            BitConverter.TryWriteBytes(head.AsSpan(28), 88200);
-            BitConverter.TryWriteBytes(head.AsSpan(32), (short)2);
+            BitConverter.TryWriteBytes(head.AsSpan(28), 176400);
+            BitConverter.TryWriteBytes(head.AsSpan(32), (short)4);
             BitConverter.TryWriteBytes(head.AsSpan(34), (short)16);
             "data"u8.CopyTo(head.AsSpan(36));
             BitConverter.TryWriteBytes(head.AsSpan(40), bytes);

@@ -111,6 +111,12 @@ public sealed class ChartJob : IArrival, IDisposable
                 clip = AudioFileDecoder.Decode(stream, Path.GetExtension(Song.AudioPath), Song.Name, SongLibrary.MaxSeconds, token);
                 if (clip.samples == 0) throw new InvalidDataException("the file holds no sound");
             }
+            catch (InvalidDataException e) when (e.InnerException is OutOfMemoryException)
+            {
+                // The decoder ran out of memory: that says nothing of the song, so no refusal is stored for it.
+                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e.InnerException);
+                throw;   // not reached
+            }
             catch (InvalidDataException e)
             {
                 chart.refused = CannotBePlayed + e.Message;
