@@ -18,7 +18,7 @@ public static class PrimitiveMeshes
     public static Data Build(PrimitiveKind kind, int lod = 0) => kind switch
     {
         // A level drops segments only where the silhouette stays within about a pixel of the round shape at
-        // the sizes it is picked for (see SceneRenderer's level thresholds).
+        // the sizes it is picked for (see FrameBatches' level thresholds).
         PrimitiveKind.Sphere => lod switch { 0 => Sphere(16, 16), 1 => Sphere(8, 10), _ => Sphere(5, 6) },
         PrimitiveKind.Cube => Cube(),
         PrimitiveKind.Cylinder => Cylinder(lod switch { 0 => 16, 1 => 10, _ => 6 }),
