@@ -18,7 +18,6 @@ public sealed class LongSongNameTests : IDisposable
 
     public void Dispose()
     {
-        SongChoice.Clear();
         Directory.Delete(_data, true);
     }
 
@@ -49,7 +48,7 @@ public sealed class LongSongNameTests : IDisposable
             // the second take is another sound under the same name: its chart is made again, over the first
             float seconds = 14f + take;
             SongSignals.WriteWav(audio, SongSignals.Bursts(seconds, SongSignals.Regular(0.5f, 0.5f, seconds - 0.5f), pitches: [220f, 880f, 3000f]));
-            var song = SongStart.Prepare(paths, name, ChartDensity.Normal, log, out var error);
+            var song = SongStart.Prepare(paths, name, log, out var error);
             Assert.True(song != null, error);
             Assert.Equal(SongStatus.Ready, song!.Status);
         }

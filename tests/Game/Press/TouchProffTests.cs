@@ -131,7 +131,7 @@ public sealed class TouchProffTests
     public void A_rebound_key_presses_its_zone_and_the_default_no_longer_does()
     {
         using var probe = new GameHarness();
-        new GameSettings(probe.Engine.Prefs).SetZoneKey(0, Key.A);
+        GameSettings.Of(probe.Engine).SetZoneKey(0, Key.A);
         using var f = new PressFixture(dataDir: probe.DataDir);
         f.H.Input.KeyDown(Key.D);
         f.H.Step(1, Ms);

@@ -36,7 +36,8 @@ public sealed class PlayerInputTests
         ZoneProbe? probe = null;
         var h = new GameHarness(builder: s =>
         {
-            var settings = new GameSettings(s.Engine.Prefs) { GamepadZoneLayout = layout };
+            var settings = GameSettings.Of(s.Engine);
+            settings.GamepadZoneLayout = layout;
             bind?.Invoke(settings);
             probe = s.CreateObject("probe").AddComponent<ZoneProbe>();
             probe.controls = new PlayerInput(settings);
