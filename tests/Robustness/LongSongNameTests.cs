@@ -11,7 +11,6 @@ namespace Carrera.Tests.Robustness;
 /// temporary file ("NAME.json.tmp") did not, so such a song was refused as one whose chart "cannot be read".
 /// Making the chart chooses the song, class-wide: these run with the other tests of game state.
 /// </summary>
-[Collection(GameStateCollection.Name)]
 public sealed class LongSongNameTests : IDisposable
 {
     private readonly string _data = Directory.CreateTempSubdirectory("carrera-longname-").FullName;

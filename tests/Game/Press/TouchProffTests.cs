@@ -9,7 +9,6 @@ namespace Carrera.Tests.Game.Press;
 /// The press reader: rays from the camera, names compared exactly, touches before the pointer, and the zone keys.
 /// Frames of 1 ms run no physics step, so the reports pile up in the button state where the test can read them.
 /// </summary>
-[Collection(GameStateCollection.Name)]
 public sealed class TouchProffTests
 {
     private const float Ms = 0.001f;

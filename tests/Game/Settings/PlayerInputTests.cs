@@ -5,7 +5,6 @@ using Carrera.Platform.Input;
 namespace Carrera.Tests.Game.Settings;
 
 /// <summary>The four press zones and the lanes as the music mode reads them, from keys and gamepad, through the input snapshot and the loop.</summary>
-[Collection(GameStateCollection.Name)]
 public sealed class PlayerInputTests
 {
     /// <summary>Writes, each frame, which zones read down, held and up.</summary>
