@@ -131,17 +131,21 @@ public static class Program
     private static string? ChooseSong(HostOptions o, ReplayPlayer? player, SongRecord? replayed, Engine engine, GameLog log, string sceneName, out SongRecord? record)
     {
         record = null;
-        SongChoice.Clear();
+        var choice = GameSession.Of(engine).Song;
         if (player != null)
         {
-            if (replayed is { bundled: false }) SongChoice.Choose(replayed.ToEntry(), replayed.ChosenDensity);
+            if (replayed is { bundled: false }) choice.Choose(replayed.ToEntry(), replayed.ChosenDensity);
             return null;
         }
-        if (o.Song != null && !o.Bench && SongStart.Prepare(engine.Paths, o.Song, ChartDensity.Normal, log, out var error) == null) return error;
+        if (o.Song != null && !o.Bench)
+        {
+            if (SongStart.Prepare(engine.Paths, o.Song, log, out var error) is not { } chosen) return error;
+            choice.Choose(chosen, ChartDensity.Normal);
+        }
         if (o.Record != null && sceneName == Proof6.SceneName)
         {
-            var song = SongChoice.Song ?? SongLibrary.Scan(engine.Paths, log).Songs[0];
-            try { record = SongRecord.Of(song, SongChoice.Density, engine.Paths); }
+            var song = choice.Song ?? SongLibrary.Scan(engine.Paths, log).Songs[0];
+            try { record = SongRecord.Of(song, choice.Density, engine.Paths); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 return $"--record: the song {SongText.Shown(song.Name)} cannot be read to keep its hash: {e.Message}";

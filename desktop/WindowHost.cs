@@ -85,7 +85,7 @@ public sealed class WindowHost : IDisposable
         Raylib.SetWindowMinSize(144, 256);
         if (_options.Width == null) FitToMonitor();
         // Full screen as stored (or for this launch with --fullscreen); the settings card and F11 change it later.
-        _settings = new Carrera.Game.GameSettings(_engine.Prefs);
+        _settings = Carrera.Game.GameSettings.Of(_engine);
         _storedFullscreen = _settings.Fullscreen;
         _fullscreen = _options.Fullscreen || _storedFullscreen;
         if (_fullscreen) Raylib.ToggleBorderlessWindowed();

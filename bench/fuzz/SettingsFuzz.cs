@@ -30,8 +30,8 @@ public static class SettingsFuzz
             File.WriteAllBytes(Path.Combine(dir.FullName, PersistentStore.FileName), bytes);
             var log = new GameLog();
             var store = new PersistentStore(dir.FullName, log);
-            GameSettings.CheckOnce(store, log);
-            var s = new GameSettings(store);
+            var s = new GameSettings(store, log);
+            s.CheckOnce(log);
             foreach (var v in new[] { s.MasterVolume, s.MusicVolume, s.EffectsVolume })
                 Check(v is >= 0 and <= 100, $"a volume of {v}");
             Check(Math.Abs(s.AudioOffsetMs) <= GameSettings.MaxOffsetMs, $"an offset of {s.AudioOffsetMs} ms");

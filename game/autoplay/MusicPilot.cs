@@ -75,7 +75,7 @@ public sealed class MusicPilot
         _loaded = false;
         _next = 0;
         Array.Clear(_down);
-        var settings = new GameSettings(engine.Prefs);
+        var settings = GameSettings.Of(engine);
         for (int l = 0; l < Proof6.Lanes; l++) _keys[l] = settings.ZoneKey(l);
     }
 

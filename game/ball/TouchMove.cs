@@ -82,7 +82,7 @@ public class TouchMove : GameStateBehaviour
     public override void iniciar()
     {
         // the lane keys as bound, and the gamepad, taken afresh for each run
-        _controls ??= new PlayerInput(new GameSettings(Prefs));
+        _controls ??= new PlayerInput(GameSettings.Of(Engine), Scene);
         _controls.Refresh();
         move = false;
         active = true;

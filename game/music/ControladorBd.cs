@@ -26,7 +26,8 @@ public class ControladorBd : Behaviour
     public IEnumerator MusicIns(string fileIns)
     {
         // The player's own song is read from where it lies, the songs folder, not from the assets.
-        var own = SongChoice.OwnFor(fileIns);
+        var choice = GameSession.Of(Engine).Song;
+        var own = choice.OwnFor(fileIns);
         filePath = own?.ChartPath ?? AppPaths.Combine(Paths.AssetsPath + "/", fileIns + ".json");
         if (own?.KeptChart is { } kept)
         {
@@ -35,7 +36,7 @@ public class ControladorBd : Behaviour
             dato = kept;
             isDone = true;
             Debug.Log("RUTA (Controlador): " + SongText.Shown(filePath) + " (en memoria)");
-            Take(own);
+            Take(choice, own);
             yield break;
         }
         bool url = filePath.Contains("://");
@@ -58,13 +59,13 @@ public class ControladorBd : Behaviour
         Debug.Log("CODIGO HTTP RECIBIDO (Controlador):" + "\n" + GameLog.Stringify(www.responseCode));
         // The file is quoted up to a cap: a huge file must not flood the log.
         Debug.Log("DATO RECIBIDO (Controlador): " + "\n" + GameLog.Quote(dato));
-        Take(own);
+        Take(choice, own);
     }
 
-    private void Take(SongEntry? own)
+    private void Take(SongChoice choice, SongEntry? own)
     {
         loadedData = Parse(dato ?? "");
-        if (own != null && SongChoice.DensityList(dato ?? "") is { } chosen) loadedData.dataBase = chosen;
+        if (own != null && choice.DensityList(dato ?? "") is { } chosen) loadedData.dataBase = chosen;
     }
 
     /// <summary>

@@ -79,7 +79,7 @@ public class Generador2 : Behaviour
             Debug.LogError("Generador2: no hay ControladorBd en la escena");
             return;
         }
-        StartCoroutine(ins.MusicIns(SongChoice.Name));
+        StartCoroutine(ins.MusicIns(GameSession.Of(Engine).Song.Name));
     }
 
     protected override void Update()

@@ -35,7 +35,7 @@ public class ParametroCubo : Behaviour
     {
         var renderer = GetComponent<MeshRenderer>();
         if (renderer != null) _material = renderer.material;
-        _settings = new GameSettings(Prefs);
+        _settings = GameSettings.Of(Engine);
     }
 
     protected override void Update()

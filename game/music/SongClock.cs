@@ -1,4 +1,6 @@
 using Carrera.Platform.Audio;
+using Carrera.Platform.Core;
+using Carrera.Platform.FrameLoop;
 
 namespace Carrera.Game;
 
@@ -6,22 +8,53 @@ namespace Carrera.Game;
 /// Where in the song the player is hearing now: the source's play position (the mixer's sample counter),
 /// minus the output's latency, plus the player's own offset. The spawner's start of the song, the judgement
 /// of a press and the calibration all read this one clock. Headless and muted runs have no latency.
+/// A song's clock (<see cref="Following"/>) keeps to the player's offset as it is set: the new one is latched
+/// in the next frame's music-clock phase, before anything of that frame reads the clock, so one frame never
+/// reads two offsets.
 /// </summary>
 public sealed class SongClock
 {
     private readonly AudioSystem _audio;
+    private Scene? _scene;
+    private int _wantedMs;
 
     public SongClock(AudioSystem audio, int offsetMs)
     {
         _audio = audio;
         OffsetMs = offsetMs;
+        _wantedMs = offsetMs;
+    }
+
+    /// <summary>
+    /// The clock of <paramref name="scene"/>'s song: the player's offset now, and every change of it from the next
+    /// frame on, for as long as the scene is loaded.
+    /// </summary>
+    public static SongClock Following(Scene scene, GameSettings settings, AudioSource source)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        ArgumentNullException.ThrowIfNull(settings);
+        var clock = new SongClock(scene.Engine.Audio, settings.AudioOffsetMs) { Source = source, _scene = scene };
+        settings.Follow(scene, key =>
+        {
+            if (key == GameSettings.Keys.AudioOffsetMs) clock._wantedMs = settings.AudioOffsetMs;
+        });
+        Latches.Of(scene.Engine).Add(clock);
+        return clock;
     }
 
     /// <summary>The source that plays the song.</summary>
     public AudioSource? Source { get; set; }
 
-    /// <summary>The player's offset, from the settings when the scene was built.</summary>
-    public int OffsetMs { get; set; }
+    /// <summary>The player's offset in milliseconds: from the settings when the clock was made, then as latched.</summary>
+    public int OffsetMs
+    {
+        get;
+        set
+        {
+            field = value;
+            _wantedMs = value;
+        }
+    }
 
     public double Offset => OffsetMs / 1000.0;
 
@@ -39,4 +72,34 @@ public sealed class SongClock
 
     /// <summary>Whether the song is playing.</summary>
     public bool Playing => Source != null && Source.isPlaying;
+
+    private void Latch()
+    {
+        if (_wantedMs != OffsetMs) OffsetMs = _wantedMs;
+    }
+
+    /// <summary>The song clocks of an engine's scene, latched once a frame in the music-clock phase; a scene's go with it.</summary>
+    private sealed class Latches
+    {
+        private readonly List<SongClock> _clocks = new();
+
+        public static Latches Of(Engine engine) => engine.Services.TryGet<Latches>(out var l) ? l : engine.Services.GetOrAdd(() =>
+        {
+            var made = new Latches();
+            engine.JoinPhase(FramePhase.MusicClock, made.Run);
+            return made;
+        });
+
+        public void Add(SongClock clock) => _clocks.Add(clock);
+
+        private void Run(float _)
+        {
+            for (int i = _clocks.Count - 1; i >= 0; i--)
+            {
+                var c = _clocks[i];
+                if (c._scene is { IsUnloaded: true }) _clocks.RemoveAt(i);
+                else c.Latch();
+            }
+        }
+    }
 }

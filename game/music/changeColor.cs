@@ -28,7 +28,7 @@ public class changeColor : GameStateBehaviour
 
     private GameSettings? _settings;
 
-    protected override void Start() => _settings = new GameSettings(Prefs);
+    protected override void Start() => _settings = GameSettings.Of(Engine);
 
     protected override void Update()
     {

@@ -17,7 +17,7 @@ public class changeColorProof : Behaviour
 
     private GameSettings? _settings;
 
-    protected override void Start() => _settings = new GameSettings(Prefs);
+    protected override void Start() => _settings = GameSettings.Of(Engine);
 
     protected override void Update()
     {

@@ -3,8 +3,9 @@ using Carrera.Platform.Storage;
 namespace Carrera.Game;
 
 /// <summary>
-/// The outcome of one song of the music mode. The last finished song waits in <see cref="Pending"/> (class-wide,
-/// so it outlives the scene load) until the title scene shows it; the best accuracy is kept in the store.
+/// The outcome of one song of the music mode. The last finished song waits in the engine's
+/// <see cref="GameSession"/> (so it outlives the scene load) until the title scene shows it; the best accuracy is
+/// kept in the store.
 /// </summary>
 public sealed class MusicResult
 {
@@ -18,20 +19,9 @@ public sealed class MusicResult
     public int good;
     public int miss;
     public bool newBest;
-    /// <summary>The song's name in the list ("imposible" for the bundled one): its best accuracy is kept under it.</summary>
-    public string song = SongChoice.Name;
+    /// <summary>The song's name in the list ("imposible" for the bundled one): its best accuracy is kept under it; its maker sets it.</summary>
+    public string song = SongLibrary.BundledName;
     public double bestAccuracy;
-
-    /// <summary>The finished song the title scene has not shown yet.</summary>
-    public static MusicResult? Pending { get; set; }
-
-    /// <summary>Takes the pending result, leaving none.</summary>
-    public static MusicResult? Take()
-    {
-        var r = Pending;
-        Pending = null;
-        return r;
-    }
 
     /// <summary>Notes judged: a song that spawned nothing judged none.</summary>
     public int Judged => perfect + good + miss;

@@ -132,8 +132,10 @@ public sealed class PressJudge : Behaviour
     {
         if (finished) return;
         finished = true;
+        var session = GameSession.Of(Engine);
         var r = new MusicResult
         {
+            song = session.Song.Name,
             score = score,
             accuracy = Accuracy,
             maxCombo = maxCombo,
@@ -142,7 +144,7 @@ public sealed class PressJudge : Behaviour
             miss = miss,
         };
         r.File(Prefs);
-        MusicResult.Pending = r;
+        session.PendingResult = r;
         Debug.Log("result (proof_6): " + Inv(score) + " points, " + r.accuracy.ToString("0.00", CultureInfo.InvariantCulture) + " %, combo " + Inv(maxCombo)
             + ", PERFECT " + Inv(perfect) + ", GOOD " + Inv(good) + ", MISS " + Inv(miss));
     }

@@ -24,7 +24,7 @@ public class TouchProff : Behaviour
     private readonly List<RaycastHit> _hits = new();
     private PlayerInput? _player;
 
-    protected override void Start() => _player = new PlayerInput(new GameSettings(Prefs));
+    protected override void Start() => _player = new PlayerInput(GameSettings.Of(Engine), Scene);
 
     protected override void Update()
     {

@@ -37,9 +37,9 @@ public sealed class CalibrationTap : Behaviour
 
     protected override void Start()
     {
-        var settings = new GameSettings(Prefs);
+        var settings = GameSettings.Of(Engine);
         // The zones' keys and buttons, not Space or Enter: those press the focused button.
-        _player = new PlayerInput(settings);
+        _player = new PlayerInput(settings, Scene);
         if (current != null) current.text = "now " + Ms(settings.AudioOffsetMs);
         backButton?.onClick.AddListener(Back);
         againButton?.onClick.AddListener(Begin);
@@ -117,7 +117,8 @@ public sealed class CalibrationTap : Behaviour
         double median = n % 2 == 1 ? sorted[n / 2] : (sorted[n / 2 - 1] + sorted[n / 2]) / 2.0;
         // Taps late by d mean the music reaches this player d later than the clock says: take d off the clock.
         int ms = (int)Math.Round(-median * 1000.0);
-        var settings = new GameSettings(Prefs) { AudioOffsetMs = ms };
+        var settings = GameSettings.Of(Engine);
+        settings.AudioOffsetMs = ms;
         Offset = settings.AudioOffsetMs;
         if (result != null) result.text = "offset set: " + Ms(Offset.Value);
         if (current != null) current.text = "from " + N(n) + " taps";

@@ -31,8 +31,8 @@ public static class GameScenes
     /// </summary>
     private static Action<Scene> WithMixer(Action<Scene> build) => scene =>
     {
-        GameSettings.CheckOnce(scene.Engine.Prefs, scene.Engine.Log);
-        MixerSettings.Apply(scene.Engine);
+        // the engine's settings put themselves into the mixer when made, and again at every change
+        GameSettings.Of(scene.Engine).CheckOnce(scene.Engine.Log);
         build(scene);
     };
 }

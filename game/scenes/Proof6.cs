@@ -218,17 +218,18 @@ public static class Proof6
     private static void BuildSpawner(Proof6Rig rig)
     {
         var scene = rig.Scene;
-        var settings = new GameSettings(scene.Engine.Prefs);
+        var settings = GameSettings.Of(scene.Engine);
+        var choice = GameSession.Of(scene.Engine).Song;
         rig.Controlador = scene.CreateObject("controlador").AddComponent<ControladorBd>();
 
         var musica = scene.CreateObject("musica");
         var song = musica.AddComponent<AudioSource>();
-        song.clip = SongChoice.Song != null ? SongChoice.LoadOwnClip(scene) : SceneSounds.Load(scene, SongFile);
+        song.clip = choice.Song != null ? choice.LoadOwnClip(scene) : SceneSounds.Load(scene, SongFile);
         song.mute = settings.Mute;
         song.group = AudioGroup.Music;
         rig.Song = song;
         rig.Analyzer = musica.AddComponent<AnalyzerFft>();
-        rig.Clock = new SongClock(scene.Engine.Audio, settings.AudioOffsetMs) { Source = song };
+        rig.Clock = SongClock.Following(scene, settings, song);
 
         var gen = musica.AddComponent<Generador2>();
         gen.obj = new[] { Proof6Templates.TapNote(), Proof6Templates.HoldNote() };

@@ -33,7 +33,7 @@ public static class Proof6Hud
 
         var top = UiKit.CardPanel(scene, "marcador", ct, new Vector2(UiKit.CentreX, TopY), new Vector2(540f, 100f));
         var tt = top.Transform;
-        UiKit.Label(scene, "cancion", tt, SongText.Shown(SongChoice.Song?.Music.name ?? "imposible").ToUpperInvariant(), new Vector2(-138f, 14f), 34f, UiKit.Title, 240f).alignment = TextAlign.Left;
+        UiKit.Label(scene, "cancion", tt, SongText.Shown(GameSession.Of(scene.Engine).Song.Song?.Music.name ?? "imposible").ToUpperInvariant(), new Vector2(-138f, 14f), 34f, UiKit.Title, 240f).alignment = TextAlign.Left;
         var acc = UiKit.Label(scene, "precision", tt, "100.00%", new Vector2(-138f, -22f), 26f, UiKit.InkSoft, 240f);
         acc.alignment = TextAlign.Left;
         var score = UiKit.Label(scene, "puntos", tt, "0", new Vector2(130f, 0f), 46f, UiKit.Ink, 240f);
@@ -49,7 +49,7 @@ public static class Proof6Hud
         judge.progressWidth = ProgressWidth;
 
         // The colour-blind look marks each judgement with its own shape as well as its colour and word.
-        bool marked = new GameSettings(scene.Engine.Prefs).ColorBlind;
+        bool marked = GameSettings.Of(scene.Engine).ColorBlind;
         judge.popups = new[]
         {
             Popup(scene, ct, "juicioPerfect", marked ? "• • PERFECT • •" : "PERFECT", PerfectColor),
@@ -70,7 +70,7 @@ public static class Proof6Hud
         intro.pulse = readyAnim;
 
         // Each zone's key under it, where the camera shows the zone.
-        var settings = new GameSettings(scene.Engine.Prefs);
+        var settings = GameSettings.Of(scene.Engine);
         for (int i = 0; i < Proof6.Lanes; i++)
         {
             var p = rig.Camera.WorldToScreenPoint(new Vector3(Proof6.LaneX[i], 0f, Proof6.ZoneZ + 0.9f), out _);

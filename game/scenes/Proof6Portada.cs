@@ -18,7 +18,7 @@ public static class Proof6Portada
     public static void BuildMenuControls(PortadaRig rig, Transform menu)
     {
         var scene = rig.Scene;
-        var settings = new GameSettings(scene.Engine.Prefs);
+        var settings = GameSettings.Of(scene.Engine);
 
         rig.MusicButton = UiKit.IconButton(rig.Ui, "botonMusica", menu, ImageShape.Circle, rig.MenuMusicSlot, CornerButton, UiKit.Primary, null);
         rig.MusicButton.SceneObject.FindInChildren("botonMusicaIcono")!.GetComponent<UiImage>()!.icon = Icons.Note;

@@ -15,7 +15,7 @@ public sealed class ResultCardView : Behaviour
 
     protected override void Start()
     {
-        Shown = MusicResult.Take();
+        Shown = GameSession.Of(Engine).TakeResult();
         if (Shown == null)
         {
             SceneObject.SetActive(false);

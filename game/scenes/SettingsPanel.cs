@@ -44,7 +44,7 @@ public sealed class SettingsPanel : Behaviour
         var card = UiKit.CardPanel(scene, "panelAjustes", rig.Canvas.Transform, new Vector2(UiKit.CentreX, CanvasSize.Height / 2f), CardSize);
         var modal = card.AddComponent<UiModal>();
         var p = card.AddComponent<SettingsPanel>();
-        p._settings = new GameSettings(scene.Engine.Prefs);
+        p._settings = GameSettings.Of(scene.Engine);
         p.soundButton = rig.SoundButton;
         var t = card.Transform;
         UiKit.Label(scene, "tituloAjustes", t, "SETTINGS", new Vector2(0f, 436f), 52f, UiKit.Title);
@@ -149,7 +149,6 @@ public sealed class SettingsPanel : Behaviour
             case 1: _settings.MusicVolume = v; break;
             default: _settings.EffectsVolume = v; break;
         }
-        MixerSettings.Apply(Engine);
         ShowAll();
     }
 
@@ -158,7 +157,6 @@ public sealed class SettingsPanel : Behaviour
         // The sound button and this row are one state: the button flips it, shows it and stores it.
         if (soundButton != null && !soundButton.IsDestroyed) soundButton.soundControl();
         else _settings.Mute = !_settings.Mute;
-        MixerSettings.Apply(Engine);
         ShowAll();
     }
 

@@ -258,7 +258,7 @@ public sealed class SongListPanel : Behaviour
 
     private void Play(SongEntry song)
     {
-        SongChoice.Choose(song, Density);
+        GameSession.Of(Engine).Song.Choose(song, Density);
         Debug.Log("songs: playing " + SongText.Shown(song.Name) + (song.Bundled || song.OwnChart ? "" : " (" + DensityName(Density) + ")"));
         Engine.LoadScene(Generador2.MusicScene);
     }

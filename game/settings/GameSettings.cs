@@ -1,5 +1,5 @@
 using System.Globalization;
-using System.Runtime.CompilerServices;
+using Carrera.Platform.Core;
 using Carrera.Platform.Input;
 using Carrera.Platform.Log;
 using Carrera.Platform.Storage;
@@ -13,6 +13,9 @@ namespace Carrera.Game;
 /// could not have stored (a volume past 100, an offset past ±500 ms, a layout past 1, no key) reads as the nearest
 /// one it could; and when the game starts, <see cref="CheckOnce"/> holds what the file gave against the card's key
 /// rule too (a key kept for the menus, a key on two actions). The stored numbers are left as they are.
+/// One per engine (<see cref="Of"/>), outliving its scenes: a change raises <see cref="Changed"/> with its key, so
+/// the mixer, the bindings and a song's clock take it at once; a scene's own listeners go with the scene
+/// (<see cref="Follow"/>).
 /// </summary>
 public sealed class GameSettings
 {
@@ -48,8 +51,76 @@ public sealed class GameSettings
     public const int MaxOffsetMs = 500;
 
     private readonly PersistentStore _store;
+    private readonly GameLog? _log;
+    private readonly List<(Scene Scene, Action<string> OnChange)> _followers = new();
+    private FileCheck? _check;
 
-    public GameSettings(PersistentStore store) => _store = store;
+    /// <summary>Settings over <paramref name="store"/> alone; the game's are the engine's (<see cref="Of"/>).</summary>
+    public GameSettings(PersistentStore store, GameLog? log = null)
+    {
+        _store = store;
+        _log = log;
+    }
+
+    /// <summary>The engine's settings, over its store, made (and put into its mixer) the first time they are asked for.</summary>
+    public static GameSettings Of(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        return engine.Services.TryGet<GameSettings>(out var s) ? s : engine.Services.GetOrAdd(() => Make(engine));
+    }
+
+    private static GameSettings Make(Engine engine)
+    {
+        var s = new GameSettings(engine.Prefs, engine.Log);
+        MixerSettings.Follow(engine, s);
+        // The listeners of a scene that has gone are let go when the next one is built.
+        engine.SceneLoaded += _ => s.Prune();
+        return s;
+    }
+
+    /// <summary>Raised with the store key of a setting just set (see <see cref="Keys"/>), whoever set it.</summary>
+    public event Action<string>? Changed;
+
+    /// <summary>
+    /// <paramref name="onChange"/> hears every change while <paramref name="scene"/> is loaded, and is let go with
+    /// it: the settings outlive every scene, the scene's objects do not.
+    /// </summary>
+    public void Follow(Scene scene, Action<string> onChange)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        ArgumentNullException.ThrowIfNull(onChange);
+        Prune();
+        if (!scene.IsUnloaded) _followers.Add((scene, onChange));
+    }
+
+    /// <summary>Listeners held now, the scenes' and the engine's own (a scene's leaving is seen here).</summary>
+    public int Listeners => _followers.Count + (Changed?.GetInvocationList().Length ?? 0);
+
+    private void Prune() => _followers.RemoveAll(static f => f.Scene.IsUnloaded);
+
+    private void Raise(string key)
+    {
+        Tell(Changed, key);
+        for (int i = 0; i < _followers.Count; i++)
+        {
+            var (scene, onChange) = _followers[i];
+            if (scene.IsUnloaded) { _followers.RemoveAt(i--); continue; }
+            Tell(onChange, key);
+        }
+    }
+
+    private void Tell(Action<string>? onChange, string key)
+    {
+        if (onChange == null) return;
+        try { onChange(key); }
+        catch (Exception e) when (_log != null) { _log.LogException(e, $"settings: a listener of {key} threw"); }
+    }
+
+    private void Store(string key, int value)
+    {
+        _store.SetInt(key, value);
+        Raise(key);
+    }
 
     /// <summary>Volumes 0 … 100.</summary>
     public int MasterVolume { get => Volume(Keys.MasterVolume); set => SetVolume(Keys.MasterVolume, value); }
@@ -69,7 +140,7 @@ public sealed class GameSettings
     public int AudioOffsetMs
     {
         get => Offset(_store.GetInt(Keys.AudioOffsetMs));
-        set => _store.SetInt(Keys.AudioOffsetMs, Offset(value));
+        set => Store(Keys.AudioOffsetMs, Offset(value));
     }
 
     /// <summary>Softens flashes and full-screen colour changes to at most three changes a second.</summary>
@@ -127,7 +198,7 @@ public sealed class GameSettings
     {
         if (action < 0 || action >= ActionNames.Length) throw new ArgumentOutOfRangeException(nameof(action), action, "actions are 0 to 5");
         int stored = _store.GetInt(ActionKeys[action]);
-        if (Checked.TryGetValue(_store, out var check) && check.Holds[action] && check.Stored[action] == stored) return check.Keys[action];
+        if (_check is { } check && check.Holds[action] && check.Stored[action] == stored) return check.Keys[action];
         return Decode(stored, DefaultKey(action));
     }
 
@@ -139,8 +210,8 @@ public sealed class GameSettings
     {
         var fallback = DefaultKey(action);
         // a key set now is the player's, even the very one the file held
-        if (Checked.TryGetValue(_store, out var check)) check.Holds[action] = false;
-        _store.SetInt(ActionKeys[action], key == fallback ? 0 : (int)key + 1);
+        if (_check is { } check) check.Holds[action] = false;
+        Store(ActionKeys[action], key == fallback ? 0 : (int)key + 1);
     }
 
     /// <summary>A key a player can bind: a real key of the keyboard (not <see cref="Key.None"/>, not a number past the last).</summary>
@@ -215,7 +286,7 @@ public sealed class GameSettings
     }
 
     /// <summary>0: the four face buttons press the zones; 1: the shoulders and triggers do.</summary>
-    public int GamepadZoneLayout { get => Layout(_store.GetInt(Keys.GamepadZoneLayout)); set => _store.SetInt(Keys.GamepadZoneLayout, Layout(value)); }
+    public int GamepadZoneLayout { get => Layout(_store.GetInt(Keys.GamepadZoneLayout)); set => Store(Keys.GamepadZoneLayout, Layout(value)); }
 
     // ---- the rules the card keeps, applied to whatever is stored ----
 
@@ -228,11 +299,11 @@ public sealed class GameSettings
     // A volume never written reads 100; the store holds 100 − volume so that its missing-key 0 means "full".
     private int Volume(string key) => 100 - Percent(_store.GetInt(key));
 
-    private void SetVolume(string key, int value) => _store.SetInt(key, 100 - Percent(value));
+    private void SetVolume(string key, int value) => Store(key, 100 - Percent(value));
 
     private bool Flag(string key) => _store.GetInt(key) != 0;
 
-    private void SetFlag(string key, bool value) => _store.SetInt(key, value ? 1 : 0);
+    private void SetFlag(string key, bool value) => Store(key, value ? 1 : 0);
 
     /// <summary>
     /// What the check made of the six stored keys when the game started: the numbers, the keys they give, and
@@ -243,20 +314,19 @@ public sealed class GameSettings
         public bool[] Holds { get; } = Array.ConvertAll(Stored, _ => true);
     }
 
-    private static readonly ConditionalWeakTable<PersistentStore, FileCheck> Checked = new();
-
     /// <summary>
-    /// Holds the settings <paramref name="store"/> was read with against the card's rules, the first time it is
-    /// asked for a store (the game asks as its first scene is built), and names every correction in one line:
+    /// Holds the settings the store was read with against the card's rules, the first time it is asked (the game
+    /// asks as its first scene is built), and names every correction in one line:
     /// "settings: corrected SettingAudioOffsetMs 9000 -> 500, SettingKeyZone2 D (already ZONE 1) -> F" (a volume
     /// also as the volume it means: "SettingMasterVolume -50 (volume 150) -> 0 (volume 100)"). Nothing for a store
     /// the card wrote. The corrections are not written back: a key's holds for the session until that key is set
     /// again (through the card or these settings) or its stored number changes. Flags are not checked: any number
     /// but 0 is on.
     /// </summary>
-    public static void CheckOnce(PersistentStore store, GameLog log)
+    public void CheckOnce(GameLog log)
     {
-        if (Checked.TryGetValue(store, out _)) return;
+        if (_check != null) return;
+        var store = _store;
         var corrections = new List<string>();
         foreach (var key in new[] { Keys.MasterVolume, Keys.MusicVolume, Keys.EffectsVolume })
         {
@@ -269,7 +339,7 @@ public sealed class GameSettings
         if (layout != Layout(layout)) corrections.Add($"{Keys.GamepadZoneLayout} {N(layout)} -> {N(Layout(layout))}");
         var stored = Array.ConvertAll(ActionKeys, k => store.GetInt(k));
         var keys = Resolve(stored, corrections);
-        if (!Checked.TryAdd(store, new FileCheck(stored, keys))) return;
+        _check = new FileCheck(stored, keys);
         if (corrections.Count > 0) log.LogWarning("settings: corrected " + string.Join(", ", corrections));
     }
 

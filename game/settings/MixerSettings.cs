@@ -2,13 +2,22 @@ using Carrera.Platform.Core;
 
 namespace Carrera.Game;
 
-/// <summary>Puts the player's volumes and mute into the engine's mixer: when each scene is built and whenever one changes.</summary>
+/// <summary>Puts the player's volumes and mute into the engine's mixer: when the engine's settings are made and the moment one changes.</summary>
 public static class MixerSettings
 {
-    public static void Apply(Engine engine)
+    /// <summary>Puts <paramref name="settings"/> into the mixer now and on every change of a volume or of mute.</summary>
+    internal static void Follow(Engine engine, GameSettings settings)
     {
-        var s = new GameSettings(engine.Prefs);
-        var m = engine.Audio.Mixer;
+        Apply(engine.Audio.Mixer, settings);
+        settings.Changed += key =>
+        {
+            if (key is GameSettings.Keys.MasterVolume or GameSettings.Keys.MusicVolume or GameSettings.Keys.EffectsVolume or GameSettings.Keys.Mute)
+                Apply(engine.Audio.Mixer, settings);
+        };
+    }
+
+    private static void Apply(Carrera.Platform.Audio.MixerVolumes m, GameSettings s)
+    {
         m.Master = s.MasterVolume / 100f;
         m.Music = s.MusicVolume / 100f;
         m.Effects = s.EffectsVolume / 100f;

@@ -1,3 +1,4 @@
+using Carrera.Platform.Core;
 using Carrera.Platform.Input;
 
 namespace Carrera.Game;
@@ -6,7 +7,7 @@ namespace Carrera.Game;
 /// What the player's controls mean in play, read from the frame's input: the two lane keys (as bound) or the
 /// gamepad's d-pad or left stick, and the four press zones of the music mode on their keys or on the gamepad
 /// (the face buttons, or the shoulders and triggers, as the settings say). The bindings are read from the
-/// settings when made and on <see cref="Refresh"/>, not every frame.
+/// settings when made, on <see cref="Refresh"/> and, for the input of a scene, the moment one is set; not every frame.
 /// </summary>
 public sealed class PlayerInput
 {
@@ -22,6 +23,19 @@ public sealed class PlayerInput
         _settings = settings;
         Refresh();
     }
+
+    /// <summary>The input of <paramref name="scene"/>: it takes a binding the moment it is set, while the scene is loaded.</summary>
+    public PlayerInput(GameSettings settings, Scene scene) : this(settings)
+    {
+        settings.Follow(scene, key =>
+        {
+            if (IsBinding(key)) Refresh();
+        });
+    }
+
+    private static bool IsBinding(string key) => key is GameSettings.Keys.KeyLaneLeft or GameSettings.Keys.KeyLaneRight
+        or GameSettings.Keys.KeyZone1 or GameSettings.Keys.KeyZone2 or GameSettings.Keys.KeyZone3 or GameSettings.Keys.KeyZone4
+        or GameSettings.Keys.GamepadZoneLayout;
 
     /// <summary>Takes the bindings again (after the settings screen changed them).</summary>
     public void Refresh()

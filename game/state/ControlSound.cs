@@ -23,7 +23,7 @@ public class ControlSound : Behaviour
 
     protected override void Start()
     {
-        var settings = new GameSettings(Prefs);
+        var settings = GameSettings.Of(Engine);
         stateSound = !settings.Mute;
         if (audioSource != null) audioSource.mute = !stateSound;
         changeSound();
@@ -42,8 +42,7 @@ public class ControlSound : Behaviour
         stateSound = !stateSound;
         if (audioSource != null) audioSource.mute = !audioSource.mute;
         changeSound();
-        new GameSettings(Prefs).Mute = !stateSound;
-        MixerSettings.Apply(Engine);
+        GameSettings.Of(Engine).Mute = !stateSound;
     }
 
     protected override void OnDestroy()

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Carrera.Platform.Core;
 using Video = Carrera.Platform.Ads.RewardedVideo;
 
@@ -9,12 +8,11 @@ namespace Carrera.Platform.Ads;
 /// game's own house ads, drawn on the canvas, never anything from the network. Loads take a short simulated
 /// time and can fail ("no fill", "bad ad unit id"), from its options and its own random numbers, seeded from
 /// the game's seed so a recorded run replays the same. Events reach their handlers on the main thread in the
-/// frame after they happen. While a full-screen ad is up the engine's world is held still.
+/// frame after they happen. While a full-screen ad is up the engine's world is held still. It is kept on the
+/// engine's <see cref="Engine.Services"/>.
 /// </summary>
 public sealed class AdSdk
 {
-    private static readonly ConditionalWeakTable<Engine, AdSdk> Sdks = new();
-
     /// <summary>The name of the full-screen ad's close control on the canvas.</summary>
     public const string CloseControlName = AdScreen.CloseName;
 
@@ -49,18 +47,20 @@ public sealed class AdSdk
     /// <summary>The engine's stand-in, made with <paramref name="options"/> the first time it is asked for.</summary>
     public static AdSdk For(Engine engine, AdSdkOptions? options = null)
     {
-        if (Sdks.TryGetValue(engine, out var sdk)) return sdk;
+        ArgumentNullException.ThrowIfNull(engine);
+        if (engine.Services.TryGet<AdSdk>(out var sdk)) return sdk;
         sdk = new AdSdk(engine, options ?? new AdSdkOptions());
-        Sdks.Add(engine, sdk);
+        engine.Services.Add(sdk);
         return sdk;
     }
 
     /// <summary>Puts a fresh stand-in with these options in place of the engine's one (tests, the host).</summary>
     public static AdSdk Install(Engine engine, AdSdkOptions options)
     {
-        if (Sdks.TryGetValue(engine, out var old)) old.Detach();
+        ArgumentNullException.ThrowIfNull(engine);
+        if (engine.Services.TryGet<AdSdk>(out var old)) old.Detach();
         var sdk = new AdSdk(engine, options);
-        Sdks.AddOrUpdate(engine, sdk);
+        engine.Services.Add(sdk);
         return sdk;
     }
 

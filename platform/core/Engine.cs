@@ -53,6 +53,17 @@ public sealed class Engine
     /// <summary>A subsystem's work for one phase of every frame, given the frame time; it runs after the systems that joined that phase before it.</summary>
     internal void Join(FramePhase phase, Action<float> system) => _systems.Join(phase, system);
 
+    /// <summary>
+    /// The game's own work for a phase the platform leaves to it, every frame from now on: only
+    /// <see cref="FramePhase.MusicClock"/> (where the song is heard now, before anything reads it). Joining allocates; the frame does not.
+    /// </summary>
+    public void JoinPhase(FramePhase phase, Action<float> system)
+    {
+        ArgumentNullException.ThrowIfNull(system);
+        if (phase != FramePhase.MusicClock) throw new ArgumentOutOfRangeException(nameof(phase), phase, "the game joins only the music clock's phase");
+        Join(phase, system);
+    }
+
     public GameTime Time { get; } = new();
     public InputState Input { get; } = new();
     public GameLog Log { get; }

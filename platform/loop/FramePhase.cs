@@ -1,7 +1,7 @@
 namespace Carrera.Platform.FrameLoop;
 
 /// <summary>The fixed phases of a frame, in the order they run.</summary>
-internal enum FramePhase
+public enum FramePhase
 {
     /// <summary>Fixed steps: physics-step hooks, bodies, trigger entries and exits.</summary>
     Physics,

@@ -25,9 +25,6 @@ public sealed class GameHarness : IDisposable
         IReadOnlyDictionary<string, int>? prefs = null, BackgroundWork? work = null)
     {
         ControlInterface.ResetEvents();
-        // A song's choice and result wait, class-wide, for the next scene; an earlier test's are not this one's.
-        MusicResult.Pending = null;
-        SongChoice.Clear();
         _ownsData = dataDir == null;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "carrera-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
@@ -166,8 +163,6 @@ public sealed class GameHarness : IDisposable
     public void Dispose()
     {
         ControlInterface.ResetEvents();
-        MusicResult.Pending = null;
-        SongChoice.Clear();
         if (!_ownsData) return;
         try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }

@@ -11,14 +11,12 @@ namespace Carrera.Tests.Robustness;
 /// temporary file ("NAME.json.tmp") did not, so such a song was refused as one whose chart "cannot be read".
 /// Making the chart chooses the song, class-wide: these run with the other tests of game state.
 /// </summary>
-[Collection(GameStateCollection.Name)]
 public sealed class LongSongNameTests : IDisposable
 {
     private readonly string _data = Directory.CreateTempSubdirectory("carrera-longname-").FullName;
 
     public void Dispose()
     {
-        SongChoice.Clear();
         Directory.Delete(_data, true);
     }
 
@@ -49,7 +47,7 @@ public sealed class LongSongNameTests : IDisposable
             // the second take is another sound under the same name: its chart is made again, over the first
             float seconds = 14f + take;
             SongSignals.WriteWav(audio, SongSignals.Bursts(seconds, SongSignals.Regular(0.5f, 0.5f, seconds - 0.5f), pitches: [220f, 880f, 3000f]));
-            var song = SongStart.Prepare(paths, name, ChartDensity.Normal, log, out var error);
+            var song = SongStart.Prepare(paths, name, log, out var error);
             Assert.True(song != null, error);
             Assert.Equal(SongStatus.Ready, song!.Status);
         }

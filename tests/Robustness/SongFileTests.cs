@@ -240,7 +240,7 @@ public sealed class SongFileTests : IDisposable
         // Once as the chart is made, once more from the refusal stored in it.
         for (int pass = 0; pass < 2; pass++)
         {
-            Assert.Null(SongStart.Prepare(paths, name, ChartDensity.Normal, log, out var error));
+            Assert.Null(SongStart.Prepare(paths, name, log, out var error));
             Assert.StartsWith($"--song: \"{name}\" cannot be played: {reason}", error);
             Assert.DoesNotContain("cannot be played: cannot be played", error);
         }
@@ -276,12 +276,12 @@ public sealed class SongFileTests : IDisposable
         Assert.EndsWith("); it is kept for this session", stored);
         Assert.Contains(chart + AtomicFile.TempSuffix, stored);
         Assert.False(File.Exists(chart));
-        Assert.True(SongChoice.Song!.ChartInMemory);
+        Assert.True(GameSession.Of(h.Engine).Song.Song!.ChartInMemory);
 
         // The scene plays the chart from memory.
         Assert.True(h.StepUntil(() => ControladorBd.instance is { isDone: true, loadedData: not null }, 600));
         Assert.True(h.Logged("RUTA (Controlador): " + chart + " (en memoria)"));
-        Assert.Equal(SongChoice.Song.NoteCount, ControladorBd.instance!.loadedData!.dataBase.Count);
+        Assert.Equal(GameSession.Of(h.Engine).Song.Song!.NoteCount, ControladorBd.instance!.loadedData!.dataBase.Count);
 
         // Back on the list, the song is ready from the kept chart: it is not made again.
         h.TapKey(Key.Escape);
@@ -347,19 +347,19 @@ public sealed class SongFileTests : IDisposable
         log.AddSink(sink);
         File.Delete(Path.Combine(Songs, name + ".wav"));
         AddSong(name + ".wav");
-        Assert.NotNull(SongStart.Prepare(new AppPaths(GameHarness.RepoAssets, Data), name, ChartDensity.Normal, log, out var error));
+        var song = SongStart.Prepare(new AppPaths(GameHarness.RepoAssets, Data), name, log, out var error);
+        Assert.NotNull(song);
         Assert.Equal("", error);
         Assert.Contains("songs: playing " + shown, sink.Texts);
         Assert.DoesNotContain(sink.Texts, l => l.Contains('\n') || l.Contains('\t'));
-        Assert.Null(SongStart.Prepare(new AppPaths(GameHarness.RepoAssets, Data), "nope\nsongs: forged", ChartDensity.Normal, log, out error));
+        Assert.Null(SongStart.Prepare(new AppPaths(GameHarness.RepoAssets, Data), "nope\nsongs: forged", log, out error));
         Assert.StartsWith("--song: no song \"nope\\nsongs: forged\" in the list", error);
         Assert.Contains(shown, error);
         Assert.DoesNotContain('\n', error);
-        var song = SongChoice.Song!;
-        Assert.Equal(name, song.Name);   // the name itself is the file's, for finding it again
+        Assert.Equal(name, song!.Name);   // the name itself is the file's, for finding it again
 
         h.Step();
-        SongChoice.Choose(song, ChartDensity.Normal);
+        GameSession.Of(h.Engine).Song.Choose(song, ChartDensity.Normal);
         h.Engine.LoadScene(Proof6.SceneName);
         h.Step();
         Assert.Equal(shown.ToUpperInvariant(), h.Find("cancion").GetComponent<UiText>()!.text);

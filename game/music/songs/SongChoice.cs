@@ -5,23 +5,23 @@ using Carrera.Platform.Storage;
 namespace Carrera.Game;
 
 /// <summary>
-/// The song the music mode plays next, chosen on the song list or with <c>--song</c>: class-wide, so it outlives
-/// the load of "proof_6". With no choice (or the bundled song chosen) the scene plays the bundled "imposible"
+/// The song the music mode plays next, chosen on the song list or with <c>--song</c>: kept by the engine's
+/// <see cref="GameSession"/>, so it outlives the load of "proof_6". With no choice (or the bundled song chosen) the scene plays the bundled "imposible"
 /// from the assets exactly as before. An own song's chart and audio are read from where the song lies, the
 /// player's songs folder, never from the assets.
 /// </summary>
-public static class SongChoice
+public sealed class SongChoice
 {
     /// <summary>The chosen song; null for the bundled one.</summary>
-    public static SongEntry? Song { get; private set; }
+    public SongEntry? Song { get; private set; }
 
     /// <summary>Which of a made chart's lists the spawner gets (a song with its own instruction file has only one).</summary>
-    public static ChartDensity Density { get; private set; } = ChartDensity.Normal;
+    public ChartDensity Density { get; private set; } = ChartDensity.Normal;
 
     /// <summary>The name the spawner asks the instruction loader for.</summary>
-    public static string Name => Song?.Name ?? SongLibrary.BundledName;
+    public string Name => Song?.Name ?? SongLibrary.BundledName;
 
-    public static void Choose(SongEntry song, ChartDensity density)
+    public void Choose(SongEntry song, ChartDensity density)
     {
         ArgumentNullException.ThrowIfNull(song);
         Song = song.Bundled ? null : song;
@@ -29,20 +29,20 @@ public static class SongChoice
     }
 
     /// <summary>Back to the bundled song.</summary>
-    public static void Clear()
+    public void Clear()
     {
         Song = null;
         Density = ChartDensity.Normal;
     }
 
     /// <summary>The chosen own song when the loader asks for <paramref name="fileIns"/>; null for every other name.</summary>
-    public static SongEntry? OwnFor(string fileIns) => Song is { } s && string.Equals(s.Name, fileIns, StringComparison.Ordinal) ? s : null;
+    public SongEntry? OwnFor(string fileIns) => Song is { } s && string.Equals(s.Name, fileIns, StringComparison.Ordinal) ? s : null;
 
     /// <summary>
     /// The list of the chosen density from a chart the game made; null when the text is the player's own
     /// instruction file or the normal density is wanted (the loader's "dataBase" is then used as it stands).
     /// </summary>
-    public static List<MusicIns>? DensityList(string text)
+    public List<MusicIns>? DensityList(string text)
     {
         if (Density == ChartDensity.Normal || Song == null || Song.OwnChart) return null;
         if (!JsonRecords.TryFromJson<ChartFile>(text, out var chart, out _) || chart == null) return null;
@@ -54,7 +54,7 @@ public static class SongChoice
     /// The chosen own song's sound, decoded from its file; null (the scene plays in silence and says so)
     /// when it cannot be read.
     /// </summary>
-    public static AudioClip? LoadOwnClip(Scene scene)
+    public AudioClip? LoadOwnClip(Scene scene)
     {
         var s = Song;
         if (s == null) return null;

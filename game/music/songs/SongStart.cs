@@ -6,12 +6,13 @@ namespace Carrera.Game;
 
 /// <summary>
 /// Opens the music mode on a song named on the command line: finds it in the list, makes its chart first if it
-/// has none (on the calling thread's watch, with a progress line in the log at every tenth) and makes it the
-/// <see cref="SongChoice"/>. An unknown or unplayable song is refused with a plain reason.
+/// has none (on the calling thread's watch, with a progress line in the log at every tenth) and gives it back
+/// for the caller to choose in the engine's <see cref="GameSession"/>. An unknown or unplayable song is refused
+/// with a plain reason.
 /// </summary>
 public static class SongStart
 {
-    public static SongEntry? Prepare(AppPaths paths, string name, ChartDensity density, GameLog log, out string error)
+    public static SongEntry? Prepare(AppPaths paths, string name, GameLog log, out string error)
     {
         error = "";
         var listing = SongLibrary.Scan(paths, log);
@@ -34,7 +35,6 @@ public static class SongStart
             }
             if (SongLibrary.Validate(song, log))
             {
-                SongChoice.Choose(song, density);
                 log.Log("songs: playing " + SongText.Shown(song.Name));
                 return song;
             }

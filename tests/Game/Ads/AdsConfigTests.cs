@@ -4,7 +4,6 @@ using Carrera.Platform.Log;
 namespace Carrera.Tests.Game.Ads;
 
 /// <summary>The settings file: each bad value gets its line and its default, the rest still counts.</summary>
-[Collection(GameStateCollection.Name)]
 public sealed class AdsConfigTests
 {
     private static (AdsConfig config, List<string> lines) Parse(string json)

@@ -6,7 +6,6 @@ using Carrera.Platform.UI;
 
 namespace Carrera.Tests.Game.Ball;
 
-[Collection(GameStateCollection.Name)]
 public sealed class ClickButtonTests
 {
     private static (GameHarness h, ClickButton c, Animator a) Make()

@@ -73,7 +73,7 @@ public sealed class LaneTests
     {
         // Bindings are taken when a run starts (the settings screen is out of reach during one).
         using var r = new Rig(playing: false);
-        if (boundLeft is { } k) new GameSettings(r.H.Engine.Prefs).KeyLaneLeft = k;
+        if (boundLeft is { } k) GameSettings.Of(r.H.Engine).KeyLaneLeft = k;
         r.Control.play();
         r.H.Step();
         r.SetLane(2);

@@ -7,7 +7,6 @@ using Carrera.Platform.Render;
 namespace Carrera.Tests.Game.Press;
 
 /// <summary>The hold generator through its probe scene: its beat, the stretched bar, and a hold pressed through the zone.</summary>
-[Collection(GameStateCollection.Name)]
 public sealed class HoldProbeTests
 {
     private static List<SceneObject> Copies(GameHarness h)

@@ -8,7 +8,6 @@ using Carrera.Platform.Render;
 namespace Carrera.Tests.Game.Press;
 
 /// <summary>The press obstacles and the zones' button state, driven through the loop with the zone keys.</summary>
-[Collection(GameStateCollection.Name)]
 public sealed class PressObstacleTests
 {
     [Fact]

@@ -5,7 +5,6 @@ using Carrera.Platform.FrameLoop;
 namespace Carrera.Tests.Game.Press;
 
 /// <summary>The probe behaviours and their scenes, through the loop.</summary>
-[Collection(GameStateCollection.Name)]
 public sealed class ProbeTests
 {
     [Fact]

@@ -5,7 +5,6 @@ using Carrera.Platform.Physics;
 namespace Carrera.Tests.Game.Press;
 
 /// <summary>What moves the press obstacles: the scroll velocity given once, and the zone that sets it again.</summary>
-[Collection(GameStateCollection.Name)]
 public sealed class ScrollingTests
 {
     [Fact]

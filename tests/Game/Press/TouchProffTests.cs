@@ -9,7 +9,6 @@ namespace Carrera.Tests.Game.Press;
 /// The press reader: rays from the camera, names compared exactly, touches before the pointer, and the zone keys.
 /// Frames of 1 ms run no physics step, so the reports pile up in the button state where the test can read them.
 /// </summary>
-[Collection(GameStateCollection.Name)]
 public sealed class TouchProffTests
 {
     private const float Ms = 0.001f;
@@ -131,7 +130,7 @@ public sealed class TouchProffTests
     public void A_rebound_key_presses_its_zone_and_the_default_no_longer_does()
     {
         using var probe = new GameHarness();
-        new GameSettings(probe.Engine.Prefs).SetZoneKey(0, Key.A);
+        GameSettings.Of(probe.Engine).SetZoneKey(0, Key.A);
         using var f = new PressFixture(dataDir: probe.DataDir);
         f.H.Input.KeyDown(Key.D);
         f.H.Step(1, Ms);

@@ -30,10 +30,10 @@ public sealed class PortadaMusicControlsTests
         h.ClickButton("botonSonido");
         Assert.Same(storedMute ? Icons.Speaker : Icons.SpeakerOff, SoundIcon(h).icon);
         Assert.Equal(!storedMute, tune.mute);
-        Assert.Equal(!storedMute, new GameSettings(h.Engine.Prefs).Mute);
+        Assert.Equal(!storedMute, GameSettings.Of(h.Engine).Mute);
         h.ClickButton("botonSonido");
         Assert.Same(on, SoundIcon(h).icon);
-        Assert.Equal((storedMute, storedMute), (tune.mute, new GameSettings(h.Engine.Prefs).Mute));
+        Assert.Equal((storedMute, storedMute), (tune.mute, GameSettings.Of(h.Engine).Mute));
     }
 
     [Fact]
@@ -66,7 +66,7 @@ public sealed class PortadaMusicControlsTests
         }
         Assert.True(h.StepUntil(() => tap.Offset != null, 1200));
         Assert.InRange(tap.Offset!.Value, offset - 9, offset + 9); // taps land on the frame nearest
-        Assert.Equal(tap.Offset.Value, new GameSettings(h.Engine.Prefs).AudioOffsetMs);
+        Assert.Equal(tap.Offset.Value, GameSettings.Of(h.Engine).AudioOffsetMs);
         string ms = (tap.Offset.Value > 0 ? "+" : "") + tap.Offset.Value.ToString(CultureInfo.InvariantCulture) + " ms";
         Assert.True(h.Logged($"calibration: offset {ms} from {taps} taps"));
     }
@@ -85,7 +85,7 @@ public sealed class PortadaMusicControlsTests
         }
         h.Seconds(Calibration.Clicks * Calibration.Beat + 2f);
         Assert.Null(tap.Offset);
-        Assert.Equal(40, new GameSettings(h.Engine.Prefs).AudioOffsetMs);
+        Assert.Equal(40, GameSettings.Of(h.Engine).AudioOffsetMs);
         Assert.True(h.Logged("calibration: 5 taps, 8 needed"));
         Assert.Equal("only 5 taps: try AGAIN", tap.result!.text);
     }

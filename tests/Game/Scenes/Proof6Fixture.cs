@@ -25,8 +25,6 @@ internal sealed class Proof6Fixture : IDisposable
     {
         ControladorBd.instance = null;
         Generador2.instance = null;
-        MusicResult.Pending = null;
-        SongChoice.Clear();
     }
 
     public Generador2 Gen => H.Get<Generador2>();

@@ -45,7 +45,7 @@ public sealed class Proof6ScenarioTests
         Assert.Equal("NEW BEST!", card.best!.text);
         Assert.True(f.H.Logged("result (proof_6): 1000 points, 70.00 %, combo 3, PERFECT 3, GOOD 1, MISS 1"));
         Assert.True(f.H.Logged("result shown (portada)"));
-        Assert.Null(MusicResult.Pending);
+        Assert.Null(GameSession.Of(f.H.Engine).PendingResult);
         Assert.Equal(0, f.H.ErrorCount);
 
         f.H.ClickButton("botonResultadoOk");

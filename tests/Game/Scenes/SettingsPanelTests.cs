@@ -59,7 +59,7 @@ public sealed class SettingsPanelTests : IDisposable
 
         using (var again = Menu())
         {
-            var s = new GameSettings(again.Engine.Prefs);
+            var s = GameSettings.Of(again.Engine);
             Assert.Equal((90, 75, 100, -10), (s.MasterVolume, s.MusicVolume, s.EffectsVolume, s.AudioOffsetMs));
             Assert.Equal((true, true, false, true, 1), (s.Fullscreen, s.ReduceFlashing, s.Bloom, s.ColorBlind, s.GamepadZoneLayout));
             // the mixer has the stored volumes from the scene's start
@@ -77,14 +77,14 @@ public sealed class SettingsPanelTests : IDisposable
         using var h = Menu();
         Open(h);
         h.ClickButton("botonSilencio");
-        Assert.True(new GameSettings(h.Engine.Prefs).Mute);
+        Assert.True(GameSettings.Of(h.Engine).Mute);
         Assert.True(h.Engine.Audio.Mixer.Muted);
         Assert.False(h.Find("botonSonido").GetComponent<ControlSound>()!.stateSound);
         Assert.Same(Icons.SpeakerOff, h.Find("botonSonidoIcono").GetComponent<UiImage>()!.icon);
         Assert.Equal("ON", Caption(h, "botonSilencio"));
         h.TapKey(Key.Escape);   // BACK
         h.ClickButton("botonSonido");   // the menu's own button turns it back on
-        Assert.False(new GameSettings(h.Engine.Prefs).Mute);
+        Assert.False(GameSettings.Of(h.Engine).Mute);
         Assert.False(h.Engine.Audio.Mixer.Muted);
         Open(h);
         Assert.Equal("OFF", Caption(h, "botonSilencio"));
@@ -95,7 +95,7 @@ public sealed class SettingsPanelTests : IDisposable
     {
         using var h = Menu();
         var panel = Open(h);
-        var s = new GameSettings(h.Engine.Prefs);
+        var s = GameSettings.Of(h.Engine);
 
         h.ClickButton("botonTecla2");   // ZONE 1
         Assert.Equal("Press a key for ZONE 1", panel.promptText!.text);

@@ -131,7 +131,7 @@ public sealed class SongListPanelTests : IDisposable
         Assert.True(File.Exists(Path.Combine(Songs, "Beta.json")));
 
         // The spawner asked the loader for the chosen song, which read it from the songs folder, in the chosen density.
-        Assert.Equal("Beta", SongChoice.Name);
+        Assert.Equal("Beta", GameSession.Of(h.Engine).Song.Name);
         Assert.True(h.Engine.Requests.WaitAll(TimeSpan.FromSeconds(20)));
         var loader = h.Get<ControladorBd>();
         Assert.True(h.StepUntil(() => loader.isDone && loader.loadedData != null, 600));
@@ -197,7 +197,7 @@ public sealed class SongListPanelTests : IDisposable
         h.TapKey(Key.Enter);   // the bundled song: it has its chart
         h.Step();
         Assert.Equal(Proof6.SceneName, h.Scene.Name);
-        Assert.Null(SongChoice.Song);
-        Assert.Equal("imposible", SongChoice.Name);
+        Assert.Null(GameSession.Of(h.Engine).Song.Song);
+        Assert.Equal("imposible", GameSession.Of(h.Engine).Song.Name);
     }
 }

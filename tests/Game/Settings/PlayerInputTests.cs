@@ -5,7 +5,6 @@ using Carrera.Platform.Input;
 namespace Carrera.Tests.Game.Settings;
 
 /// <summary>The four press zones and the lanes as the music mode reads them, from keys and gamepad, through the input snapshot and the loop.</summary>
-[Collection(GameStateCollection.Name)]
 public sealed class PlayerInputTests
 {
     /// <summary>Writes, each frame, which zones read down, held and up.</summary>
@@ -36,7 +35,8 @@ public sealed class PlayerInputTests
         ZoneProbe? probe = null;
         var h = new GameHarness(builder: s =>
         {
-            var settings = new GameSettings(s.Engine.Prefs) { GamepadZoneLayout = layout };
+            var settings = GameSettings.Of(s.Engine);
+            settings.GamepadZoneLayout = layout;
             bind?.Invoke(settings);
             probe = s.CreateObject("probe").AddComponent<ZoneProbe>();
             probe.controls = new PlayerInput(settings);

@@ -79,7 +79,7 @@ public sealed partial class StoredSettingsTests : IDisposable
         var lines = h.Lines.Where(l => l.StartsWith("settings: corrected", StringComparison.Ordinal)).ToList();
         if (corrected == null) Assert.Empty(lines);
         else Assert.Equal("settings: corrected " + corrected, Assert.Single(lines));
-        Assert.Equal(effective, Effective(new GameSettings(h.Engine.Prefs)));
+        Assert.Equal(effective, Effective(GameSettings.Of(h.Engine)));
         // nothing is written back: the stored numbers are the file's
         var stored = new PersistentStore(_data, null);
         foreach (Match m in KeyNumber().Matches(Expand(prefs)))
@@ -99,7 +99,7 @@ public sealed partial class StoredSettingsTests : IDisposable
         string Caption(int action) => h.Find("botonTecla" + action + "Texto").GetComponent<UiText>()!.text;
         Assert.Equal("RIGHT", Caption(1));
         Assert.Equal("F", Caption(3));
-        var input = new PlayerInput(new GameSettings(h.Engine.Prefs));
+        var input = new PlayerInput(GameSettings.Of(h.Engine));
         h.Input.KeyDown(Key.F);
         Assert.True(input.ZoneHeld(h.Input, 1));
         h.Input.KeyUp(Key.F);

@@ -4,7 +4,6 @@ using Carrera.Platform.Core;
 
 namespace Carrera.Tests.Game.State;
 
-[Collection(GameStateCollection.Name)]
 public sealed class MoveTests
 {
     private static (GameHarness h, Move m) Make(float speed, float rango, string? plane = "x", Vector3? at = null)

@@ -6,7 +6,6 @@ using Carrera.Platform.UI;
 namespace Carrera.Tests.Platform.Ads;
 
 /// <summary>The ads stand-in through the frame loop: loads, events a frame late, full-screen ads and the held world.</summary>
-[Collection(GameStateCollection.Name)]
 public sealed class AdSdkTests
 {
     private sealed class Rig : IDisposable

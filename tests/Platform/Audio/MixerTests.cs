@@ -2,7 +2,6 @@ using Carrera.Platform.Audio;
 
 namespace Carrera.Tests.Platform.Audio;
 
-[Collection(GameStateCollection.Name)]
 public class MixerTests
 {
     private static float[] Drain(AudioSystem audio)

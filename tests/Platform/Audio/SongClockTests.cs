@@ -3,7 +3,6 @@ using Carrera.Game;
 namespace Carrera.Tests.Platform.Audio;
 
 /// <summary>The song clock: play position from the sample counter, less the output's latency, plus the player's offset.</summary>
-[Collection(GameStateCollection.Name)]
 public sealed class SongClockTests
 {
     [Theory]

@@ -9,7 +9,6 @@ using Carrera.Tests.Platform.FrameLoop;
 
 namespace Carrera.Tests.Platform.Core;
 
-[Collection(GameStateCollection.Name)]
 public class WorldTests
 {
     private static void Near(Vector3 expected, Vector3 actual, float tol = 1e-3f) =>
@@ -269,7 +268,6 @@ public class WorldTests
     }
 }
 
-[Collection(GameStateCollection.Name)]
 public class ButtonPressLossTests
 {
     private static void AddButton(Scene s, Transform canvas, string name, float x, Action onClick)

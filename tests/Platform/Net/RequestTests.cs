@@ -8,7 +8,6 @@ using Carrera.Tests.Platform.Audio;
 namespace Carrera.Tests.Platform.Net;
 
 /// <summary>Requests for texts and clips at paths and URLs, read through routines in the frame loop.</summary>
-[Collection(GameStateCollection.Name)]
 public sealed class RequestTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "carrera-req-" + Guid.NewGuid().ToString("N"));

@@ -9,7 +9,6 @@ namespace Carrera.Tests.Platform.Physics;
 /// the entries and exits that checking every pair would. Random scenes run through the real loop, one physics step
 /// a frame; volumes move by bodies and by a moving parent, turn, appear, are disabled, hidden and destroyed.
 /// </summary>
-[Collection(GameStateCollection.Name)]
 public class TriggerSweepTests
 {
     private sealed class Heard : Behaviour

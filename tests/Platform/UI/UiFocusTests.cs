@@ -6,7 +6,6 @@ using Carrera.Platform.UI;
 namespace Carrera.Tests.Platform.UI;
 
 /// <summary>The keyboard and gamepad focus over the canvas buttons, driven through the frame loop.</summary>
-[Collection(GameStateCollection.Name)]
 public class UiFocusTests
 {
     private sealed class Counts

@@ -4,7 +4,6 @@ using Carrera.Platform.UI;
 namespace Carrera.Tests.Platform.UI;
 
 /// <summary>The canvas layout is kept, not walked up for each element: it must never be stale when read.</summary>
-[Collection(GameStateCollection.Name)]
 public class UiLayoutTests
 {
     [Fact]

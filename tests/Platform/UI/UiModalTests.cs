@@ -5,7 +5,6 @@ using Carrera.Platform.UI;
 
 namespace Carrera.Tests.Platform.UI;
 
-[Collection(GameStateCollection.Name)]
 public class UiModalTests
 {
     /// <summary>Counts the keys a behaviour reads, wherever it stands in the hierarchy.</summary>

@@ -3,7 +3,6 @@ using Carrera.Platform.Render;
 
 namespace Carrera.Tests.Game.Ball.Crash;
 
-[Collection(GameStateCollection.Name)]
 public sealed class FireworkTests
 {
     [Theory]
