@@ -1,5 +1,6 @@
 using System.Diagnostics.Tracing;
-using Carrera.Game;
+using Carrera.Game.Autoplay;
+using Carrera.Game.Scenes;
 
 namespace Carrera.Bench;
 

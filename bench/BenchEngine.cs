@@ -1,4 +1,4 @@
-using Carrera.Game;
+using Carrera.Game.Scenes;
 using Carrera.Platform.Core;
 using Carrera.Platform.Log;
 using Carrera.Platform.Storage;

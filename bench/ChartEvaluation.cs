@@ -1,5 +1,6 @@
 using System.Diagnostics;
-using Carrera.Game;
+using Carrera.Game.MusicMode;
+using Carrera.Game.MusicMode.Charts;
 using Carrera.Platform.Audio;
 using Carrera.Platform.Storage;
 

@@ -1,6 +1,9 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Carrera.Game;
+using Carrera.Game.MusicMode;
+using Carrera.Game.Press;
+using Carrera.Game.Scenes.Common;
+using Carrera.Game.Scenes.Proof6;
 using Carrera.Platform.Audio;
 using Carrera.Platform.Core;
 using Carrera.Platform.Render;
@@ -34,7 +37,7 @@ public class EffectsFrameBench
         {
             var musica = s.CreateObject("musica");
             var song = musica.AddComponent<AudioSource>();
-            song.clip = SceneSounds.Load(s, Proof6.SongFile) ?? throw new InvalidOperationException("the song is missing");
+            song.clip = SceneSounds.Load(s, Proof6Scene.SongFile) ?? throw new InvalidOperationException("the song is missing");
             song.loop = true;
             song.playOnAwake = true;
             musica.AddComponent<AnalyzerFft>();
@@ -53,9 +56,9 @@ public class EffectsFrameBench
         var cam = s.CreateObject("camara", new Vector3(0f, 6.6f, 6.8f));
         rig.CameraObject = cam;
         rig.Camera = cam.AddComponent<Camera>();
-        for (int i = 0; i < Proof6.Lanes; i++)
+        for (int i = 0; i < Proof6Scene.Lanes; i++)
         {
-            var zone = s.CreateObject("zona" + i, new Vector3(Proof6.LaneX[i], 0f, 0f));
+            var zone = s.CreateObject("zona" + i, new Vector3(Proof6Scene.LaneX[i], 0f, 0f));
             rig.ZoneObjects[i] = zone;
             rig.Zones[i] = zone.AddComponent<ClickProof>();
             var frame = s.CreateObject("marco" + i, zone.Transform);

@@ -1,6 +1,9 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Carrera.Game;
+using Carrera.Game.Ball;
+using Carrera.Game.Scenes.Portada;
+using Carrera.Game.State;
+using Carrera.Game.Track;
 using Carrera.Platform.Core;
 using Carrera.Platform.Paths;
 

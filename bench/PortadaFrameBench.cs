@@ -1,5 +1,7 @@
 using BenchmarkDotNet.Attributes;
-using Carrera.Game;
+using Carrera.Game.Autoplay;
+using Carrera.Game.Ball;
+using Carrera.Game.Scenes;
 using Carrera.Platform.Core;
 
 namespace Carrera.Bench;

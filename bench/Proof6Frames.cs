@@ -1,5 +1,7 @@
 using System.Diagnostics;
-using Carrera.Game;
+using Carrera.Game.Autoplay;
+using Carrera.Game.Scenes;
+using Carrera.Game.Scenes.Proof6;
 using Carrera.Platform.Core;
 using Carrera.Platform.Log;
 using Carrera.Platform.Storage;
@@ -35,11 +37,11 @@ public static class Proof6Frames
         var memory = new MemoryLogSink();
         log.AddSink(memory);
         var engine = new Engine(new EngineOptions { Seed = 5, Log = log, Paths = new AppPaths(Assets(), data), Scenes = GameScenes.CreateRegistry() });
-        engine.LoadSceneNow(Proof6.SceneName);
+        engine.LoadSceneNow(Proof6Scene.SceneName);
         var pilot = new MusicPilot();
         var frames = new List<FrameCost>(8000);
         var sw = new Stopwatch();
-        for (int i = 0; i < 60 * 130 && engine.Scene.Name == Proof6.SceneName; i++)
+        for (int i = 0; i < 60 * 130 && engine.Scene.Name == Proof6Scene.SceneName; i++)
         {
             var scene = engine.Scene;
             long copies = scene.InstantiateCount;

@@ -1,5 +1,6 @@
 using System.Diagnostics;
-using Carrera.Game;
+using Carrera.Game.Autoplay;
+using Carrera.Game.Scenes;
 using Carrera.Platform.Log;
 
 namespace Carrera.Bench;

@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
-using Carrera.Game;
+using Carrera.Game.MusicMode;
+using Carrera.Game.MusicMode.Songs;
 using Carrera.Platform.Storage;
 
 namespace Carrera.Bench;

@@ -1,5 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using Carrera.Game;
+using Carrera.Game.MusicMode;
 using Carrera.Platform.Audio;
 using Carrera.Platform.Core;
 

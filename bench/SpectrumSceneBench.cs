@@ -1,5 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using Carrera.Game;
+using Carrera.Game.Scenes.Espectro;
 using Carrera.Platform.Audio;
 using Carrera.Platform.Core;
 
@@ -20,7 +20,7 @@ public class SpectrumSceneBench
     public void Setup()
     {
         _engine = BenchEngine.Game(Path.GetTempPath(), seed: 20261223, memoryPrefs: true);
-        _engine.LoadSceneNow(Spectrum.SceneName);
+        _engine.LoadSceneNow(SpectrumScene.SceneName);
         _engine.Audio.AttachOutput();
         _engine.Frame(1f / 60f);
         if (!_engine.Requests.WaitAll(TimeSpan.FromSeconds(60))) throw new InvalidOperationException("the song did not load");

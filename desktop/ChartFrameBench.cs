@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
-using Carrera.Game;
+using Carrera.Game.MusicMode.Songs;
+using Carrera.Game.UI;
 using Carrera.Platform.Core;
 using Carrera.Platform.Log;
 using Raylib_cs;

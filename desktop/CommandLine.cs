@@ -2,7 +2,8 @@ using System.CommandLine;
 using System.CommandLine.Help;
 using System.CommandLine.Invocation;
 using System.Globalization;
-using Carrera.Game;
+using Carrera.Game.Autoplay;
+using Carrera.Game.Scenes.Proof6;
 using Carrera.Platform.Core;
 
 namespace Carrera.Desktop;
@@ -101,7 +102,7 @@ public static class CommandLine
     private static void CheckSong(HostOptions o, List<string> errors)
     {
         if (o.Song == null) return;
-        if (o.Scene != Proof6.SceneName && !o.Bench) errors.Add($"--song opens the music scene; use it with --scene {Proof6.SceneName}");
+        if (o.Scene != Proof6Scene.SceneName && !o.Bench) errors.Add($"--song opens the music scene; use it with --scene {Proof6Scene.SceneName}");
         if (o.Replay != null) errors.Add("--replay takes the song from the recording; leave out --song");
     }
 

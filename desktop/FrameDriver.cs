@@ -1,4 +1,6 @@
-using Carrera.Game;
+using Carrera.Desktop.Audio;
+using Carrera.Game.Autoplay;
+using Carrera.Game.Scenes;
 using Carrera.Platform.Core;
 using Carrera.Platform.Log;
 using Carrera.Platform.Replay;

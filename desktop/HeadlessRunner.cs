@@ -1,3 +1,4 @@
+using Carrera.Desktop.Audio;
 using Carrera.Platform.Core;
 using Carrera.Platform.Log;
 

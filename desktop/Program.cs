@@ -1,4 +1,12 @@
-using Carrera.Game;
+using Carrera.Desktop.Audio;
+using Carrera.Desktop.Render;
+using Carrera.Desktop.Testcard;
+using Carrera.Game.Autoplay;
+using Carrera.Game.MusicMode.Charts;
+using Carrera.Game.MusicMode.Songs;
+using Carrera.Game.Scenes;
+using Carrera.Game.Scenes.Proof6;
+using Carrera.Game.Session;
 using Carrera.Platform.Core;
 using Carrera.Platform.Log;
 using Carrera.Platform.Os;
@@ -142,7 +150,7 @@ public static class Program
             if (SongStart.Prepare(engine.Paths, o.Song, log, out var error) is not { } chosen) return error;
             choice.Choose(chosen, ChartDensity.Normal);
         }
-        if (o.Record != null && sceneName == Proof6.SceneName)
+        if (o.Record != null && sceneName == Proof6Scene.SceneName)
         {
             var song = choice.Song ?? SongLibrary.Scan(engine.Paths, log).Songs[0];
             try { record = SongRecord.Of(song, choice.Density, engine.Paths); }

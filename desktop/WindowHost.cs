@@ -1,4 +1,8 @@
 using System.Diagnostics;
+using Carrera.Desktop.Audio;
+using Carrera.Desktop.Input;
+using Carrera.Desktop.Render;
+using Carrera.Game.Settings;
 using Carrera.Platform.Core;
 using Carrera.Platform.Log;
 using Carrera.Platform.UI;
@@ -31,7 +35,7 @@ public sealed class WindowHost : IDisposable
     private double _paceSum;
     private int _paceFrames;
     private bool _replayOver;
-    private Carrera.Game.GameSettings? _settings;
+    private Carrera.Game.Settings.GameSettings? _settings;
     private bool _fullscreen;
     private bool _storedFullscreen;
 
@@ -85,7 +89,7 @@ public sealed class WindowHost : IDisposable
         Raylib.SetWindowMinSize(144, 256);
         if (_options.Width == null) FitToMonitor();
         // Full screen as stored (or for this launch with --fullscreen); the settings card and F11 change it later.
-        _settings = Carrera.Game.GameSettings.Of(_engine);
+        _settings = Carrera.Game.Settings.GameSettings.Of(_engine);
         _storedFullscreen = _settings.Fullscreen;
         _fullscreen = _options.Fullscreen || _storedFullscreen;
         if (_fullscreen) Raylib.ToggleBorderlessWindowed();

@@ -1,3 +1,4 @@
+using Carrera.Game.Score;
 namespace Carrera.Game;
 
 /// <summary>

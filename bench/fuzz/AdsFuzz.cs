@@ -1,5 +1,5 @@
 using System.Text;
-using Carrera.Game;
+using Carrera.Game.Ads;
 using Carrera.Platform.Log;
 
 namespace Carrera.Bench.Fuzz;

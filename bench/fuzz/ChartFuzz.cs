@@ -1,6 +1,8 @@
 using System.Text;
 using System.Text.Json;
-using Carrera.Game;
+using Carrera.Game.MusicMode;
+using Carrera.Game.MusicMode.Charts;
+using Carrera.Game.MusicMode.Songs;
 using Carrera.Platform.Storage;
 using CsCheck;
 

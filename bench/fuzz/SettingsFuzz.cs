@@ -1,5 +1,5 @@
 using System.Text;
-using Carrera.Game;
+using Carrera.Game.Settings;
 using Carrera.Platform.Input;
 using Carrera.Platform.Log;
 using Carrera.Platform.Storage;

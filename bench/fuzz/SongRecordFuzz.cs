@@ -1,5 +1,5 @@
 using System.Text;
-using Carrera.Game;
+using Carrera.Game.MusicMode.Songs;
 using Carrera.Platform.Storage;
 using CsCheck;
 

@@ -2,7 +2,7 @@ using Carrera.Platform.Audio;
 using Carrera.Platform.Core;
 using Raylib_cs;
 
-namespace Carrera.Desktop;
+namespace Carrera.Desktop.Audio;
 
 /// <summary>
 /// Takes the engine's mix to a sound device through a Raylib audio stream, or to a silent sink where there is

@@ -5,7 +5,7 @@ using PadButton = Carrera.Platform.Input.GamepadButton;
 using RAxis = Raylib_cs.GamepadAxis;
 using RButton = Raylib_cs.GamepadButton;
 
-namespace Carrera.Desktop;
+namespace Carrera.Desktop.Input;
 
 /// <summary>
 /// Reads the first gamepad through Raylib once a frame and feeds its buttons and axes to the input snapshot,

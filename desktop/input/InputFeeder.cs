@@ -2,7 +2,7 @@ using System.Numerics;
 using Carrera.Platform.Input;
 using Raylib_cs;
 
-namespace Carrera.Desktop;
+namespace Carrera.Desktop.Input;
 
 /// <summary>
 /// Reads the window's keys, mouse and touches once a frame and feeds them to the engine's input, with

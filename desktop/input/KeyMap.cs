@@ -1,7 +1,7 @@
 using Carrera.Platform.Input;
 using Raylib_cs;
 
-namespace Carrera.Desktop;
+namespace Carrera.Desktop.Input;
 
 /// <summary>Which Raylib key stands for each of the game's keys.</summary>
 public static class KeyMap

@@ -2,7 +2,7 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
-namespace Carrera.Desktop;
+namespace Carrera.Desktop.Input;
 
 /// <summary>
 /// The mouse buttons as the window library hears them, edge by edge. Raylib keeps one state per button and

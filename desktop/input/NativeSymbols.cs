@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using System.Text;
 
-namespace Carrera.Desktop;
+namespace Carrera.Desktop.Input;
 
 /// <summary>
 /// Finds functions that a loaded native library holds but does not export, from its own symbol table (an ELF

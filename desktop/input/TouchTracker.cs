@@ -1,7 +1,7 @@
 using System.Numerics;
 using Carrera.Platform.Input;
 
-namespace Carrera.Desktop;
+namespace Carrera.Desktop.Input;
 
 /// <summary>
 /// Turns the raw touch points of each frame (id and position) into touches with phases: a new id began, a known

@@ -3,7 +3,7 @@ using Carrera.Platform.Render;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
 
-namespace Carrera.Desktop;
+namespace Carrera.Desktop.Render;
 
 /// <summary>
 /// Additive meshes and particle bursts: light added to what is behind, never hiding it (tested against depth,

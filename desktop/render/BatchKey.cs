@@ -1,4 +1,4 @@
-namespace Carrera.Desktop;
+namespace Carrera.Desktop.Render;
 
 /// <summary>
 /// What renderers must share to go in one instanced draw: the mesh part, lit or unlit, the pattern, and whether

@@ -1,6 +1,6 @@
 using Raylib_cs;
 
-namespace Carrera.Desktop;
+namespace Carrera.Desktop.Render;
 
 /// <summary>
 /// Post-processing, between the world and the UI: the glowing opaque batches alone are drawn again into the

@@ -1,6 +1,6 @@
 using Raylib_cs;
 
-namespace Carrera.Desktop;
+namespace Carrera.Desktop.Render;
 
 /// <summary>
 /// The texture the scene is drawn into (the picture and its depth), and a second framebuffer over the same depth

@@ -2,7 +2,7 @@ using System.Numerics;
 using PColor = Carrera.Platform.Core.Color;
 using RColor = Raylib_cs.Color;
 
-namespace Carrera.Desktop;
+namespace Carrera.Desktop.Render;
 
 /// <summary>Colour conversions between the engine's float colours and Raylib's bytes.</summary>
 public static class Colors

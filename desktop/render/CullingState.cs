@@ -1,6 +1,6 @@
 using Raylib_cs;
 
-namespace Carrera.Desktop;
+namespace Carrera.Desktop.Render;
 
 /// <summary>Back-face culling as the world's passes last set it, so the same value is not sent twice.</summary>
 internal sealed class CullingState

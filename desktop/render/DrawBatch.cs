@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Carrera.Desktop;
+namespace Carrera.Desktop.Render;
 
 /// <summary>One frame's instances of a <see cref="BatchKey"/>: packed matrices (see <see cref="InstanceData"/>).</summary>
 public sealed class DrawBatch

@@ -1,4 +1,4 @@
-namespace Carrera.Desktop;
+namespace Carrera.Desktop.Render;
 
 /// <summary>
 /// The batches of one pass. A batch is made the first time its key is seen and kept as long as its mesh is on the

@@ -1,7 +1,7 @@
 using Carrera.Platform.Log;
 using Raylib_cs;
 
-namespace Carrera.Desktop;
+namespace Carrera.Desktop.Render;
 
 /// <summary>
 /// The game's typeface at a few sizes. Each size is rasterised the first time text of about that size is drawn,

@@ -2,7 +2,7 @@ using System.Numerics;
 using Carrera.Platform.Core;
 using Carrera.Platform.Render;
 
-namespace Carrera.Desktop;
+namespace Carrera.Desktop.Render;
 
 /// <summary>
 /// One frame's work for the world's passes: every visible renderer sorted into the opaque batches (instanced: one

@@ -3,7 +3,7 @@ using Carrera.Platform.Core;
 using Raylib_cs;
 using PCamera = Carrera.Platform.Render.Camera;
 
-namespace Carrera.Desktop;
+namespace Carrera.Desktop.Render;
 
 /// <summary>
 /// The camera of one frame as the world's passes read it: where the eye is and which way it looks, what it sees

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Carrera.Desktop;
+namespace Carrera.Desktop.Render;
 
 /// <summary>The six planes of what the camera sees, for skipping objects wholly outside it.</summary>
 public struct Frustum

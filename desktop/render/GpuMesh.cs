@@ -1,7 +1,7 @@
 using System.Numerics;
 using RMesh = Raylib_cs.Mesh;
 
-namespace Carrera.Desktop;
+namespace Carrera.Desktop.Render;
 
 /// <summary>
 /// A mesh on the graphics card: one or more parts (Raylib's indices are 16-bit; long meshes are cut further so

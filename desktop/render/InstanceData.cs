@@ -1,7 +1,7 @@
 using System.Numerics;
 using PColor = Carrera.Platform.Core.Color;
 
-namespace Carrera.Desktop;
+namespace Carrera.Desktop.Render;
 
 /// <summary>
 /// One instance as the lit shader reads it: the world matrix, whose rows in memory are the shader's columns, with

@@ -5,7 +5,7 @@ using Carrera.Platform.UI;
 using Raylib_cs;
 using PColor = Carrera.Platform.Core.Color;
 
-namespace Carrera.Desktop;
+namespace Carrera.Desktop.Render;
 
 /// <summary>
 /// World labels: text facing the camera, with a dark rim, hidden by what stands in front of it. Each label keeps

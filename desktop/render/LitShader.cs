@@ -4,7 +4,7 @@ using Carrera.Platform.Render;
 using Raylib_cs;
 using RMaterial = Raylib_cs.Material;
 
-namespace Carrera.Desktop;
+namespace Carrera.Desktop.Render;
 
 /// <summary>
 /// The world's lit shader and the state its draws share: the frame's lights, ambient and fog, and per draw the

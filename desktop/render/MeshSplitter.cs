@@ -1,4 +1,4 @@
-namespace Carrera.Desktop;
+namespace Carrera.Desktop.Render;
 
 /// <summary>
 /// Cuts a triangle list into parts that 16-bit indices can address: whole triangles, in their order, each part

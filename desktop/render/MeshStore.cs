@@ -6,7 +6,7 @@ using PMesh = Carrera.Platform.Render.Mesh;
 using RColor = Raylib_cs.Color;
 using RMesh = Raylib_cs.Mesh;
 
-namespace Carrera.Desktop;
+namespace Carrera.Desktop.Render;
 
 /// <summary>
 /// Keeps every mesh the scene draws on the graphics card: the primitives made once, meshes made in code uploaded

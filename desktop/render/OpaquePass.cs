@@ -1,6 +1,6 @@
 using Raylib_cs;
 
-namespace Carrera.Desktop;
+namespace Carrera.Desktop.Render;
 
 /// <summary>
 /// The opaque world, first: the frame's opaque batches, one instanced draw each. Nothing blends (each pixel is

@@ -2,7 +2,7 @@ using System.Numerics;
 using Carrera.Platform.Render;
 using PColor = Carrera.Platform.Core.Color;
 
-namespace Carrera.Desktop;
+namespace Carrera.Desktop.Render;
 
 /// <summary>
 /// The engine's unit primitives as vertex data, wound counter-clockwise seen from outside: sphere of diameter 1,

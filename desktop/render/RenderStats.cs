@@ -1,4 +1,4 @@
-namespace Carrera.Desktop;
+namespace Carrera.Desktop.Render;
 
 /// <summary>What one frame drew: draw calls (the sky's included), mesh instances, triangles, and what was left out.</summary>
 public struct RenderStats

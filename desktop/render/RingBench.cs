@@ -2,7 +2,7 @@ using System.Numerics;
 using Carrera.Platform.Core;
 using Carrera.Platform.Render;
 
-namespace Carrera.Desktop;
+namespace Carrera.Desktop.Render;
 
 /// <summary>
 /// "ringbench": the renderer's load test for many renderers sharing a mesh: a ring of 512 lit bars, each with its

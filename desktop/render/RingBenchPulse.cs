@@ -1,7 +1,7 @@
 using System.Numerics;
 using Carrera.Platform.Core;
 
-namespace Carrera.Desktop;
+namespace Carrera.Desktop.Render;
 
 /// <summary>Rescales the ring's bars every other frame, a wave running round it (the ring bench).</summary>
 public sealed class RingBenchPulse : Behaviour

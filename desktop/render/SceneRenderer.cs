@@ -4,7 +4,7 @@ using Raylib_cs;
 using PCamera = Carrera.Platform.Render.Camera;
 using RColor = Raylib_cs.Color;
 
-namespace Carrera.Desktop;
+namespace Carrera.Desktop.Render;
 
 /// <summary>
 /// Draws a scene into the canvas texture, pass by pass: the frame's renderers are sorted into batches

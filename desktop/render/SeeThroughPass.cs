@@ -1,6 +1,6 @@
 using Raylib_cs;
 
-namespace Carrera.Desktop;
+namespace Carrera.Desktop.Render;
 
 /// <summary>See-through mesh parts, one by one far to near, blended over what is behind and not written to depth.</summary>
 internal static class SeeThroughPass

@@ -1,4 +1,4 @@
-namespace Carrera.Desktop;
+namespace Carrera.Desktop.Render;
 
 /// <summary>
 /// Our two shaders, GLSL 330 (what Raylib's desktop GL 3.3 core profile takes; Mesa's llvmpipe runs them too).

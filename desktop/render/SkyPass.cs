@@ -5,7 +5,7 @@ using Material = Carrera.Platform.Render.Material;
 using PColor = Carrera.Platform.Core.Color;
 using RMaterial = Raylib_cs.Material;
 
-namespace Carrera.Desktop;
+namespace Carrera.Desktop.Render;
 
 /// <summary>
 /// The sky: a sphere round the eye in the skybox material's colours (up, horizon, down, tint). Drawn after the

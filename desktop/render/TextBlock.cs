@@ -2,7 +2,7 @@ using System.Numerics;
 using Carrera.Platform.UI;
 using Raylib_cs;
 
-namespace Carrera.Desktop;
+namespace Carrera.Desktop.Render;
 
 /// <summary>
 /// One label's text, ready to draw: its codepoints, cut into lines (at line breaks, and at spaces where a line

@@ -1,4 +1,4 @@
-namespace Carrera.Desktop;
+namespace Carrera.Desktop.Render;
 
 /// <summary>
 /// Text blocks of labels that are gone, kept for the next labels: the runner's obstacles bring a new number label

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Carrera.Desktop;
+namespace Carrera.Desktop.Render;
 
 /// <summary>Reads the two numbers we need from a TrueType file: units per em and the line height (ascent − descent).</summary>
 public static class TrueTypeMetrics

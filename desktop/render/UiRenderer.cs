@@ -5,7 +5,7 @@ using Raylib_cs;
 using PColor = Carrera.Platform.Core.Color;
 using RColor = Raylib_cs.Color;
 
-namespace Carrera.Desktop;
+namespace Carrera.Desktop.Render;
 
 /// <summary>
 /// Draws the canvases over the 3D view: panels, images (drawn shapes, so the game needs no image files) and text,

@@ -1,9 +1,10 @@
 using System.Numerics;
+using Carrera.Game.UI;
 using Carrera.Platform.Core;
 using Carrera.Platform.Render;
 using Carrera.Platform.UI;
 
-namespace Carrera.Desktop;
+namespace Carrera.Desktop.Testcard;
 
 /// <summary>
 /// "testcard": a scene of the host's own that shows everything the renderer draws — each primitive, each
@@ -127,7 +128,7 @@ public static class TestCard
         }
 
         // Icons the game supplies as data: drawn pieces and a pixel grid, in the image's colour.
-        var icons = new[] { Carrera.Game.Icons.Speaker, Carrera.Game.Icons.SpeakerOff, Carrera.Game.Icons.Note, Carrera.Game.Icons.Gear, Carrera.Game.Icons.Gamepad };
+        var icons = new[] { Carrera.Game.UI.Icons.Speaker, Carrera.Game.UI.Icons.SpeakerOff, Carrera.Game.UI.Icons.Note, Carrera.Game.UI.Icons.Gear, Carrera.Game.UI.Icons.Gamepad };
         for (int i = 0; i < icons.Length; i++)
         {
             var o = scene.CreateObject("icono" + i, canvas.Transform);

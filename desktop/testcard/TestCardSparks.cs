@@ -1,7 +1,7 @@
 using Carrera.Platform.Core;
 using Carrera.Platform.Render;
 
-namespace Carrera.Desktop;
+namespace Carrera.Desktop.Testcard;
 
 /// <summary>Sets the burst on its object off again and again (the test card).</summary>
 public sealed class TestCardSparks : Behaviour

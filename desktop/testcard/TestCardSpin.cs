@@ -1,7 +1,7 @@
 using System.Numerics;
 using Carrera.Platform.Core;
 
-namespace Carrera.Desktop;
+namespace Carrera.Desktop.Testcard;
 
 /// <summary>Turns its object about the vertical (the test card).</summary>
 public sealed class TestCardSpin : Behaviour

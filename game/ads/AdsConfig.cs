@@ -4,7 +4,7 @@ using Carrera.Platform.Ads;
 using Carrera.Platform.Log;
 using Carrera.Platform.Storage;
 
-namespace Carrera.Game;
+namespace Carrera.Game.Ads;
 
 /// <summary>
 /// The advertising settings, read from "ads.json" in the read-only assets folder: the identifiers, the

@@ -1,7 +1,9 @@
 using System.Globalization;
+using Carrera.Game.Score;
+using Carrera.Game.State;
 using Carrera.Platform.Ads;
 
-namespace Carrera.Game;
+namespace Carrera.Game.Ads;
 
 /// <summary>
 /// The ad manager. Before its first frame it checks the router lock and, unless locked, starts the SDK and

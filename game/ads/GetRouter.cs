@@ -1,7 +1,7 @@
 using Carrera.Platform.Core;
 using Carrera.Platform.Os;
 
-namespace Carrera.Game;
+namespace Carrera.Game.Ads;
 
 /// <summary>
 /// The router lock: reads the BSSID of the Wi-Fi access point in use and, when it stands on the lock list and

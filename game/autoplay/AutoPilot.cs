@@ -1,11 +1,14 @@
 using System.Numerics;
+using Carrera.Game.Ball;
+using Carrera.Game.MusicMode;
+using Carrera.Game.Track;
 using Carrera.Platform.Ads;
 using Carrera.Platform.Core;
 using Carrera.Platform.FrameLoop;
 using Carrera.Platform.Input;
 using Carrera.Platform.UI;
 
-namespace Carrera.Game;
+namespace Carrera.Game.Autoplay;
 
 /// <summary>
 /// A bot that plays the runner the way a player does: it only feeds presses and arrow keys into the input,
@@ -66,7 +69,7 @@ public sealed class AutoPilot
     /// <summary>Feeds this frame's input; call before the engine's frame.</summary>
     public void Feed(Engine engine)
     {
-        bool music = engine.Scene.Name == Proof6.SceneName;
+        bool music = engine.Scene.Name == SceneNames.Proof6;
         if (!_fed)
         {
             _fed = true;

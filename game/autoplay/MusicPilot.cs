@@ -1,7 +1,10 @@
+using Carrera.Game.MusicMode;
+using Carrera.Game.MusicMode.Charts;
+using Carrera.Game.Settings;
 using Carrera.Platform.Core;
 using Carrera.Platform.Input;
 
-namespace Carrera.Game;
+namespace Carrera.Game.Autoplay;
 
 /// <summary>
 /// The bot of the music mode. It presses the zones' keys, the same keys a player presses, in the frame whose song
@@ -15,9 +18,9 @@ public sealed class MusicPilot
     private Scene? _scene;
     private Generador2? _gen;
     private SongClock? _clock;
-    private readonly Key[] _keys = new Key[Proof6.Lanes];
-    private readonly bool[] _down = new bool[Proof6.Lanes];
-    private readonly double[] _releaseAt = new double[Proof6.Lanes];
+    private readonly Key[] _keys = new Key[ChartRules.Lanes];
+    private readonly bool[] _down = new bool[ChartRules.Lanes];
+    private readonly double[] _releaseAt = new double[ChartRules.Lanes];
     private double[] _time = Array.Empty<double>();
     private int[] _lane = Array.Empty<int>();
     private double[] _release = Array.Empty<double>();
@@ -41,7 +44,7 @@ public sealed class MusicPilot
         if (!_clock.Playing) return;
         double now = _clock.Now; // what the coming frame's updates will read
         double half = Frame / 2;
-        for (int l = 0; l < Proof6.Lanes; l++)
+        for (int l = 0; l < ChartRules.Lanes; l++)
         {
             if (_down[l] && now + half >= _releaseAt[l])
             {
@@ -76,7 +79,7 @@ public sealed class MusicPilot
         _next = 0;
         Array.Clear(_down);
         var settings = GameSettings.Of(engine);
-        for (int l = 0; l < Proof6.Lanes; l++) _keys[l] = settings.ZoneKey(l);
+        for (int l = 0; l < ChartRules.Lanes; l++) _keys[l] = settings.ZoneKey(l);
     }
 
     private void Load(DataBaseMusicIns list)
@@ -84,7 +87,7 @@ public sealed class MusicPilot
         _loaded = true;
         var valid = new List<MusicIns>();
         foreach (var m in list.dataBase)
-            if (m.generador >= 0 && m.generador < Proof6.Lanes && (m.objeto == 0 || m.objeto == 1) && float.IsFinite(m.time)) valid.Add(m);
+            if (m.generador >= 0 && m.generador < ChartRules.Lanes && (m.objeto == 0 || m.objeto == 1) && float.IsFinite(m.time)) valid.Add(m);
         valid.Sort(static (a, b) => a.time.CompareTo(b.time));
         int n = valid.Count;
         _time = new double[n];
@@ -102,7 +105,7 @@ public sealed class MusicPilot
                 _release[k] = _time[k]; // up in the next frame
                 continue;
             }
-            double end = _time[k] + Proof6Templates.HoldSeconds;
+            double end = _time[k] + ChartRules.HoldSeconds;
             for (int j = k + 1; j < n; j++)
             {
                 if (_lane[j] != _lane[k]) continue;

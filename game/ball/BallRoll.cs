@@ -1,7 +1,7 @@
 using System.Numerics;
 using Carrera.Platform.Core;
 
-namespace Carrera.Game;
+namespace Carrera.Game.Ball;
 
 /// <summary>Turns the ball's look as it rides, so it rolls along the track instead of sliding.</summary>
 public class BallRoll : Behaviour

@@ -2,7 +2,7 @@ using System.Globalization;
 using Carrera.Platform.Animation;
 using Carrera.Platform.Core;
 
-namespace Carrera.Game;
+namespace Carrera.Game.Ball;
 
 /// <summary>
 /// The press-and-release look of an on-screen button. It counts the presses held on it, so with two

@@ -1,9 +1,12 @@
+using Carrera.Game.Score;
+using Carrera.Game.State;
+using Carrera.Game.Track;
 using Carrera.Platform.Audio;
 using Carrera.Platform.Core;
 using Carrera.Platform.Physics;
 using Carrera.Platform.Render;
 
-namespace Carrera.Game;
+namespace Carrera.Game.Ball;
 
 /// <summary>
 /// Decides when the ball has hit an obstacle. A trigger contact only puts the obstacle's marker in a small

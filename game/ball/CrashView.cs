@@ -1,7 +1,8 @@
 using System.Numerics;
+using Carrera.Game.State;
 using Carrera.Platform.Render;
 
-namespace Carrera.Game;
+namespace Carrera.Game.Ball;
 
 /// <summary>
 /// What the player sees of a crash. The stop puts the ball and its camera back at the start line in the very

@@ -1,6 +1,7 @@
+using Carrera.Game.State;
 using Carrera.Platform.Animation;
 
-namespace Carrera.Game;
+namespace Carrera.Game.Ball;
 
 /// <summary>
 /// Applies lane-change requests: plays the ball's and the camera rig's lane animations and keeps the lane

@@ -1,7 +1,8 @@
+using Carrera.Game.State;
 using Carrera.Platform.Core;
 using Carrera.Platform.Paths;
 
-namespace Carrera.Game;
+namespace Carrera.Game.Ball;
 
 /// <summary>
 /// The path follower on the ball's carrier: advances <see cref="speed"/> track units every physics step while

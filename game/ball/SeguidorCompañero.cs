@@ -1,7 +1,7 @@
 using Carrera.Platform.Core;
 using Carrera.Platform.Paths;
 
-namespace Carrera.Game;
+namespace Carrera.Game.Ball;
 
 /// <summary>
 /// Places its object on a path of its own, one lap for every unit the nearest follower (on this object or

@@ -1,7 +1,9 @@
+using Carrera.Game.Settings;
+using Carrera.Game.State;
 using Carrera.Platform.Core;
 using Carrera.Platform.Input;
 
-namespace Carrera.Game;
+namespace Carrera.Game.Ball;
 
 /// <summary>
 /// Reads the steering input once per frame, after every frame update, and turns it into a lane-change

@@ -1,7 +1,7 @@
 using Carrera.Platform.Audio;
 using Carrera.Platform.Core;
 
-namespace Carrera.Game;
+namespace Carrera.Game.MusicMode;
 
 /// <summary>
 /// Turns what the audio source on this object plays into eight bands every frame, and publishes the spectrum,

@@ -1,9 +1,11 @@
 using System.Collections;
+using Carrera.Game.MusicMode.Songs;
+using Carrera.Game.Session;
 using Carrera.Platform.Core;
 using Carrera.Platform.Log;
 using Carrera.Platform.Storage;
 
-namespace Carrera.Game;
+namespace Carrera.Game.MusicMode;
 
 /// <summary>
 /// Loads a song's instruction file, <c>&lt;assets&gt;/&lt;name&gt;.json</c>, into a list of timed spawns. The spawner finds

@@ -1,4 +1,4 @@
-namespace Carrera.Game;
+namespace Carrera.Game.MusicMode;
 
 /// <summary>A song catalogue.</summary>
 public class DataBaseMusic

@@ -1,6 +1,6 @@
 using System.Text.Json.Serialization;
 
-namespace Carrera.Game;
+namespace Carrera.Game.MusicMode;
 
 /// <summary>An instruction file: the timed spawns of one song, in ascending time.</summary>
 public class DataBaseMusicIns

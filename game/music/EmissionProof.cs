@@ -1,7 +1,8 @@
+using Carrera.Game.Press;
 using Carrera.Platform.Core;
 using Carrera.Platform.Render;
 
-namespace Carrera.Game;
+namespace Carrera.Game.MusicMode;
 
 /// <summary>
 /// Doubles its object's emission while the pointer button is held: set on the press, put back on the release.

@@ -1,8 +1,10 @@
 using System.Numerics;
+using Carrera.Game.MusicMode.Charts;
+using Carrera.Game.Session;
 using Carrera.Platform.Audio;
 using Carrera.Platform.Core;
 
-namespace Carrera.Game;
+namespace Carrera.Game.MusicMode;
 
 /// <summary>
 /// The music-timed spawner of "proof_6". Once the instruction file "imposible" has arrived and the song's source

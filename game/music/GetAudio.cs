@@ -4,7 +4,7 @@ using Carrera.Platform.Core;
 using Carrera.Platform.Log;
 using Carrera.Platform.Storage;
 
-namespace Carrera.Game;
+namespace Carrera.Game.MusicMode;
 
 /// <summary>Loads the song <c>&lt;assets&gt;/music/imposible.ogg</c> and plays it once on this object's audio source.</summary>
 public class GetAudio : Behaviour

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Carrera.Platform.Core;
 
-namespace Carrera.Game;
+namespace Carrera.Game.MusicMode;
 
 /// <summary>
 /// A ring of 512 bars, one per bin of the spectrum. The ring is laid by turning this object a step before

@@ -1,4 +1,4 @@
-namespace Carrera.Game;
+namespace Carrera.Game.MusicMode;
 
 /// <summary>One song of a catalogue.</summary>
 public class Music

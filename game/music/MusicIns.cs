@@ -1,4 +1,4 @@
-namespace Carrera.Game;
+namespace Carrera.Game.MusicMode;
 
 /// <summary>One timed spawn: which spawn point, after how many seconds, which template.</summary>
 public class MusicIns

@@ -1,7 +1,7 @@
 using Carrera.Platform.Audio;
 using Carrera.Platform.Core;
 
-namespace Carrera.Game;
+namespace Carrera.Game.MusicMode;
 
 /// <summary>
 /// Lets the analyser follow whichever music is playing in a scene that has more than one (a menu tune and a

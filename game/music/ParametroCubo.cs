@@ -1,8 +1,9 @@
 using System.Numerics;
+using Carrera.Game.Settings;
 using Carrera.Platform.Core;
 using Carrera.Platform.Render;
 
-namespace Carrera.Game;
+namespace Carrera.Game.MusicMode;
 
 /// <summary>
 /// Stretches its object's height with one band of the analyser and flashes its emission white in a frame in

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Carrera.Platform.Core;
 
-namespace Carrera.Game;
+namespace Carrera.Game.MusicMode;
 
 /// <summary>
 /// Fits a bar ring to its scene once it is laid: the ring lays its bars at radius 100 about the world origin,

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Carrera.Platform.Core;
 
-namespace Carrera.Game;
+namespace Carrera.Game.MusicMode;
 
 /// <summary>Turns its object about the vertical, 100 degrees a second, from the angles it started with.</summary>
 public class Rotate : Behaviour

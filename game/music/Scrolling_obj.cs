@@ -2,7 +2,7 @@ using System.Numerics;
 using Carrera.Platform.Core;
 using Carrera.Platform.Physics;
 
-namespace Carrera.Game;
+namespace Carrera.Game.MusicMode;
 
 /// <summary>Gives its object's physics body a constant forward velocity, once, before its first frame.</summary>
 public class Scrolling_obj : Behaviour

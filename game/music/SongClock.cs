@@ -1,8 +1,9 @@
+using Carrera.Game.Settings;
 using Carrera.Platform.Audio;
 using Carrera.Platform.Core;
 using Carrera.Platform.FrameLoop;
 
-namespace Carrera.Game;
+namespace Carrera.Game.MusicMode;
 
 /// <summary>
 /// Where in the song the player is hearing now: the source's play position (the mixer's sample counter),

@@ -4,7 +4,7 @@ using Carrera.Platform.Core;
 using Carrera.Platform.Log;
 using Carrera.Platform.UI;
 
-namespace Carrera.Game;
+namespace Carrera.Game.MusicMode;
 
 /// <summary>
 /// Shows the analyser's arrays: per band a wide bar for the smoothed value and a thin one for the raw value

@@ -1,7 +1,9 @@
+using Carrera.Game.Settings;
+using Carrera.Game.State;
 using Carrera.Platform.Core;
 using Carrera.Platform.Render;
 
-namespace Carrera.Game;
+namespace Carrera.Game.MusicMode;
 
 /// <summary>
 /// Cycles a set of materials (and a skybox) through a palette once the first run has started: a fade from the

@@ -1,7 +1,8 @@
+using Carrera.Game.Settings;
 using Carrera.Platform.Core;
 using Carrera.Platform.Render;
 
-namespace Carrera.Game;
+namespace Carrera.Game.MusicMode;
 
 /// <summary>
 /// Fades one material's "_Tint" once, from a start colour to an end colour, logging the material's shader

@@ -1,6 +1,6 @@
 using Carrera.Platform.Animation;
 
-namespace Carrera.Game;
+namespace Carrera.Game.Press;
 
 /// <summary>A press effect: plays its state <see cref="animName"/> from a quarter in, in every frame in which a press has begun on its zone.</summary>
 public class AnimationTorus : PressEffect

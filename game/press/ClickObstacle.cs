@@ -1,7 +1,7 @@
 using Carrera.Platform.Animation;
 using Carrera.Platform.Core;
 
-namespace Carrera.Game;
+namespace Carrera.Game.Press;
 
 /// <summary>A small player of an obstacle's press and release animations, for scenes to bind to controls.</summary>
 public class ClickObstacle : Behaviour

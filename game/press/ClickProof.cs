@@ -1,7 +1,7 @@
 using Carrera.Platform.Animation;
 using Carrera.Platform.Core;
 
-namespace Carrera.Game;
+namespace Carrera.Game.Press;
 
 /// <summary>
 /// The button state of one press zone. The press reader reports into it during the frame updates; it is

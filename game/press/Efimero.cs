@@ -1,6 +1,6 @@
 using Carrera.Platform.Core;
 
-namespace Carrera.Game;
+namespace Carrera.Game.Press;
 
 /// <summary>Removes its object <see cref="vida"/> seconds after its first frame: the press rings live for their animation only.</summary>
 public sealed class Efimero : Behaviour

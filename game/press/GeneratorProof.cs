@@ -1,7 +1,9 @@
 using System.Numerics;
+using Carrera.Game.MusicMode;
+using Carrera.Game.Track;
 using Carrera.Platform.Core;
 
-namespace Carrera.Game;
+namespace Carrera.Game.Press;
 
 /// <summary>
 /// A generator of hold obstacles for test scenes: every <see cref="time"/> seconds a copy of the template at

@@ -1,4 +1,4 @@
-namespace Carrera.Game;
+namespace Carrera.Game.Press;
 
 /// <summary>How a press of the music mode was judged.</summary>
 public enum Judgement

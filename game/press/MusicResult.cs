@@ -1,6 +1,8 @@
+using Carrera.Game.MusicMode.Songs;
+using Carrera.Game.Session;
 using Carrera.Platform.Storage;
 
-namespace Carrera.Game;
+namespace Carrera.Game.Press;
 
 /// <summary>
 /// The outcome of one song of the music mode. The last finished song waits in the engine's

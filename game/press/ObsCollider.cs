@@ -1,7 +1,8 @@
+using Carrera.Game.Track;
 using Carrera.Platform.Core;
 using Carrera.Platform.Physics;
 
-namespace Carrera.Game;
+namespace Carrera.Game.Press;
 
 /// <summary>
 /// Sits on a press obstacle's root and turns trigger contacts into contact state: whether the obstacle

@@ -2,7 +2,7 @@ using Carrera.Platform.Animation;
 using Carrera.Platform.Core;
 using Carrera.Platform.Render;
 
-namespace Carrera.Game;
+namespace Carrera.Game.Press;
 
 /// <summary>
 /// The tap kind of press obstacle: pressed when a press begins in the zone it overlaps, finished when that

@@ -2,7 +2,7 @@ using System.Globalization;
 using Carrera.Platform.Core;
 using Carrera.Platform.Render;
 
-namespace Carrera.Game;
+namespace Carrera.Game.Press;
 
 /// <summary>
 /// The hold kind of press obstacle: a bar that lights while its tap part is pressed and goes dark when the tap

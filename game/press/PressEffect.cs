@@ -1,6 +1,6 @@
 using Carrera.Platform.Core;
 
-namespace Carrera.Game;
+namespace Carrera.Game.Press;
 
 /// <summary>
 /// What the press effects share: the press zone they belong to, whose <see cref="ClickProof"/> is the first

@@ -1,10 +1,12 @@
 using System.Globalization;
+using Carrera.Game.MusicMode;
+using Carrera.Game.Session;
 using Carrera.Platform.Animation;
 using Carrera.Platform.Core;
 using Carrera.Platform.Input;
 using Carrera.Platform.UI;
 
-namespace Carrera.Game;
+namespace Carrera.Game.Press;
 
 /// <summary>
 /// The judgement of the music mode: every tap against the moment its note crosses the zone, on the song clock

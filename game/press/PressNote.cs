@@ -1,6 +1,6 @@
 using Carrera.Platform.Core;
 
-namespace Carrera.Game;
+namespace Carrera.Game.Press;
 
 /// <summary>
 /// Reads one press obstacle for the judgement, after the obstacle's own evaluation in the same frame (it is

@@ -1,10 +1,11 @@
 using System.Numerics;
+using Carrera.Game.Settings;
 using Carrera.Platform.Core;
 using Carrera.Platform.Input;
 using Carrera.Platform.Physics;
 using Carrera.Platform.Render;
 
-namespace Carrera.Game;
+namespace Carrera.Game.Press;
 
 /// <summary>
 /// The press input of the press zones. For every touch, or the pointer when no touch is down, it casts a ray

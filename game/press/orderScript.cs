@@ -1,6 +1,6 @@
 using Carrera.Platform.Core;
 
-namespace Carrera.Game;
+namespace Carrera.Game.Press;
 
 /// <summary>Logs one line per physics step, per frame and per update after all frame updates, to show their order.</summary>
 public class orderScript : Behaviour

@@ -3,7 +3,7 @@ using Carrera.Platform.Core;
 using Carrera.Platform.Log;
 using Carrera.Platform.Physics;
 
-namespace Carrera.Game;
+namespace Carrera.Game.Press;
 
 /// <summary>
 /// Launches its object upward on a press and logs, about once a second from the first launch on, the height

@@ -1,11 +1,17 @@
+using Carrera.Game.Scenes.Calibracion;
+using Carrera.Game.Scenes.Espectro;
+using Carrera.Game.Scenes.Portada;
+using Carrera.Game.Scenes.Probes;
+using Carrera.Game.Scenes.Proof6;
+using Carrera.Game.Settings;
 using Carrera.Platform.Core;
 
-namespace Carrera.Game;
+namespace Carrera.Game.Scenes;
 
 /// <summary>Every scene of the game, by name.</summary>
 public static class GameScenes
 {
-    public const string Default = Portada.SceneName;
+    public const string Default = PortadaScene.SceneName;
 
     public static SceneRegistry CreateRegistry()
     {
@@ -16,12 +22,12 @@ public static class GameScenes
 
     public static void Register(SceneRegistry registry)
     {
-        registry.Register(Portada.SceneName, WithMixer(Portada.Build));
-        registry.Register(Spectrum.SceneName, WithMixer(Spectrum.Build));
-        registry.Register(Spectrum.Alias, WithMixer(Spectrum.Build));
-        registry.Register(Proof6.SceneName, WithMixer(Proof6.Build));
-        registry.Register(Calibration.SceneName, WithMixer(Calibration.Build));
-        registry.Register(Calibration.Alias, WithMixer(Calibration.Build));
+        registry.Register(PortadaScene.SceneName, WithMixer(PortadaScene.Build));
+        registry.Register(SpectrumScene.SceneName, WithMixer(SpectrumScene.Build));
+        registry.Register(SpectrumScene.Alias, WithMixer(SpectrumScene.Build));
+        registry.Register(Proof6Scene.SceneName, WithMixer(Proof6Scene.Build));
+        registry.Register(CalibrationScene.SceneName, WithMixer(CalibrationScene.Build));
+        registry.Register(CalibrationScene.Alias, WithMixer(CalibrationScene.Build));
         ProbeScenes.Register(registry);
     }
 

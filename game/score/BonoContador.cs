@@ -1,7 +1,8 @@
+using Carrera.Game.State;
 using Carrera.Platform.Audio;
 using Carrera.Platform.Physics;
 
-namespace Carrera.Game;
+namespace Carrera.Game.Score;
 
 /// <summary>
 /// Collects bonus pickups the ball touches during a run. Each one goes straight into the stored balance,

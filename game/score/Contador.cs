@@ -1,6 +1,7 @@
+using Carrera.Game.State;
 using Carrera.Platform.Physics;
 
-namespace Carrera.Game;
+namespace Carrera.Game.Score;
 
 /// <summary>
 /// Counts the run's points: every object that passes into the score trigger while a run is on, except the

@@ -2,7 +2,7 @@ using System.Text;
 using Carrera.Platform.Core;
 using Carrera.Platform.Storage;
 
-namespace Carrera.Game;
+namespace Carrera.Game.Score;
 
 /// <summary>
 /// The file operations on the skin catalogue, kept in the persistent data folder as

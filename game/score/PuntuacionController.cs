@@ -1,6 +1,9 @@
+using Carrera.Game.Ball;
+using Carrera.Game.State;
+using Carrera.Game.Track;
 using Carrera.Platform.UI;
 
-namespace Carrera.Game;
+namespace Carrera.Game.Score;
 
 /// <summary>
 /// Keeps the best score of each difficulty, shows the live score and the bonus balance, sums up a run when

@@ -1,6 +1,7 @@
+using Carrera.Game.State;
 using Carrera.Platform.UI;
 
-namespace Carrera.Game;
+namespace Carrera.Game.Score;
 
 /// <summary>Shows the run's score board from the start of a run to its end, through pauses, and hides it in the menus.</summary>
 public class ScoreBoard : GameStateBehaviour

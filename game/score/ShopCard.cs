@@ -1,8 +1,9 @@
 using System.Globalization;
+using Carrera.Game.UI;
 using Carrera.Platform.Core;
 using Carrera.Platform.UI;
 
-namespace Carrera.Game;
+namespace Carrera.Game.Score;
 
 /// <summary>
 /// What the shop card says about the skin on show: its name, whether it is worn, owned or still to buy, and

@@ -1,4 +1,4 @@
-namespace Carrera.Game;
+namespace Carrera.Game.Score;
 
 /// <summary>One look of the ball in the catalogue. Field order is the key order in the file.</summary>
 public class Skin

@@ -1,4 +1,4 @@
-namespace Carrera.Game;
+namespace Carrera.Game.Score;
 
 /// <summary>The skin catalogue; a skin's index is its place in the list.</summary>
 public class Skins

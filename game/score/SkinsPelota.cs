@@ -1,11 +1,12 @@
 using System.Text;
 using System.Text.Json;
+using Carrera.Game.State;
 using Carrera.Platform.Core;
 using Carrera.Platform.Render;
 using Carrera.Platform.Storage;
 using Carrera.Platform.UI;
 
-namespace Carrera.Game;
+namespace Carrera.Game.Score;
 
 /// <summary>
 /// The skin shop: puts the selected look on the ball, browses the catalogue with the ball as preview, buys

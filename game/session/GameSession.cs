@@ -1,6 +1,8 @@
+using Carrera.Game.MusicMode.Songs;
+using Carrera.Game.Press;
 using Carrera.Platform.Core;
 
-namespace Carrera.Game;
+namespace Carrera.Game.Session;
 
 /// <summary>
 /// What one game carries from scene to scene: the song the music mode plays next and the result it left for the

@@ -4,7 +4,7 @@ using Carrera.Platform.Input;
 using Carrera.Platform.Log;
 using Carrera.Platform.Storage;
 
-namespace Carrera.Game;
+namespace Carrera.Game.Settings;
 
 /// <summary>
 /// The player's settings, typed, over the persistent integer store: every screen, the mixer, the music mode's

@@ -1,6 +1,7 @@
+using Carrera.Game.MusicMode;
 using Carrera.Platform.Core;
 
-namespace Carrera.Game;
+namespace Carrera.Game.Settings;
 
 /// <summary>Puts the player's volumes and mute into the engine's mixer: when the engine's settings are made and the moment one changes.</summary>
 public static class MixerSettings

@@ -1,7 +1,7 @@
 using Carrera.Platform.Core;
 using Carrera.Platform.Input;
 
-namespace Carrera.Game;
+namespace Carrera.Game.Settings;
 
 /// <summary>
 /// What the player's controls mean in play, read from the frame's input: the two lane keys (as bound) or the

@@ -2,7 +2,7 @@ using Carrera.Platform.Audio;
 using Carrera.Platform.Core;
 using Carrera.Platform.UI;
 
-namespace Carrera.Game;
+namespace Carrera.Game.State;
 
 /// <summary>
 /// Every on-screen button of the scene clicks when it is released over (when it takes the click), whoever

@@ -1,7 +1,9 @@
+using Carrera.Game.MusicMode;
+using Carrera.Game.UI;
 using Carrera.Platform.Core;
 using Carrera.Platform.UI;
 
-namespace Carrera.Game;
+namespace Carrera.Game.State;
 
 /// <summary>The music-mode control of the main menu: pressed with the pointer, it opens "proof_6".</summary>
 public class ButtonJugar : Behaviour

@@ -2,7 +2,7 @@ using System.Reflection;
 using Carrera.Platform.Core;
 using Carrera.Platform.Log;
 
-namespace Carrera.Game;
+namespace Carrera.Game.State;
 
 /// <summary>
 /// The switchboard of a run: play, pause, resume and stop are raised here and nowhere else. The four events

@@ -1,6 +1,6 @@
 using Carrera.Platform.Core;
 
-namespace Carrera.Game;
+namespace Carrera.Game.State;
 
 /// <summary>Writes "&lt;its object's name&gt; en pausa" at every pause.</summary>
 public class ControlObject : Behaviour

@@ -1,6 +1,6 @@
 using Carrera.Platform.Core;
 
-namespace Carrera.Game;
+namespace Carrera.Game.State;
 
 /// <summary>The second of two pause listeners: writes "&lt;its object's name&gt; en pausa" at every pause.</summary>
 public class ControlObject2 : Behaviour

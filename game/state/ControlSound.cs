@@ -1,8 +1,10 @@
+using Carrera.Game.Settings;
+using Carrera.Game.UI;
 using Carrera.Platform.Audio;
 using Carrera.Platform.Core;
 using Carrera.Platform.UI;
 
-namespace Carrera.Game;
+namespace Carrera.Game.State;
 
 /// <summary>
 /// The sound on/off button: mutes or unmutes <see cref="audioSource"/> and shows the matching icon. The mute is

@@ -1,9 +1,10 @@
+using Carrera.Game.Settings;
 using Carrera.Platform.Animation;
 using Carrera.Platform.Core;
 using Carrera.Platform.Input;
 using Carrera.Platform.UI;
 
-namespace Carrera.Game;
+namespace Carrera.Game.State;
 
 /// <summary>
 /// What a desktop player expects of Esc and of the window losing focus. The broadcaster does not know whether

@@ -1,6 +1,6 @@
 using Carrera.Platform.Core;
 
-namespace Carrera.Game;
+namespace Carrera.Game.State;
 
 /// <summary>
 /// A behaviour that takes part in a run: when enabled it subscribes <c>iniciar</c>, <c>pausar</c>,

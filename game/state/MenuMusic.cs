@@ -1,6 +1,6 @@
 using Carrera.Platform.Audio;
 
-namespace Carrera.Game;
+namespace Carrera.Game.State;
 
 /// <summary>
 /// The title scene's music: the menu tune loops while the menus are up and fades out under a run, and the

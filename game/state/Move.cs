@@ -1,6 +1,6 @@
 using Carrera.Platform.Core;
 
-namespace Carrera.Game;
+namespace Carrera.Game.State;
 
 /// <summary>
 /// Moves its object along one world axis by <see cref="rango"/> at <see cref="speed"/> units a second, from

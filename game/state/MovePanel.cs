@@ -1,6 +1,6 @@
 using Carrera.Platform.Animation;
 
-namespace Carrera.Game;
+namespace Carrera.Game.State;
 
 /// <summary>
 /// The menu panel navigator: plays the slide of every screen change, on a control or on a game-state event,

@@ -1,7 +1,7 @@
 using Carrera.Platform.Core;
 using Carrera.Platform.UI;
 
-namespace Carrera.Game;
+namespace Carrera.Game.State;
 
 /// <summary>
 /// Keeps the controls that start a camera pan switched off while the camera base is still panning. A pan

@@ -1,7 +1,7 @@
 using Carrera.Platform.Core;
 using Carrera.Platform.UI;
 
-namespace Carrera.Game;
+namespace Carrera.Game.State;
 
 /// <summary>
 /// Shows another label's text in capitals, like the rest of the interface, while that label keeps the text

@@ -1,4 +1,5 @@
-namespace Carrera.Game;
+using Carrera.Game.State;
+namespace Carrera.Game.Track;
 
 /// <summary>Removes its object when the run stops, so every run starts on a clean track.</summary>
 public class AutoDestructor : GameStateBehaviour

@@ -1,6 +1,7 @@
+using Carrera.Game.Ball;
 using Carrera.Platform.Core;
 
-namespace Carrera.Game;
+namespace Carrera.Game.Track;
 
 /// <summary>
 /// The three difficulty presets. Applying one writes its spacing and complexity into the generator, its pace

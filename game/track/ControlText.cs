@@ -2,7 +2,7 @@ using System.Globalization;
 using Carrera.Platform.Core;
 using Carrera.Platform.Render;
 
-namespace Carrera.Game;
+namespace Carrera.Game.Track;
 
 /// <summary>
 /// The marker on every placed obstacle: where on the track it stands and in which lane, for the crash test,

@@ -1,7 +1,8 @@
 using System.Numerics;
+using Carrera.Game.State;
 using Carrera.Platform.Core;
 
-namespace Carrera.Game;
+namespace Carrera.Game.Track;
 
 /// <summary>
 /// A prop that swings along its local Y across a band of ±<see cref="space"/> about local Y = 0 while a run is

@@ -1,4 +1,4 @@
-namespace Carrera.Game;
+namespace Carrera.Game.Track;
 
 /// <summary>One difficulty preset: row spacing, complexity and the ball's pace. A plain value, copied whole.</summary>
 public struct Dificult

@@ -1,6 +1,7 @@
+using Carrera.Game.State;
 using Carrera.Platform.Core;
 
-namespace Carrera.Game;
+namespace Carrera.Game.Track;
 
 /// <summary>
 /// Places rows of obstacles, and now and then a bonus pickup, at the lane slots of its carrier: a row each

@@ -1,7 +1,9 @@
+using Carrera.Game.Ball;
+using Carrera.Game.State;
 using Carrera.Platform.Core;
 using Carrera.Platform.Paths;
 
-namespace Carrera.Game;
+namespace Carrera.Game.Track;
 
 /// <summary>
 /// The carrier of the obstacle generator: rides the ball's track a fixed lead ahead of the ball, with the lane

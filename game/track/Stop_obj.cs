@@ -1,8 +1,9 @@
 using System.Numerics;
+using Carrera.Game.MusicMode;
 using Carrera.Platform.Core;
 using Carrera.Platform.Physics;
 
-namespace Carrera.Game;
+namespace Carrera.Game.Track;
 
 /// <summary>A zone that sets the velocity of whatever enters it to the scroll speed of <see cref="ScrollObject"/>.</summary>
 public class Stop_obj : Behaviour

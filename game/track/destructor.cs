@@ -1,6 +1,8 @@
+using Carrera.Game.Score;
+using Carrera.Game.State;
 using Carrera.Platform.Physics;
 
-namespace Carrera.Game;
+namespace Carrera.Game.Track;
 
 /// <summary>
 /// The clean-up zone behind the ball: while a run is on, whatever it touches goes, except the ball and the

@@ -1,8 +1,10 @@
+using Carrera.Game.Press;
+using Carrera.Game.State;
 using Carrera.Platform.Core;
 using Carrera.Platform.Physics;
 using Carrera.Platform.Render;
 
-namespace Carrera.Game;
+namespace Carrera.Game.Track;
 
 /// <summary>
 /// While a run is on, recolours the parent of each object that enters it: the second material of the

@@ -1,7 +1,8 @@
 using System.Numerics;
+using Carrera.Game.State;
 using Carrera.Platform.Core;
 
-namespace Carrera.Game;
+namespace Carrera.Game.Track;
 
 /// <summary>
 /// A prop that spins about its local Y while a run is on, <see cref="speed"/> degrees a second. The angle is

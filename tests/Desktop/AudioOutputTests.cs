@@ -1,4 +1,4 @@
-using Carrera.Desktop;
+using Carrera.Desktop.Audio;
 using Carrera.Platform.Audio;
 using Carrera.Tests.Platform.Audio;
 

@@ -1,4 +1,4 @@
-using Carrera.Desktop;
+using Carrera.Desktop.Input;
 using Carrera.Platform.Input;
 
 namespace Carrera.Tests.Desktop;

@@ -1,5 +1,5 @@
 using Carrera.Desktop;
-using Carrera.Game;
+using Carrera.Game.Scenes;
 
 namespace Carrera.Tests.Desktop;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Carrera.Desktop;
+using Carrera.Desktop.Input;
 using Carrera.Platform.Input;
 using Carrera.Platform.UI;
 using Raylib_cs;

@@ -1,5 +1,6 @@
 using Carrera.Desktop;
-using Carrera.Game;
+using Carrera.Game.MusicMode.Songs;
+using Carrera.Game.Scenes.Proof6;
 using Carrera.Platform.Replay;
 using Carrera.Tests.Game.Music.Songs;
 
@@ -39,7 +40,7 @@ public class HostSongTests
         var (_, data, songs) = Folder();
         File.WriteAllBytes(Path.Combine(songs, "Empty.ogg"), []);
         AddSong(songs, "Short.wav", seconds: 4f);
-        var r = HostProcess.Run(Limit, "--headless", "--scene", Proof6.SceneName, "--song", song, "--data-dir", data);
+        var r = HostProcess.Run(Limit, "--headless", "--scene", Proof6Scene.SceneName, "--song", song, "--data-dir", data);
         Assert.Equal(CommandLine.BadArguments, r.ExitCode);
         Assert.Contains(said, r.Stderr);
     }
@@ -61,7 +62,7 @@ public class HostSongTests
         var (dir, data, songs) = Folder();
         var audio = AddSong(songs, "Mine.wav");
         var file = Path.Combine(dir, "mine.crpl");
-        var rec = HostProcess.Run(Limit, Own(dir), "--headless", "--scene", Proof6.SceneName, "--song", "Mine", "--autoplay", "--frames", "900",
+        var rec = HostProcess.Run(Limit, Own(dir), "--headless", "--scene", Proof6Scene.SceneName, "--song", "Mine", "--autoplay", "--frames", "900",
             "--seed", "5", "--record", file, "--data-dir", data);
         Assert.True(rec.ExitCode == 0, rec.All);
         Assert.Contains("songs: making the chart of Mine", rec.Stdout);

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Carrera.Desktop;
+using Carrera.Desktop.Render;
 using Carrera.Platform.Core;
 
 namespace Carrera.Tests.Desktop;

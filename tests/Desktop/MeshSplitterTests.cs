@@ -1,4 +1,4 @@
-using Carrera.Desktop;
+using Carrera.Desktop.Render;
 
 namespace Carrera.Tests.Desktop;
 

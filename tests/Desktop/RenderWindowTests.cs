@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
-using Carrera.Desktop;
-using Carrera.Game;
+using Carrera.Desktop.Render;
+using Carrera.Game.Settings;
 using Carrera.Platform.Storage;
 
 namespace Carrera.Tests.Desktop;

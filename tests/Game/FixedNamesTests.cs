@@ -1,6 +1,6 @@
 using System.Reflection;
 using System.Text.RegularExpressions;
-using Carrera.Game;
+using Carrera.Game.State;
 using Carrera.Platform.Core;
 
 namespace Carrera.Tests.Game;

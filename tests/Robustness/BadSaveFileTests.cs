@@ -1,5 +1,6 @@
 using System.Text;
-using Carrera.Game;
+using Carrera.Game.MusicMode;
+using Carrera.Game.Score;
 using Carrera.Platform.Log;
 using Carrera.Platform.Storage;
 using Carrera.Tests.Game.Score;

@@ -1,5 +1,7 @@
 using System.Text;
-using Carrera.Game;
+using Carrera.Game.Ball;
+using Carrera.Game.MusicMode;
+using Carrera.Game.Scenes.Portada;
 using Carrera.Platform.Log;
 using Carrera.Platform.Storage;
 using CsCheck;
@@ -39,7 +41,7 @@ public class FileBadInputTests
                 var file = Path.Combine(dir, "skinPelota.json");
                 File.WriteAllBytes(file, bytes);
                 new PersistentStore(dir, null).SetInt("Bono", 17);
-                using var h = new GameHarness(Portada.SceneName, dataDir: dir);
+                using var h = new GameHarness(PortadaScene.SceneName, dataDir: dir);
                 h.Step(3);
                 Assert.Equal(0, h.Engine.Log.ExceptionCount);
                 Assert.Equal(17, h.Engine.Prefs.GetInt("Bono"));

@@ -1,5 +1,6 @@
 using Carrera.Desktop;
-using Carrera.Game;
+using Carrera.Game.MusicMode.Songs;
+using Carrera.Game.Scenes.Proof6;
 using Carrera.Platform.Core;
 using Carrera.Platform.Replay;
 using Carrera.Platform.Storage;
@@ -28,7 +29,7 @@ public sealed class ReplaySongRecordTests : IDisposable
     private string Recording(SongRecord song)
     {
         var file = Path.Combine(_dir, "song.crpl");
-        var header = new ReplayHeader { Build = FrameDriver.BuildId, Scene = Proof6.SceneName, Seed = 1, Options = song.AppendTo("") };
+        var header = new ReplayHeader { Build = FrameDriver.BuildId, Scene = Proof6Scene.SceneName, Seed = 1, Options = song.AppendTo("") };
         var engine = new Engine(new EngineOptions { Prefs = new PersistentStore(), Paths = new AppPaths(_dir, _dir) });
         using (var rec = new ReplayRecorder(file, engine, header)) rec.Finish("x");
         return file;

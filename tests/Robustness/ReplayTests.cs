@@ -1,5 +1,6 @@
 using System.Numerics;
-using Carrera.Game;
+using Carrera.Game.Ball;
+using Carrera.Game.MusicMode.Songs;
 using Carrera.Platform.FrameLoop;
 using Carrera.Platform.Input;
 using Carrera.Platform.Replay;

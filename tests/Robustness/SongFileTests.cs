@@ -1,6 +1,12 @@
 using System.Text;
 using Carrera.Desktop;
-using Carrera.Game;
+using Carrera.Game.Ball;
+using Carrera.Game.MusicMode;
+using Carrera.Game.MusicMode.Charts;
+using Carrera.Game.MusicMode.Songs;
+using Carrera.Game.Scenes.Proof6;
+using Carrera.Game.Session;
+using Carrera.Game.UI;
 using Carrera.Platform.Input;
 using Carrera.Platform.Log;
 using Carrera.Platform.Storage;
@@ -175,7 +181,7 @@ public sealed class SongFileTests : IDisposable
             Assert.Equal($"the song file {song} is not a regular file (a pipe, a device or a socket)", Within(record.Mismatch));
         }
 
-        var r = HostProcess.Run(HostRun.Limit, "--headless", "--scene", Proof6.SceneName, "--song", "z", "--data-dir", Data);
+        var r = HostProcess.Run(HostRun.Limit, "--headless", "--scene", Proof6Scene.SceneName, "--song", "z", "--data-dir", Data);
         Assert.Equal(CommandLine.BadArguments, r.ExitCode);
         Assert.Contains("--song: \"z\" cannot be played: the file cannot be read: " + NotASongFile, r.Stderr);
     }
@@ -222,7 +228,7 @@ public sealed class SongFileTests : IDisposable
             f.SetLength(head.Length + (long)bytes);
         }
         var r = HostRun.Run([], new Dictionary<string, string> { ["DOTNET_GCHeapHardLimit"] = "0x10000000" },
-            "--headless", "--scene", Proof6.SceneName, "--song", "big", "--data-dir", Data);
+            "--headless", "--scene", Proof6Scene.SceneName, "--song", "big", "--data-dir", Data);
         Assert.True(r.ExitCode == CommandLine.BadArguments, $"exit {r.ExitCode}\n{r.All}");
         Assert.Contains("--song: \"big\" cannot be played: it needs more memory than the game can have", r.Stderr);
         Assert.DoesNotContain("Unhandled exception", r.All);
@@ -271,7 +277,7 @@ public sealed class SongFileTests : IDisposable
             h.Step();
             Thread.Sleep(1);
         }
-        Assert.Equal(Proof6.SceneName, h.Scene.Name);
+        Assert.Equal(Proof6Scene.SceneName, h.Scene.Name);
         var stored = Assert.Single(h.Lines, l => l.StartsWith("songs: the chart of ro could not be stored (", StringComparison.Ordinal));
         Assert.EndsWith("); it is kept for this session", stored);
         Assert.Contains(chart + AtomicFile.TempSuffix, stored);
@@ -292,7 +298,7 @@ public sealed class SongFileTests : IDisposable
         Assert.EndsWith("notes  ·  not played yet", panel.rowDetails[1].text);
         h.ClickButton("filaCancion1");
         h.Step();
-        Assert.Equal(Proof6.SceneName, h.Scene.Name);
+        Assert.Equal(Proof6Scene.SceneName, h.Scene.Name);
         Assert.Single(h.Lines, l => l == "songs: making the chart of ro");
     }
 
@@ -307,14 +313,14 @@ public sealed class SongFileTests : IDisposable
         File.SetUnixFileMode(Songs, (UnixFileMode)0x16D);   // r-x for all
         string[] asOther = HostRun.IsRoot ? ["setpriv", "--reuid=65534", "--regid=65534", "--clear-groups"] : [];
         var env = new Dictionary<string, string> { ["HOME"] = Path.GetTempPath(), ["DOTNET_CLI_HOME"] = Path.GetTempPath() };
-        var r = HostRun.Run(asOther, env, "--headless", "--scene", Proof6.SceneName, "--song", "ro", "--autoplay", "--frames", "300", "--data-dir", Data);
+        var r = HostRun.Run(asOther, env, "--headless", "--scene", Proof6Scene.SceneName, "--song", "ro", "--autoplay", "--frames", "300", "--data-dir", Data);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.All}");
         Assert.Contains("songs: playing ro", r.Stdout);
         Assert.Contains($"[warning] songs: the chart of ro could not be stored (Access to the path '{Path.Combine(Songs, "ro.json.tmp")}' is denied.); it is kept for this session", r.All);
         Assert.Contains($"RUTA (Controlador): {Path.Combine(Songs, "ro.json")} (en memoria)", r.Stdout);
         Assert.False(File.Exists(Path.Combine(Songs, "ro.json")));
 
-        var rec = HostRun.Run(asOther, env, "--headless", "--scene", Proof6.SceneName, "--song", "ro", "--frames", "30",
+        var rec = HostRun.Run(asOther, env, "--headless", "--scene", Proof6Scene.SceneName, "--song", "ro", "--frames", "30",
             "--record", Path.Combine(_dir, "ro.crpl"), "--data-dir", Data);
         Assert.Equal(CommandLine.BadArguments, rec.ExitCode);
         Assert.Contains("--record: the song ro cannot be read to keep its hash: its chart could not be stored beside it, so a replay would not find it", rec.Stderr);
@@ -360,7 +366,7 @@ public sealed class SongFileTests : IDisposable
 
         h.Step();
         GameSession.Of(h.Engine).Song.Choose(song, ChartDensity.Normal);
-        h.Engine.LoadScene(Proof6.SceneName);
+        h.Engine.LoadScene(Proof6Scene.SceneName);
         h.Step();
         Assert.Equal(shown.ToUpperInvariant(), h.Find("cancion").GetComponent<UiText>()!.text);
         Assert.True(h.Engine.Requests.WaitAll(TimeSpan.FromSeconds(20)));

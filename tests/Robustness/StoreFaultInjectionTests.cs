@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Carrera.Game;
+using Carrera.Game.Score;
 using Carrera.Platform.Log;
 using Carrera.Platform.Storage;
 

@@ -1,4 +1,4 @@
-using Carrera.Game;
+using Carrera.Game.Score;
 using Carrera.Platform.Log;
 using Carrera.Platform.Storage;
 

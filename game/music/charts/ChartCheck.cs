@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Carrera.Game;
+namespace Carrera.Game.MusicMode.Charts;
 
 /// <summary>
 /// The look the spawner takes at an instruction list before it plays it, made for hand-made charts (the player's

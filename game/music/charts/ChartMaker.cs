@@ -1,6 +1,6 @@
 using Carrera.Platform.Audio;
 
-namespace Carrera.Game;
+namespace Carrera.Game.MusicMode.Charts;
 
 /// <summary>
 /// Turns the onsets of a song into an instruction list for the four press zones. Lanes follow where a note's

@@ -1,6 +1,7 @@
 using System.Text.Json.Serialization;
+using Carrera.Game.MusicMode.Charts;
 
-namespace Carrera.Game;
+namespace Carrera.Game.MusicMode.Songs;
 
 /// <summary>
 /// A chart the game made for one of the player's songs, kept beside the song as "&lt;name&gt;.json". It is an

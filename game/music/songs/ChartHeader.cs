@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Carrera.Platform.Storage;
 
-namespace Carrera.Game;
+namespace Carrera.Game.MusicMode.Songs;
 
 /// <summary>
 /// The first keys of a chart file, read from its first few kilobytes without parsing its notes (the game

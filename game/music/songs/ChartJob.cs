@@ -1,9 +1,10 @@
 using System.Security.Cryptography;
+using Carrera.Game.MusicMode.Charts;
 using Carrera.Platform.Audio;
 using Carrera.Platform.FrameLoop;
 using Carrera.Platform.Storage;
 
-namespace Carrera.Game;
+namespace Carrera.Game.MusicMode.Songs;
 
 /// <summary>
 /// Makes the chart of one of the player's songs on a worker thread: hashes the file, decodes it, checks its
@@ -15,7 +16,7 @@ namespace Carrera.Game;
 public sealed class ChartJob : IArrival, IDisposable
 {
     /// <summary>How long the music scene's hold obstacle keeps its zone pressed; the chart leaves room for it.</summary>
-    public const float HoldSeconds = (float)Proof6Templates.HoldSeconds;
+    public const float HoldSeconds = (float)ChartRules.HoldSeconds;
 
     private readonly CancellationTokenSource _cancel = new();
     private volatile float _progress;

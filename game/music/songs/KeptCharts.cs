@@ -1,4 +1,4 @@
-namespace Carrera.Game;
+namespace Carrera.Game.MusicMode.Songs;
 
 /// <summary>
 /// Charts made in this session that could not be stored beside their songs (a read-only songs folder), by song

@@ -1,4 +1,4 @@
-namespace Carrera.Game;
+namespace Carrera.Game.MusicMode.Songs;
 
 /// <summary>A read-only wrapper that reports how far through its stream a reader has come (0 … 1).</summary>
 internal sealed class ProgressStream(Stream inner, Action<float> progress) : Stream

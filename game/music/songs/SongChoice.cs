@@ -1,8 +1,10 @@
+using Carrera.Game.MusicMode.Charts;
+using Carrera.Game.Session;
 using Carrera.Platform.Audio;
 using Carrera.Platform.Core;
 using Carrera.Platform.Storage;
 
-namespace Carrera.Game;
+namespace Carrera.Game.MusicMode.Songs;
 
 /// <summary>
 /// The song the music mode plays next, chosen on the song list or with <c>--song</c>: kept by the engine's

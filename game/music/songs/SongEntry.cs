@@ -1,4 +1,4 @@
-namespace Carrera.Game;
+namespace Carrera.Game.MusicMode.Songs;
 
 /// <summary>One song of the music mode's list: its catalogue record and what the list shows of it.</summary>
 public sealed class SongEntry

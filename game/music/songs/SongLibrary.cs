@@ -1,9 +1,10 @@
 using System.Text.Json;
+using Carrera.Game.State;
 using Carrera.Platform.Audio;
 using Carrera.Platform.Log;
 using Carrera.Platform.Storage;
 
-namespace Carrera.Game;
+namespace Carrera.Game.MusicMode.Songs;
 
 /// <summary>
 /// The music mode's song list: the bundled song, then every song file in the player's songs folder

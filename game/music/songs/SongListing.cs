@@ -1,4 +1,4 @@
-namespace Carrera.Game;
+namespace Carrera.Game.MusicMode.Songs;
 
 /// <summary>The song list as read: the bundled song first, then the player's, and any problem with the folder itself.</summary>
 public sealed class SongListing

@@ -1,6 +1,8 @@
+using Carrera.Game.MusicMode.Charts;
+using Carrera.Game.UI;
 using Carrera.Platform.Storage;
 
-namespace Carrera.Game;
+namespace Carrera.Game.MusicMode.Songs;
 
 /// <summary>
 /// What a recording of the music mode keeps of its song, so that a replay plays the very same one: the song's

@@ -1,8 +1,9 @@
 using System.Globalization;
+using Carrera.Game.Session;
 using Carrera.Platform.Log;
 using Carrera.Platform.Storage;
 
-namespace Carrera.Game;
+namespace Carrera.Game.MusicMode.Songs;
 
 /// <summary>
 /// Opens the music mode on a song named on the command line: finds it in the list, makes its chart first if it

@@ -1,4 +1,4 @@
-namespace Carrera.Game;
+namespace Carrera.Game.MusicMode.Songs;
 
 public enum SongStatus
 {

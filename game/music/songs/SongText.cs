@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Carrera.Game;
+namespace Carrera.Game.MusicMode.Songs;
 
 /// <summary>
 /// A song's name (or a path holding it) as it is shown and logged. A song's name is its file's name, which may

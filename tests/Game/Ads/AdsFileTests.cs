@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
-using Carrera.Game;
+using Carrera.Game.Ads;
+using Carrera.Game.Scenes.Portada;
 using Carrera.Platform.Log;
 using Carrera.Tests.Robustness;
 
@@ -61,9 +62,9 @@ public sealed class AdsFileTests : IDisposable
         // a pipe used to hold the title for ever (a TimeoutException here), /dev/zero to fill the memory
         var (built, lines) = await Task.Run(() =>
         {
-            using var h = new GameHarness(Portada.SceneName, assetsDir: _assets, prefs: GameHarness.ReturningPlayer);
+            using var h = new GameHarness(PortadaScene.SceneName, assetsDir: _assets, prefs: GameHarness.ReturningPlayer);
             h.Step(3);
-            return (h.Engine.Scene.Name == Portada.SceneName && h.Get<Anuncios>().refreshBanner == 10, h.Lines.ToList());
+            return (h.Engine.Scene.Name == PortadaScene.SceneName && h.Get<Anuncios>().refreshBanner == 10, h.Lines.ToList());
         }).WaitAsync(TimeSpan.FromSeconds(10));
         Assert.True(built);
         Assert.Single(lines, l => l.StartsWith("(ads.json) ", StringComparison.Ordinal));

@@ -1,4 +1,5 @@
-using Carrera.Game;
+using Carrera.Game.Ads;
+using Carrera.Game.State;
 using Carrera.Platform.Ads;
 using Carrera.Platform.Core;
 using Carrera.Platform.Os;

@@ -1,3 +1,4 @@
+using Carrera.Game.Score;
 using Carrera.Platform.Ads;
 using Carrera.Platform.Core;
 

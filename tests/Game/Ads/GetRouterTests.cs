@@ -1,4 +1,4 @@
-using Carrera.Game;
+using Carrera.Game.Ads;
 using Carrera.Platform.Os;
 
 namespace Carrera.Tests.Game.Ads;

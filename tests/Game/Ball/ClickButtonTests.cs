@@ -1,5 +1,5 @@
 using System.Numerics;
-using Carrera.Game;
+using Carrera.Game.Ball;
 using Carrera.Platform.Animation;
 using Carrera.Platform.Input;
 using Carrera.Platform.UI;

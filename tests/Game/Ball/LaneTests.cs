@@ -1,5 +1,7 @@
 using System.Numerics;
-using Carrera.Game;
+using Carrera.Game.Ball;
+using Carrera.Game.Settings;
+using Carrera.Game.State;
 using Carrera.Platform.Animation;
 using Carrera.Platform.Core;
 using Carrera.Platform.Input;

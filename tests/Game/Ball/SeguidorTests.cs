@@ -1,5 +1,6 @@
 using System.Numerics;
-using Carrera.Game;
+using Carrera.Game.Ball;
+using Carrera.Game.State;
 using Carrera.Platform.Core;
 using Carrera.Platform.Paths;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
-using Carrera.Game;
+using Carrera.Game.MusicMode;
+using Carrera.Game.Settings;
+using Carrera.Game.State;
 using Carrera.Platform.Core;
 using Carrera.Platform.Render;
 using static Carrera.Tests.Game.Music.EffectsFixture;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Carrera.Game;
+using Carrera.Game.MusicMode;
 using Carrera.Platform.Core;
 using Carrera.Platform.Render;
 

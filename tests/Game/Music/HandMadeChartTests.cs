@@ -1,7 +1,11 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
-using Carrera.Game;
+using Carrera.Game.MusicMode;
+using Carrera.Game.MusicMode.Charts;
+using Carrera.Game.MusicMode.Songs;
+using Carrera.Game.Press;
+using Carrera.Game.Scenes.Proof6;
 using Carrera.Platform.Storage;
 using Carrera.Tests.Game.Scenes;
 
@@ -43,7 +47,7 @@ public sealed class HandMadeChartTests
     public void A_chart_whose_every_instruction_is_out_of_range_plays_the_song_and_stores_no_best_accuracy()
     {
         // the exact file: templates 7 and spawn point 9 are not in the music scene
-        using var f = new Proof6Fixture("{\"dataBase\":[{\"generador\":9,\"time\":2.0,\"objeto\":0},{\"generador\":1,\"time\":2.5,\"objeto\":7}]}", Proof6.SceneName);
+        using var f = new Proof6Fixture("{\"dataBase\":[{\"generador\":9,\"time\":2.0,\"objeto\":0},{\"generador\":1,\"time\":2.5,\"objeto\":7}]}", Proof6Scene.SceneName);
         f.UntilSong();
         Assert.True(f.H.StepUntil(() => f.H.Scene.Name == "portada", 1200));
         Assert.True(f.H.Logged("INSTRUCCIONES VACIAS (Generador2): ninguna instruccion es valida; la cancion suena sin objetos"));
@@ -79,7 +83,7 @@ public sealed class HandMadeChartTests
     public void A_chart_of_twenty_thousand_notes_in_ten_seconds_is_thinned_to_forty_a_second_and_plays_without_stalling()
     {
         // Before the cap this stalled the scene for over 100 s: 2,000 notes a second, thousands of bodies at once.
-        using var f = new Proof6Fixture(Dense(20_000, 1.0, 10.0), Proof6.SceneName);
+        using var f = new Proof6Fixture(Dense(20_000, 1.0, 10.0), Proof6Scene.SceneName);
         var clock = Stopwatch.StartNew();
         f.UntilSong();
         var gen = f.Gen;
@@ -90,7 +94,7 @@ public sealed class HandMadeChartTests
             spawns.Add(m.time);
             inner?.Invoke(m, copy, late);
         };
-        while (f.H.Scene.Name == Proof6.SceneName && clock.Elapsed < TimeSpan.FromSeconds(90)) f.H.Step();
+        while (f.H.Scene.Name == Proof6Scene.SceneName && clock.Elapsed < TimeSpan.FromSeconds(90)) f.H.Step();
         Assert.Equal("portada", f.H.Scene.Name);
         Assert.InRange(clock.Elapsed.TotalSeconds, 0, 60);
 

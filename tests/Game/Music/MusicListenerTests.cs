@@ -1,4 +1,4 @@
-using Carrera.Game;
+using Carrera.Game.MusicMode;
 using Carrera.Platform.Audio;
 using Carrera.Tests.Platform.Audio;
 

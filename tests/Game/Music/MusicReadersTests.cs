@@ -1,5 +1,6 @@
 using System.Numerics;
-using Carrera.Game;
+using Carrera.Game.MusicMode;
+using Carrera.Game.Settings;
 using Carrera.Platform.Audio;
 using Carrera.Platform.Core;
 using Carrera.Platform.Render;

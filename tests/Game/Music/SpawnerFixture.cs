@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Numerics;
-using Carrera.Game;
+using Carrera.Game.MusicMode;
 using Carrera.Platform.Audio;
 using Carrera.Platform.Core;
 using Carrera.Tests.Platform.Audio;

@@ -1,4 +1,6 @@
-using Carrera.Game;
+using Carrera.Game.MusicMode;
+using Carrera.Game.Scenes.Espectro;
+using Carrera.Game.Scenes.Portada;
 using Carrera.Platform.Audio;
 using Carrera.Platform.Input;
 using Carrera.Platform.UI;
@@ -16,7 +18,7 @@ public sealed class SpectrumSceneTests : IDisposable
     [Fact]
     public void The_song_loads_from_the_plain_assets_path_plays_and_moves_the_bars()
     {
-        using var h = new GameHarness(Spectrum.SceneName);
+        using var h = new GameHarness(SpectrumScene.SceneName);
         h.Step();
         Assert.True(h.Engine.Requests.WaitAll(TimeSpan.FromSeconds(60)));
         h.Step();
@@ -59,11 +61,11 @@ public sealed class SpectrumSceneTests : IDisposable
     [Fact]
     public void Esc_goes_back_to_the_title()
     {
-        using var h = new GameHarness(Spectrum.SceneName);
+        using var h = new GameHarness(SpectrumScene.SceneName);
         h.Step(2);
         h.TapKey(Key.Escape);
         h.Step();
-        Assert.Equal(Portada.SceneName, h.Scene.Name);
+        Assert.Equal(PortadaScene.SceneName, h.Scene.Name);
         Assert.Equal(0, h.ErrorCount);
     }
 }

@@ -1,5 +1,7 @@
 using System.Numerics;
-using Carrera.Game;
+using Carrera.Game.Press;
+using Carrera.Game.Scenes.Probes;
+using Carrera.Game.Track;
 using Carrera.Platform.Core;
 using Carrera.Platform.Input;
 using Carrera.Platform.Render;

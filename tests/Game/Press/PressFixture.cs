@@ -1,5 +1,6 @@
 using System.Numerics;
-using Carrera.Game;
+using Carrera.Game.Press;
+using Carrera.Game.Track;
 using Carrera.Platform.Animation;
 using Carrera.Platform.Core;
 using Carrera.Platform.FrameLoop;

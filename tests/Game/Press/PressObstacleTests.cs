@@ -1,5 +1,5 @@
 using System.Numerics;
-using Carrera.Game;
+using Carrera.Game.Press;
 using Carrera.Platform.Core;
 using Carrera.Platform.Input;
 using Carrera.Platform.Physics;

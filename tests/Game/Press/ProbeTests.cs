@@ -1,5 +1,6 @@
 using System.Numerics;
-using Carrera.Game;
+using Carrera.Game.Press;
+using Carrera.Game.Scenes.Probes;
 using Carrera.Platform.FrameLoop;
 
 namespace Carrera.Tests.Game.Press;

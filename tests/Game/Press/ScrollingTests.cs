@@ -1,5 +1,6 @@
 using System.Numerics;
-using Carrera.Game;
+using Carrera.Game.MusicMode;
+using Carrera.Game.Track;
 using Carrera.Platform.Physics;
 
 namespace Carrera.Tests.Game.Press;

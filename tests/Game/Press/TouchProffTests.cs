@@ -1,5 +1,6 @@
 using System.Numerics;
-using Carrera.Game;
+using Carrera.Game.Press;
+using Carrera.Game.Settings;
 using Carrera.Platform.Input;
 using Carrera.Platform.Physics;
 

@@ -1,5 +1,8 @@
 using System.Numerics;
-using Carrera.Game;
+using Carrera.Game.Ads;
+using Carrera.Game.Ball;
+using Carrera.Game.Scenes.Portada;
+using Carrera.Game.State;
 using Carrera.Platform.Ads;
 using Carrera.Platform.Input;
 using Carrera.Platform.Log;
@@ -41,7 +44,7 @@ public sealed class PortadaAdsScenarioTests : IDisposable
         var h = new GameHarness(seed: seed, assetsDir: _assets, prefs: GameHarness.ReturningPlayer);
         AdSdk.Install(h.Engine, AdsConfig.Load(_assets, new GameLog()).SdkOptions());
         NetworkBridge.Use(h.Engine, network);
-        h.Engine.LoadSceneNow(Portada.SceneName);
+        h.Engine.LoadSceneNow(PortadaScene.SceneName);
         h.Step(2);
         return h;
     }

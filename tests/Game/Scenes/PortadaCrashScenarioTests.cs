@@ -1,4 +1,8 @@
 using Carrera.Game;
+using Carrera.Game.Ball;
+using Carrera.Game.Scenes.Portada;
+using Carrera.Game.State;
+using Carrera.Game.Track;
 using Carrera.Platform.Audio;
 using Carrera.Platform.Input;
 using Carrera.Platform.Render;
@@ -25,7 +29,7 @@ public sealed class PortadaCrashScenarioTests
     [Fact]
     public void Normal_run_without_steering_ends_on_the_first_centre_obstacle()
     {
-        using var h = new GameHarness(Portada.SceneName);
+        using var h = new GameHarness(PortadaScene.SceneName);
         h.Step(2);
         var seguidor = h.Get<Seguidor>();
         var lanes = h.Get<MoveEsfera>();
@@ -90,7 +94,7 @@ public sealed class PortadaCrashScenarioTests
     [InlineData("botonNormal", 0.1f, 1UL)]
     public void A_crash_ends_on_the_first_centre_obstacle_at_any_frame_rate_and_the_impact_stays_in_view(string button, float dt, ulong seed)
     {
-        using var h = new GameHarness(Portada.SceneName, seed: seed, prefs: GameHarness.ReturningPlayer);
+        using var h = new GameHarness(PortadaScene.SceneName, seed: seed, prefs: GameHarness.ReturningPlayer);
         h.Step(2);
         var seguidor = h.Get<Seguidor>();
         var view = h.Get<CrashView>();
@@ -158,7 +162,7 @@ public sealed class PortadaCrashScenarioTests
     [InlineData("botonDificil", 5UL)]
     public void Every_preset_can_be_ridden_through(string button, ulong seed)
     {
-        using var h = new GameHarness(Portada.SceneName, seed: seed);
+        using var h = new GameHarness(PortadaScene.SceneName, seed: seed);
         h.Step(2);
         var seguidor = h.Get<Seguidor>();
         var lanes = h.Get<MoveEsfera>();

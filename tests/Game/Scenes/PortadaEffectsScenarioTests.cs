@@ -1,4 +1,9 @@
-using Carrera.Game;
+using Carrera.Game.Ball;
+using Carrera.Game.MusicMode;
+using Carrera.Game.Scenes.Portada;
+using Carrera.Game.Settings;
+using Carrera.Game.State;
+using Carrera.Game.Track;
 using Carrera.Platform.Core;
 using Carrera.Platform.Render;
 
@@ -15,7 +20,7 @@ public sealed class PortadaEffectsScenarioTests : IDisposable
     [Fact]
     public void At_the_menu_the_towers_move_and_flash_with_the_tune_while_props_and_colours_wait_for_a_run()
     {
-        using var h = new GameHarness(Portada.SceneName);
+        using var h = new GameHarness(PortadaScene.SceneName);
         h.Step(2);
         var towers = new List<ParametroCubo>();
         h.Scene.FindComponents(towers);
@@ -46,7 +51,7 @@ public sealed class PortadaEffectsScenarioTests : IDisposable
     [Fact]
     public void The_sound_button_mutes_the_menu_tune_the_towers_follow()
     {
-        using var h = new GameHarness(Portada.SceneName, prefs: new Dictionary<string, int> { [GameSettings.Keys.Mute] = 1 });
+        using var h = new GameHarness(PortadaScene.SceneName, prefs: new Dictionary<string, int> { [GameSettings.Keys.Mute] = 1 });
         h.Step(2);
         var tune = h.Get<MenuMusic>().tune!;
         Assert.True(tune.isPlaying);
@@ -62,7 +67,7 @@ public sealed class PortadaEffectsScenarioTests : IDisposable
     [Fact]
     public void The_first_run_tutorial_halts_the_props_and_the_run_moves_them_and_starts_the_colours()
     {
-        using var h = new GameHarness(Portada.SceneName);
+        using var h = new GameHarness(PortadaScene.SceneName);
         h.Step(2);
         var swing = h.Get<Desestabilizador>();
         var spin = h.Get<rotation>();

@@ -1,4 +1,6 @@
-using Carrera.Game;
+using Carrera.Game.Ball;
+using Carrera.Game.Scenes.Portada;
+using Carrera.Game.UI;
 using Carrera.Platform.Input;
 
 namespace Carrera.Tests.Game.Scenes;
@@ -20,7 +22,7 @@ public sealed class PortadaGamepadTests
     [Fact]
     public void A_run_is_started_steered_paused_and_resumed_with_the_gamepad_and_back_leaves_a_menu_panel()
     {
-        using var h = new GameHarness(Portada.SceneName, prefs: GameHarness.ReturningPlayer);
+        using var h = new GameHarness(PortadaScene.SceneName, prefs: GameHarness.ReturningPlayer);
         h.Input.SetGamepadConnected(true);
         h.Step(2);
         var seguidor = h.Get<Seguidor>();

@@ -1,4 +1,8 @@
-using Carrera.Game;
+using Carrera.Game.Ball;
+using Carrera.Game.Scenes.Portada;
+using Carrera.Game.Score;
+using Carrera.Game.State;
+using Carrera.Game.UI;
 using Carrera.Platform.Input;
 using Carrera.Platform.UI;
 
@@ -12,7 +16,7 @@ public sealed class PortadaKeyboardTests
 
     private static GameHarness Launch(IReadOnlyDictionary<string, int>? prefs = null)
     {
-        var h = new GameHarness(Portada.SceneName, prefs: prefs ?? GameHarness.ReturningPlayer);
+        var h = new GameHarness(PortadaScene.SceneName, prefs: prefs ?? GameHarness.ReturningPlayer);
         h.Step(2);
         return h;
     }

@@ -1,5 +1,10 @@
 using System.Globalization;
-using Carrera.Game;
+using Carrera.Game.Ball;
+using Carrera.Game.MusicMode;
+using Carrera.Game.Scenes.Calibracion;
+using Carrera.Game.Settings;
+using Carrera.Game.State;
+using Carrera.Game.UI;
 using Carrera.Platform.Audio;
 using Carrera.Platform.Input;
 using Carrera.Platform.UI;
@@ -52,13 +57,13 @@ public sealed class PortadaMusicControlsTests
     [InlineData(0, 16, 0)]
     public void The_tap_along_sets_the_offset_from_the_median_tap(int lateMs, int taps, int offset)
     {
-        using var h = new GameHarness(Calibration.SceneName, prefs: new Dictionary<string, int> { [GameSettings.Keys.AudioOffsetMs] = 123 });
+        using var h = new GameHarness(CalibrationScene.SceneName, prefs: new Dictionary<string, int> { [GameSettings.Keys.AudioOffsetMs] = 123 });
         var tap = h.Get<CalibrationTap>();
         h.Step();
         for (int k = 0; k < taps; k++)
         {
             // one wild tap in the middle does not move the median
-            double at = Calibration.ClickTime(k) + (k == 4 ? 0.2 : lateMs / 1000.0);
+            double at = CalibrationScene.ClickTime(k) + (k == 4 ? 0.2 : lateMs / 1000.0);
             Assert.True(h.StepUntil(() => h.Engine.Audio.HeardPosition(h.Find("clics").GetComponent<AudioSource>()!) + GameHarness.FrameTime / 2.0 >= at, 600));
             h.Input.KeyDown(Key.F);
             h.Step();
@@ -74,16 +79,16 @@ public sealed class PortadaMusicControlsTests
     [Fact]
     public void Too_few_taps_leave_the_offset_alone()
     {
-        using var h = new GameHarness(Calibration.SceneName, prefs: new Dictionary<string, int> { [GameSettings.Keys.AudioOffsetMs] = 40 });
+        using var h = new GameHarness(CalibrationScene.SceneName, prefs: new Dictionary<string, int> { [GameSettings.Keys.AudioOffsetMs] = 40 });
         var tap = h.Get<CalibrationTap>();
         h.Step();
         for (int k = 0; k < 5; k++)
         {
-            Assert.True(h.StepUntil(() => h.Engine.Audio.HeardPosition(h.Find("clics").GetComponent<AudioSource>()!) >= Calibration.ClickTime(k), 600));
+            Assert.True(h.StepUntil(() => h.Engine.Audio.HeardPosition(h.Find("clics").GetComponent<AudioSource>()!) >= CalibrationScene.ClickTime(k), 600));
             h.TapKey(Key.J);
             h.Step();
         }
-        h.Seconds(Calibration.Clicks * Calibration.Beat + 2f);
+        h.Seconds(CalibrationScene.Clicks * CalibrationScene.Beat + 2f);
         Assert.Null(tap.Offset);
         Assert.Equal(40, GameSettings.Of(h.Engine).AudioOffsetMs);
         Assert.True(h.Logged("calibration: 5 taps, 8 needed"));
@@ -97,7 +102,7 @@ public sealed class PortadaMusicControlsTests
         h.Step(2);
         h.ClickButton("botonCalibrar");
         h.Step();
-        Assert.Equal(Calibration.SceneName, h.Scene.Name);
+        Assert.Equal(CalibrationScene.SceneName, h.Scene.Name);
         h.Step(2);
         h.ClickButton("botonCalibrarVolver");
         h.Step();

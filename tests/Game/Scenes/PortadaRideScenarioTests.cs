@@ -1,4 +1,7 @@
-using Carrera.Game;
+using Carrera.Game.Ball;
+using Carrera.Game.Scenes.Portada;
+using Carrera.Game.State;
+using Carrera.Game.UI;
 using Carrera.Platform.Input;
 
 namespace Carrera.Tests.Game.Scenes;
@@ -10,7 +13,7 @@ public sealed class PortadaRideScenarioTests
     [Fact]
     public void Menu_to_run_steer_pause_resume_and_stop()
     {
-        using var h = new GameHarness(Portada.SceneName);
+        using var h = new GameHarness(PortadaScene.SceneName);
         h.Step(2);
         var seguidor = h.Get<Seguidor>();
         var lanes = h.Get<MoveEsfera>();

@@ -1,5 +1,11 @@
 using System.Globalization;
 using Carrera.Game;
+using Carrera.Game.Ball;
+using Carrera.Game.Scenes.Portada;
+using Carrera.Game.Score;
+using Carrera.Game.State;
+using Carrera.Game.Track;
+using Carrera.Game.UI;
 using Carrera.Platform.Core;
 using Carrera.Platform.Input;
 using Carrera.Platform.UI;
@@ -38,7 +44,7 @@ public sealed class PortadaScoreScenarioTests
         int best, coins;
         try
         {
-            using (var h = new GameHarness(Portada.SceneName, dataDir: dir))
+            using (var h = new GameHarness(PortadaScene.SceneName, dataDir: dir))
             {
                 h.Step(2);
                 var seguidor = h.Get<Seguidor>();
@@ -112,7 +118,7 @@ public sealed class PortadaScoreScenarioTests
             }
 
             // A restart: a new engine on the same data folder.
-            using (var h = new GameHarness(Portada.SceneName, dataDir: dir))
+            using (var h = new GameHarness(PortadaScene.SceneName, dataDir: dir))
             {
                 h.Step(2);
                 Assert.Equal(coins.ToString(CultureInfo.InvariantCulture), Text(h, "textoBono"));

@@ -1,4 +1,8 @@
-using Carrera.Game;
+using Carrera.Game.Ball;
+using Carrera.Game.Scenes.Portada;
+using Carrera.Game.Score;
+using Carrera.Game.State;
+using Carrera.Game.Track;
 using Carrera.Platform.Core;
 using Carrera.Platform.Input;
 using Carrera.Platform.Log;
@@ -19,7 +23,7 @@ public sealed class PortadaScoreSceneTests
     {
         var h = new GameHarness(dataDir: dataDir);
         foreach (var (key, value) in seed) h.Engine.Prefs.SetInt(key, value);
-        h.Engine.LoadSceneNow(Portada.SceneName);
+        h.Engine.LoadSceneNow(PortadaScene.SceneName);
         h.Step(2);
         return h;
     }

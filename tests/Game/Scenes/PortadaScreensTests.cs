@@ -1,4 +1,8 @@
-using Carrera.Game;
+using Carrera.Game.Ball;
+using Carrera.Game.Scenes.Portada;
+using Carrera.Game.Score;
+using Carrera.Game.State;
+using Carrera.Game.UI;
 using Carrera.Platform.Animation;
 using Carrera.Platform.Input;
 using Carrera.Platform.Render;
@@ -16,7 +20,7 @@ public sealed class PortadaScreensTests
     private sealed class Ride : IDisposable
     {
         // A returning player: these screens are about Esc and focus, not about the first-run tutorial.
-        public readonly GameHarness H = new(Portada.SceneName, prefs: GameHarness.ReturningPlayer);
+        public readonly GameHarness H = new(PortadaScene.SceneName, prefs: GameHarness.ReturningPlayer);
         public readonly Probe Events;
         public readonly List<string> Calls = new();
 

@@ -1,4 +1,6 @@
-using Carrera.Game;
+using Carrera.Game.Ball;
+using Carrera.Game.Scenes.Portada;
+using Carrera.Game.Score;
 using Carrera.Platform.Render;
 using Carrera.Platform.UI;
 
@@ -23,7 +25,7 @@ public sealed class PortadaShopTests
         var data = Path.Combine(Path.GetTempPath(), "carrera-test-" + Guid.NewGuid().ToString("N"));
         try
         {
-            using (var h = new GameHarness(Portada.SceneName, dataDir: data, prefs: prefs))
+            using (var h = new GameHarness(PortadaScene.SceneName, dataDir: data, prefs: prefs))
             {
                 h.Step(2);
                 var ball = h.Find("esfera").GetComponentInChildren<MeshRenderer>()!;
@@ -61,7 +63,7 @@ public sealed class PortadaShopTests
                 Assert.Equal("skinSol", ball.sharedMaterial?.name);
                 Assert.Equal(0, h.ErrorCount);
             }
-            using (var again = new GameHarness(Portada.SceneName, dataDir: data))
+            using (var again = new GameHarness(PortadaScene.SceneName, dataDir: data))
             {
                 again.Step(2);
                 again.ClickButton("botonPelotas");

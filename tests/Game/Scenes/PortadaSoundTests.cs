@@ -1,4 +1,9 @@
-using Carrera.Game;
+using Carrera.Game.Ball;
+using Carrera.Game.MusicMode;
+using Carrera.Game.Scenes.Espectro;
+using Carrera.Game.Scenes.Portada;
+using Carrera.Game.Settings;
+using Carrera.Game.State;
 using Carrera.Platform.Audio;
 using Carrera.Platform.Input;
 using Carrera.Platform.UI;
@@ -27,7 +32,7 @@ public sealed class PortadaSoundTests
     [Fact]
     public void The_tune_loops_on_the_title_fades_under_a_run_and_the_bed_plays_the_run()
     {
-        using var h = new GameHarness(Portada.SceneName, prefs: GameHarness.ReturningPlayer);
+        using var h = new GameHarness(PortadaScene.SceneName, prefs: GameHarness.ReturningPlayer);
         h.Step(2);
         var tune = Source(h, "menu");
         var bed = Source(h, "bed");
@@ -71,7 +76,7 @@ public sealed class PortadaSoundTests
     [Fact]
     public void Every_button_clicks_when_it_takes_a_click_and_not_when_it_is_off()
     {
-        using var h = new GameHarness(Portada.SceneName, prefs: GameHarness.ReturningPlayer);
+        using var h = new GameHarness(PortadaScene.SceneName, prefs: GameHarness.ReturningPlayer);
         h.Step(2);
         var clicks = h.Get<ButtonClicks>();
         var buttons = new List<UiButton>();
@@ -116,7 +121,7 @@ public sealed class PortadaSoundTests
             [GameSettings.Keys.EffectsVolume] = 100 - effectsVolume,
             [GameSettings.Keys.Mute] = mute ? 1 : 0,
         };
-        using var h = new GameHarness(Portada.SceneName, prefs: prefs);
+        using var h = new GameHarness(PortadaScene.SceneName, prefs: prefs);
         h.Step(2);
         float music = master / 100f * musicVolume / 100f, effects = master / 100f * effectsVolume / 100f;
         var mixer = h.Engine.Audio.Mixer;
@@ -133,10 +138,10 @@ public sealed class PortadaSoundTests
     [Fact]
     public void Leaving_the_scene_leaves_its_sounds_behind()
     {
-        using var h = new GameHarness(Portada.SceneName, prefs: GameHarness.ReturningPlayer);
+        using var h = new GameHarness(PortadaScene.SceneName, prefs: GameHarness.ReturningPlayer);
         h.Step(2);
         Assert.True(Source(h, "menu").isPlaying);
-        h.Engine.LoadScene(Spectrum.SceneName);
+        h.Engine.LoadScene(SpectrumScene.SceneName);
         h.Step(2);
         var all = new List<AudioSource>();
         h.Scene.FindComponents(all);
@@ -150,7 +155,7 @@ public sealed class PortadaSoundTests
     [Fact]
     public void The_mix_is_heard_and_never_clips()
     {
-        using var h = new GameHarness(Portada.SceneName, prefs: GameHarness.ReturningPlayer);
+        using var h = new GameHarness(PortadaScene.SceneName, prefs: GameHarness.ReturningPlayer);
         var audio = h.Engine.Audio;
         audio.AttachOutput();
         var buffer = new float[2 * 8192];

@@ -1,5 +1,7 @@
 using System.Numerics;
-using Carrera.Game;
+using Carrera.Game.MusicMode;
+using Carrera.Game.Press;
+using Carrera.Game.Scenes.Proof6;
 using Carrera.Platform.Core;
 using Carrera.Platform.Render;
 using static Carrera.Tests.Game.Music.EffectsFixture;
@@ -23,9 +25,9 @@ public sealed class Proof6EffectsTests : IDisposable
             var cam = s.CreateObject("camara", new Vector3(0f, 6.6f, 6.8f));
             r.CameraObject = cam;
             r.Camera = cam.AddComponent<Camera>();
-            for (int i = 0; i < Proof6.Lanes; i++)
+            for (int i = 0; i < Proof6Scene.Lanes; i++)
             {
-                var zone = s.CreateObject("zona" + i, new Vector3(Proof6.LaneX[i], 0f, 0f));
+                var zone = s.CreateObject("zona" + i, new Vector3(Proof6Scene.LaneX[i], 0f, 0f));
                 r.ZoneObjects[i] = zone;
                 r.Zones[i] = zone.AddComponent<ClickProof>();
                 var frame = Lit(s, "marco" + i);
@@ -66,7 +68,7 @@ public sealed class Proof6EffectsTests : IDisposable
         var rest = new Color(0f, 0f, 0.5f, 1f);
         rig.Zones[2].clickButtonDown();
         h.Step();
-        for (int i = 0; i < Proof6.Lanes; i++)
+        for (int i = 0; i < Proof6Scene.Lanes; i++)
             Assert.Equal(i == 2 ? rest * 2f : rest, Emission(rig.ZoneObjects[i].Transform.GetChild(0).SceneObject));
         rig.Zones[2].clickButtonUp();
         h.Step();
@@ -78,7 +80,7 @@ public sealed class Proof6EffectsTests : IDisposable
         h.Seconds(3f);
         var veil = h.Find("velo").GetComponent<MeshRenderer>()!.sharedMaterial;
         Assert.Equal(0f, veil.GetColor("_Tint").a);
-        Assert.NotEqual(Proof6.LaneColor(0), h.Get<Instancia512CuboProof>().Transform.GetChild(5).GetChild(0).SceneObject.GetComponent<MeshRenderer>()!.sharedMaterial.color);
+        Assert.NotEqual(Proof6Scene.LaneColor(0), h.Get<Instancia512CuboProof>().Transform.GetChild(5).GetChild(0).SceneObject.GetComponent<MeshRenderer>()!.sharedMaterial.color);
         Assert.Equal(16, CountTowers(h));
     }
 

@@ -1,4 +1,5 @@
-using Carrera.Game;
+using Carrera.Game.MusicMode;
+using Carrera.Game.Settings;
 using Carrera.Tests.Platform.Audio;
 
 namespace Carrera.Tests.Game.Scenes;

@@ -1,4 +1,10 @@
-using Carrera.Game;
+using Carrera.Game.Autoplay;
+using Carrera.Game.Ball;
+using Carrera.Game.MusicMode;
+using Carrera.Game.Press;
+using Carrera.Game.Scenes.Proof6;
+using Carrera.Game.Session;
+using Carrera.Game.UI;
 using Carrera.Platform.Input;
 
 namespace Carrera.Tests.Game.Scenes;
@@ -20,7 +26,7 @@ public sealed class Proof6ScenarioTests
         f.H.Step();
         f.H.ClickButton("filaCancion0");   // the bundled song, first in the song list
         f.H.Step();
-        Assert.Equal(Proof6.SceneName, f.H.Scene.Name);
+        Assert.Equal(Proof6Scene.SceneName, f.H.Scene.Name);
         f.UntilSong();
         var judge = f.H.Get<PressJudge>();
         f.Press(0, 2.5 + 0.02, 2.6);   // PERFECT, 20 ms late
@@ -55,7 +61,7 @@ public sealed class Proof6ScenarioTests
     [Fact]
     public void A_hold_let_go_early_is_a_miss_and_a_tap_pressed_too_far_off_its_note_is_one_too()
     {
-        using var f = new Proof6Fixture(Small, Proof6.SceneName);
+        using var f = new Proof6Fixture(Small, Proof6Scene.SceneName);
         f.UntilSong();
         var judge = f.H.Get<PressJudge>();
         f.Press(0, 2.5 + 0.11, 2.65); // inside the zone, outside the GOOD window
@@ -67,7 +73,7 @@ public sealed class Proof6ScenarioTests
     [Fact]
     public void Esc_leaves_the_song_at_once_and_the_title_shows_no_result()
     {
-        using var f = new Proof6Fixture(Small, Proof6.SceneName);
+        using var f = new Proof6Fixture(Small, Proof6Scene.SceneName);
         f.UntilSong();
         f.H.TapKey(Key.Escape);
         Assert.Equal("portada", f.H.Scene.Name);
@@ -82,7 +88,7 @@ public sealed class Proof6ScenarioTests
     public void The_bot_plays_the_whole_song_with_no_miss_every_spawn_within_a_frame()
     {
         Proof6Fixture.Reset();
-        using var h = new GameHarness(Proof6.SceneName, prefs: GameHarness.ReturningPlayer);
+        using var h = new GameHarness(Proof6Scene.SceneName, prefs: GameHarness.ReturningPlayer);
         var gen = h.Get<Generador2>();
         var made = gen.spawned!;
         var late = new List<double>();
@@ -90,7 +96,7 @@ public sealed class Proof6ScenarioTests
         var pilot = new MusicPilot();
         h.Step();
         Assert.True(h.Engine.Requests.WaitAll(TimeSpan.FromSeconds(20)));
-        for (int i = 0; i < 60 * 120 && h.Scene.Name == Proof6.SceneName; i++)
+        for (int i = 0; i < 60 * 120 && h.Scene.Name == Proof6Scene.SceneName; i++)
         {
             pilot.Feed(h.Engine);
             h.Step();

@@ -1,5 +1,6 @@
 using Carrera.Desktop;
-using Carrera.Game;
+using Carrera.Game.MusicMode;
+using Carrera.Game.Scenes;
 using Carrera.Platform.Core;
 
 namespace Carrera.Tests.Game.Scenes;

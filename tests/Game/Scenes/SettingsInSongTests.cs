@@ -1,4 +1,7 @@
-using Carrera.Game;
+using Carrera.Game.MusicMode;
+using Carrera.Game.Press;
+using Carrera.Game.Scenes.Proof6;
+using Carrera.Game.Settings;
 using Carrera.Platform.Input;
 
 namespace Carrera.Tests.Game.Scenes;
@@ -15,7 +18,7 @@ public sealed class SettingsInSongTests
     [Fact]
     public void A_binding_an_offset_and_a_volume_set_in_a_song_apply_within_one_frame_and_go_with_the_scene()
     {
-        using var f = new Proof6Fixture(Small, Proof6.SceneName);
+        using var f = new Proof6Fixture(Small, Proof6Scene.SceneName);
         var settings = GameSettings.Of(f.H.Engine);
         var mixer = f.H.Engine.Audio.Mixer;
         f.UntilSong();

@@ -1,4 +1,10 @@
-using Carrera.Game;
+using Carrera.Desktop.Render;
+using Carrera.Game.Ball;
+using Carrera.Game.MusicMode;
+using Carrera.Game.Scenes.Proof6;
+using Carrera.Game.Settings;
+using Carrera.Game.State;
+using Carrera.Game.UI;
 using Carrera.Platform.Input;
 using Carrera.Platform.UI;
 
@@ -175,7 +181,7 @@ public sealed class SettingsPanelTests : IDisposable
     public void The_colour_blind_look_gives_each_judgement_its_own_mark(bool colorBlind, string perfect, string good, string miss)
     {
         Proof6Fixture.Reset();
-        using var h = new GameHarness(Proof6.SceneName, dataDir: _data, prefs: new Dictionary<string, int> { [GameSettings.Keys.ColorBlind] = colorBlind ? 1 : 0 });
+        using var h = new GameHarness(Proof6Scene.SceneName, dataDir: _data, prefs: new Dictionary<string, int> { [GameSettings.Keys.ColorBlind] = colorBlind ? 1 : 0 });
         string Text(string name) => h.Find(name).GetComponent<UiText>()!.text;
         Assert.Equal((perfect, good, miss), (Text("juicioPerfect"), Text("juicioGood"), Text("juicioMiss")));
         Proof6Fixture.Reset();

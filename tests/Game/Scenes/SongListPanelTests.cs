@@ -1,5 +1,10 @@
 using System.Diagnostics;
-using Carrera.Game;
+using Carrera.Game.Ball;
+using Carrera.Game.MusicMode;
+using Carrera.Game.MusicMode.Songs;
+using Carrera.Game.Scenes.Proof6;
+using Carrera.Game.Session;
+using Carrera.Game.UI;
 using Carrera.Platform.Audio;
 using Carrera.Platform.Core;
 using Carrera.Platform.Input;
@@ -124,7 +129,7 @@ public sealed class SongListPanelTests : IDisposable
             h.Step();
             Thread.Sleep(1);
         }
-        Assert.Equal(Proof6.SceneName, h.Scene.Name);
+        Assert.Equal(Proof6Scene.SceneName, h.Scene.Name);
         Assert.Equal(widths.OrderBy(w => w), widths);   // the bar only grows
         Assert.True(h.Logged("songs: making the chart of Beta"));
         Assert.Contains(h.Lines, l => l.StartsWith("songs: chart of Beta made (", StringComparison.Ordinal));
@@ -196,7 +201,7 @@ public sealed class SongListPanelTests : IDisposable
         h.Scene.Ui.Focus(panel.rows[0]);
         h.TapKey(Key.Enter);   // the bundled song: it has its chart
         h.Step();
-        Assert.Equal(Proof6.SceneName, h.Scene.Name);
+        Assert.Equal(Proof6Scene.SceneName, h.Scene.Name);
         Assert.Null(GameSession.Of(h.Engine).Song.Song);
         Assert.Equal("imposible", GameSession.Of(h.Engine).Song.Name);
     }

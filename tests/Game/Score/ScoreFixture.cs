@@ -1,5 +1,9 @@
 using System.Numerics;
 using Carrera.Game;
+using Carrera.Game.Ball;
+using Carrera.Game.Score;
+using Carrera.Game.State;
+using Carrera.Game.Track;
 using Carrera.Platform.Audio;
 using Carrera.Platform.Core;
 using Carrera.Platform.Log;

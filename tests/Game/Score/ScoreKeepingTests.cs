@@ -1,4 +1,6 @@
 using Carrera.Game;
+using Carrera.Game.Score;
+using Carrera.Game.Track;
 using Carrera.Platform.Audio;
 
 namespace Carrera.Tests.Game.Score;

@@ -1,4 +1,10 @@
-using Carrera.Game;
+using Carrera.Game.Ads;
+using Carrera.Game.MusicMode;
+using Carrera.Game.MusicMode.Charts;
+using Carrera.Game.MusicMode.Songs;
+using Carrera.Game.Press;
+using Carrera.Game.Session;
+using Carrera.Game.Settings;
 using Carrera.Platform.Ads;
 using Carrera.Platform.Core;
 using Carrera.Platform.Os;
@@ -21,7 +27,7 @@ public sealed class TwoEnginesTests
         using var b = Bare();
         var session = GameSession.Of(a.Engine);
         Assert.Same(session, GameSession.Of(a.Engine));
-        session.Song.Choose(new SongEntry(new Carrera.Game.Music { name = "Beta", fileIns = "Beta" }, "/nowhere/Beta.wav", "/nowhere/Beta.json", bundled: false), ChartDensity.Dificil);
+        session.Song.Choose(new SongEntry(new Carrera.Game.MusicMode.Music { name = "Beta", fileIns = "Beta" }, "/nowhere/Beta.wav", "/nowhere/Beta.json", bundled: false), ChartDensity.Dificil);
         session.PendingResult = new MusicResult { song = session.Song.Name, score = 700 };
         a.Step();
         b.Step();

@@ -1,4 +1,5 @@
-using Carrera.Game;
+using Carrera.Desktop.Render;
+using Carrera.Game.Settings;
 using Carrera.Platform.Input;
 using Carrera.Platform.Storage;
 

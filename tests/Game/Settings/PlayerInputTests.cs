@@ -1,4 +1,4 @@
-using Carrera.Game;
+using Carrera.Game.Settings;
 using Carrera.Platform.Core;
 using Carrera.Platform.Input;
 

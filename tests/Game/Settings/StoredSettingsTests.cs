@@ -1,6 +1,9 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
-using Carrera.Game;
+using Carrera.Game.Ball;
+using Carrera.Game.Scenes.Portada;
+using Carrera.Game.Settings;
+using Carrera.Game.UI;
 using Carrera.Platform.Input;
 using Carrera.Platform.Storage;
 using Carrera.Platform.UI;
@@ -39,7 +42,7 @@ public sealed partial class StoredSettingsTests : IDisposable
     private GameHarness Title(string prefs)
     {
         File.WriteAllText(Path.Combine(_data, PersistentStore.FileName), Expand(prefs));
-        var h = new GameHarness(Portada.SceneName, dataDir: _data);
+        var h = new GameHarness(PortadaScene.SceneName, dataDir: _data);
         h.Step(2);
         return h;
     }
@@ -123,7 +126,7 @@ public sealed partial class StoredSettingsTests : IDisposable
         panel.OfferKey(Key.D);
         Assert.Equal(("X", "D"), (Caption(2), Caption(3)));
 
-        h.Engine.LoadSceneNow(Portada.SceneName);
+        h.Engine.LoadSceneNow(PortadaScene.SceneName);
         h.Step(2);
         Assert.Single(h.Lines, l => l.StartsWith("settings: corrected", StringComparison.Ordinal));
     }

@@ -1,4 +1,4 @@
-using Carrera.Game;
+using Carrera.Game.State;
 
 namespace Carrera.Tests.Game.State;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Carrera.Game;
+using Carrera.Game.State;
 using Carrera.Platform.Animation;
 using Carrera.Platform.Core;
 

@@ -1,4 +1,5 @@
-using Carrera.Game;
+using Carrera.Game.Ball;
+using Carrera.Game.Track;
 
 namespace Carrera.Tests.Game.Track;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Carrera.Game;
+using Carrera.Game.State;
+using Carrera.Game.Track;
 using Carrera.Platform.Core;
 using Carrera.Platform.Physics;
 

@@ -1,4 +1,5 @@
 using Carrera.Game;
+using Carrera.Game.State;
 using Carrera.Platform.Core;
 using CsCheck;
 

@@ -1,5 +1,8 @@
 using System.Numerics;
 using Carrera.Game;
+using Carrera.Game.Ball;
+using Carrera.Game.State;
+using Carrera.Game.Track;
 using Carrera.Platform.Core;
 using Carrera.Platform.Paths;
 using Carrera.Platform.Render;

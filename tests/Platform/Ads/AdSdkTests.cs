@@ -1,3 +1,5 @@
+using Carrera.Game.Ball;
+using Carrera.Game.Score;
 using Carrera.Platform.Ads;
 using Carrera.Platform.Core;
 using Carrera.Platform.Input;

@@ -1,4 +1,6 @@
-using Carrera.Game;
+using Carrera.Game.MusicMode;
+using Carrera.Game.Scenes.Proof6;
+using Carrera.Game.Settings;
 using Carrera.Platform.Audio;
 using Carrera.Platform.Storage;
 
@@ -58,7 +60,7 @@ public class MixerVolumeTests
         var s = new GameSettings(store) { MasterVolume = 40, MusicVolume = 55, EffectsVolume = 5, Mute = true };
         foreach (var k in GameSettings.Keys.All) if (store.HasKey(k)) prefs[k] = store.GetInt(k);
         Carrera.Tests.Game.Scenes.Proof6Fixture.Reset();
-        using var h = new GameHarness(Proof6.SceneName, prefs: prefs);
+        using var h = new GameHarness(Proof6Scene.SceneName, prefs: prefs);
         var m = h.Engine.Audio.Mixer;
         Assert.Equal((0.4f, 0.55f, 0.05f, true), (m.Master, m.Music, m.Effects, m.Muted));
         Assert.Equal(AudioGroup.Music, h.Get<Generador2>().miAudio!.group);

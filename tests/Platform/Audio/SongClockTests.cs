@@ -1,4 +1,4 @@
-using Carrera.Game;
+using Carrera.Game.MusicMode;
 
 namespace Carrera.Tests.Platform.Audio;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Carrera.Game.Ball;
 using Carrera.Platform.Animation;
 using Carrera.Platform.Core;
 using Carrera.Platform.Log;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Carrera.Game.State;
 using Carrera.Platform.Core;
 using Carrera.Platform.Input;
 using Carrera.Platform.UI;

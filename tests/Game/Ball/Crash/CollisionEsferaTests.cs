@@ -1,4 +1,5 @@
-using Carrera.Game;
+using Carrera.Game.Ball;
+using Carrera.Game.Track;
 using Carrera.Platform.FrameLoop;
 
 namespace Carrera.Tests.Game.Ball.Crash;

@@ -1,5 +1,7 @@
 using System.Numerics;
-using Carrera.Game;
+using Carrera.Game.Ball;
+using Carrera.Game.State;
+using Carrera.Game.Track;
 using Carrera.Platform.Core;
 using Carrera.Platform.FrameLoop;
 using Carrera.Platform.Physics;

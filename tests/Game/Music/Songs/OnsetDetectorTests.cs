@@ -1,4 +1,5 @@
-using Carrera.Game;
+using Carrera.Game.MusicMode;
+using Carrera.Game.MusicMode.Charts;
 using Carrera.Platform.Audio;
 
 namespace Carrera.Tests.Game.Music.Songs;

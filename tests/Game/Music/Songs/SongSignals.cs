@@ -1,3 +1,4 @@
+using Carrera.Game.MusicMode;
 using Carrera.Platform.Audio;
 
 namespace Carrera.Tests.Game.Music.Songs;

@@ -1,4 +1,5 @@
-using Carrera.Game;
+using Carrera.Game.MusicMode;
+using Carrera.Game.MusicMode.Songs;
 
 namespace Carrera.Tests.Game.Music.Songs;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Carrera.Game;
+using Carrera.Game.Ball;
+using Carrera.Game.Score;
 using Carrera.Platform.Core;
 using Carrera.Platform.Render;
 using Carrera.Platform.UI;
@@ -37,7 +38,7 @@ public sealed class ShopFixture : IDisposable
         new(ShaderKind.Standard, Color.Rgb(160, 60, 220), "m3"),
     };
 
-    public static Carrera.Game.Skins Catalogue() => new()
+    public static Carrera.Game.Score.Skins Catalogue() => new()
     {
         skins = new List<Skin>
         {

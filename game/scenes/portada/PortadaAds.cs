@@ -1,0 +1,76 @@
+using System.Globalization;
+using Carrera.Game.Ads;
+using Carrera.Game.Score;
+using Carrera.Game.UI;
+using Carrera.Platform.Ads;
+using Carrera.Platform.Core;
+using Carrera.Platform.Storage;
+using Carrera.Platform.UI;
+
+namespace Carrera.Game.Scenes.Portada;
+
+/// <summary>
+/// Advertising in the title scene: the router lock and the ad manager, with their settings from "ads.json",
+/// on the ads stand-in, which serves the game's own house ads in the game's colours. Built before the score
+/// keeping, so the ad manager's play handler runs before the score keeping's and the score keeping stays last.
+/// </summary>
+public static class PortadaAds
+{
+    public static void Build(PortadaRig rig)
+    {
+        var scene = rig.Scene;
+        var engine = scene.Engine;
+        var config = AdsConfig.Load(engine.Paths.AssetsPath, engine.Log);
+
+        var sdk = AdSdk.For(engine, config.SdkOptions());
+        sdk.Look = new AdLook
+        {
+            Backdrop = Color.Rgb(8, 6, 26, 240),
+            Card = UiKit.Card,
+            CardBorder = UiKit.CardBorder,
+            Title = UiKit.Title,
+            Ink = UiKit.Ink,
+            InkSoft = UiKit.InkSoft,
+            Outline = UiKit.Outline,
+            Close = UiKit.Primary,
+            Waiting = UiKit.Secondary,
+        };
+        sdk.HouseAds.Clear();
+        sdk.HouseAds.AddRange(HouseAds(engine.Prefs));
+
+        var o = scene.CreateObject("anunciosControl");
+        var router = o.AddComponent<GetRouter>();
+        router.bssidLocked = config.bssidLocked;
+        router.enable = config.enable;
+
+        var ads = o.AddComponent<Anuncios>();
+        ads.router = router;
+        ads.sdk = sdk;
+        ads.Configure(config.appID, config.bannerID, config.interstitialID, config.rewardID);
+        ads.PorcentajeInterstitial = config.PorcentajeInterstitial;
+        ads.PorcentajeReward = config.PorcentajeReward;
+        ads.testDevice = config.testDevice;
+        ads.testDeviceID = config.testDeviceID;
+        ads.refreshBanner = config.refreshBanner;
+    }
+
+    /// <summary>What the game advertises about itself: balls in the shop, the music mode, the player's best.</summary>
+    public static List<HouseAd> HouseAds(PersistentStore prefs)
+    {
+        var looks = PortadaScore.SkinMaterials();
+        var list = new List<HouseAd>();
+        foreach (var skin in PortadaScore.SkinCatalogue().skins ?? new List<Skin>())
+        {
+            if (skin.price <= 0 || skin.idMaterial < 0 || skin.idMaterial >= looks.Length) continue;
+            list.Add(new HouseAd(skin.name + " ball", $"New look: {skin.price.ToString(CultureInfo.InvariantCulture)} coins in the shop",
+                ImageShape.Circle, looks[skin.idMaterial].color));
+        }
+        list.Add(new HouseAd("Music mode", "Ride to the beat of the song", ImageShape.Star, UiKit.Primary));
+        int facil = prefs.GetInt("ScoreFacil", 0), normal = prefs.GetInt("ScoreNormal", 0), dificil = prefs.GetInt("ScoreDificil", 0);
+        int best = Math.Max(facil, Math.Max(normal, dificil));
+        list.Add(best > 0
+            ? new HouseAd("Your best: " + best.ToString(CultureInfo.InvariantCulture), "One more run to beat it", ImageShape.Trophy, UiKit.Title)
+            : new HouseAd("Set a record", "Three difficulties, three best scores", ImageShape.Trophy, UiKit.Title));
+        return list;
+    }
+}

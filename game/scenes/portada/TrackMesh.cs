@@ -1,0 +1,123 @@
+using System.Numerics;
+using Carrera.Platform.Core;
+using Carrera.Platform.Paths;
+using Carrera.Platform.Render;
+
+namespace Carrera.Game.Scenes.Portada;
+
+/// <summary>
+/// Builds the road ribbon along a closed path: three lanes of their own tint with dashed dividers, striped
+/// raised kerbs and side skirts, in flat-coloured quads so every stripe stays crisp. The ribbon comes in
+/// chunks that each stay well under 65 536 vertices, the most a host may index with 16 bits.
+/// </summary>
+public static class TrackMesh
+{
+    public static readonly Color LaneLeft = Color.Rgb(44, 50, 104);
+    public static readonly Color LaneCentre = Color.Rgb(62, 46, 110);
+    public static readonly Color LaneRight = Color.Rgb(38, 66, 108);
+    public static readonly Color Divider = Color.Rgb(190, 210, 255);
+    public static readonly Color KerbA = Color.Rgb(255, 64, 156);
+    public static readonly Color KerbB = Color.Rgb(250, 246, 255);
+    public static readonly Color Skirt = Color.Rgb(24, 20, 52);
+
+    /// <summary>Half the road's width in lane units (lanes sit at −1, 0, +1).</summary>
+    public const float HalfWidth = 1.55f;
+    public const float KerbWidth = 0.24f;
+    public const float KerbLift = 0.1f;
+    public const float SkirtDepth = 0.6f;
+    public const float DividerHalf = 0.035f;
+
+    /// <param name="step">Track distance between cross-sections.</param>
+    /// <param name="ringsPerChunk">Cross-sections per mesh.</param>
+    public static Mesh[] Build(ClosedPath path, float step = 0.8f, int ringsPerChunk = 800)
+    {
+        int rings = Math.Max(8, (int)MathF.Ceiling(path.Length / step));
+        float ds = path.Length / rings;
+        int chunks = (rings + ringsPerChunk - 1) / ringsPerChunk;
+        var meshes = new Mesh[chunks];
+        for (int c = 0; c < chunks; c++)
+        {
+            int first = c * ringsPerChunk;
+            int count = Math.Min(ringsPerChunk, rings - first);
+            meshes[c] = BuildChunk(path, first, count, ds, c);
+        }
+        return meshes;
+    }
+
+    private readonly record struct Strip(float Y0, float Lift0, float Y1, float Lift1, int Kind);
+
+    // Across the road, left to right. Kind: 0 kerb, 1–3 lanes, 4 divider, 5 skirt left, 6 skirt right.
+    private static readonly Strip[] Strips =
+    {
+        new(-HalfWidth - KerbWidth, -SkirtDepth, -HalfWidth - KerbWidth, KerbLift, 5),
+        new(-HalfWidth - KerbWidth, KerbLift, -HalfWidth, 0.02f, 0),
+        new(-HalfWidth, 0.02f, -0.5f - DividerHalf, 0f, 1),
+        new(-0.5f - DividerHalf, 0f, -0.5f + DividerHalf, 0f, 4),
+        new(-0.5f + DividerHalf, 0f, 0.5f - DividerHalf, 0f, 2),
+        new(0.5f - DividerHalf, 0f, 0.5f + DividerHalf, 0f, 4),
+        new(0.5f + DividerHalf, 0f, HalfWidth, 0.02f, 3),
+        new(HalfWidth, 0.02f, HalfWidth + KerbWidth, KerbLift, 0),
+        new(HalfWidth + KerbWidth, KerbLift, HalfWidth + KerbWidth, -SkirtDepth, 6),
+    };
+
+    private static Mesh BuildChunk(ClosedPath path, int firstRing, int count, float ds, int index)
+    {
+        int quads = count * Strips.Length;
+        var verts = new Vector3[quads * 4];
+        var norms = new Vector3[verts.Length];
+        var colors = new Color[verts.Length];
+        var idx = new int[quads * 6];
+        int v = 0, t = 0;
+        for (int r = 0; r < count; r++)
+        {
+            float d0 = (firstRing + r) * ds, d1 = d0 + ds;
+            var p0 = path.GetPointAtDistance(d0);
+            var p1 = path.GetPointAtDistance(d1);
+            var q0 = path.GetRotationAtDistance(d0);
+            var q1 = path.GetRotationAtDistance(d1);
+            var up0 = Vector3.Transform(Vector3.UnitX, q0);
+            var up1 = Vector3.Transform(Vector3.UnitX, q1);
+            var right0 = Vector3.Transform(Vector3.UnitY, q0);
+            var right1 = Vector3.Transform(Vector3.UnitY, q1);
+            for (int s = 0; s < Strips.Length; s++)
+            {
+                var st = Strips[s];
+                var a0 = p0 + right0 * st.Y0 + up0 * st.Lift0;
+                var b0 = p0 + right0 * st.Y1 + up0 * st.Lift1;
+                var a1 = p1 + right1 * st.Y0 + up1 * st.Lift0;
+                var b1 = p1 + right1 * st.Y1 + up1 * st.Lift1;
+                var n0 = st.Kind == 5 ? -right0 : st.Kind == 6 ? right0 : up0;
+                var n1 = st.Kind == 5 ? -right1 : st.Kind == 6 ? right1 : up1;
+                var col = ColorFor(st.Kind, d0);
+                verts[v] = a0; verts[v + 1] = b0; verts[v + 2] = a1; verts[v + 3] = b1;
+                norms[v] = n0; norms[v + 1] = n0; norms[v + 2] = n1; norms[v + 3] = n1;
+                colors[v] = colors[v + 1] = colors[v + 2] = colors[v + 3] = col;
+                // Counter-clockwise seen from the side the normal points to (a right-handed world).
+                idx[t++] = v; idx[t++] = v + 1; idx[t++] = v + 2;
+                idx[t++] = v + 1; idx[t++] = v + 3; idx[t++] = v + 2;
+                v += 4;
+            }
+        }
+        var mesh = new Mesh("track" + index);
+        mesh.SetData(verts, norms, idx, colors);
+        return mesh;
+    }
+
+    private static Color ColorFor(int kind, float d)
+    {
+        // Bands of light and dark every 6 units give the eye a sense of speed.
+        bool band = ((int)(d / 6f) & 1) == 0;
+        float shade = band ? 1f : 0.86f;
+        switch (kind)
+        {
+            case 0: return ((int)(d / 1.6f) & 1) == 0 ? KerbA : KerbB;
+            case 1: return Shade(LaneLeft, shade);
+            case 2: return Shade(LaneCentre, shade);
+            case 3: return Shade(LaneRight, shade);
+            case 4: return ((int)(d / 3f) & 1) == 0 ? Divider : Shade(LaneCentre, shade * 0.8f);
+            default: return Skirt;
+        }
+    }
+
+    private static Color Shade(Color c, float k) => new(c.r * k, c.g * k, c.b * k, c.a);
+}
