@@ -56,7 +56,7 @@ public static class Proof6Frames
             if (i == 0) engine.Requests.WaitAll(TimeSpan.FromSeconds(20));
         }
         timing = "";
-        foreach (var l in memory.Texts) if (l.StartsWith("tiempos (proof_6)", StringComparison.Ordinal)) timing = l;
+        foreach (var l in memory.Texts) if (l.StartsWith("timing (proof_6)", StringComparison.Ordinal)) timing = l;
         try { Directory.Delete(data, recursive: true); } catch (IOException) { }
         return frames;
     }

@@ -147,7 +147,7 @@ public class Anuncios : GameStateBehaviour
         // After a failed router check no interstitial was ever made: nothing to show, and the run starts as usual.
         if (interstitial == null)
         {
-            Debug.Log("No se mostró un intersticial porque no hay anuncio");
+            Debug.Log("No interstitial shown: none has loaded");
             return;
         }
         Debug.Log("Se mostró un intersticial");
@@ -165,7 +165,7 @@ public class Anuncios : GameStateBehaviour
         }
         if (reward == null)
         {
-            Debug.Log("No se mostró un reward porque no hay anuncio");
+            Debug.Log("No rewarded video shown: none has loaded");
             return;
         }
         Debug.Log("Se mostró un reward");

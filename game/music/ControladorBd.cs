@@ -37,7 +37,7 @@ public class ControladorBd : Behaviour
             yield return null;
             dato = kept;
             isDone = true;
-            Debug.Log("RUTA (Controlador): " + SongText.Shown(filePath) + " (en memoria)");
+            Debug.Log("RUTA (Controlador): " + SongText.Shown(filePath) + " (kept in memory)");
             Take(choice, own);
             yield break;
         }
@@ -78,18 +78,18 @@ public class ControladorBd : Behaviour
     {
         if (!JsonRecords.TryFromJson<DataBaseMusicIns>(text, out var data, out var why) || data == null)
         {
-            Debug.LogWarning("INSTRUCCIONES NO VALIDAS (Controlador):" + "\n" + why + "; se usa una lista vacia");
+            Debug.LogWarning("instruction file not valid (Controlador):" + "\n" + why + "; an empty list is used");
             return new DataBaseMusicIns();
         }
         if (data.dataBase == null)
         {
-            Debug.LogWarning("INSTRUCCIONES NO VALIDAS (Controlador):" + "\n" + "sin lista \"dataBase\"; se usa una lista vacia");
+            Debug.LogWarning("instruction file not valid (Controlador):" + "\n" + "sin lista \"dataBase\"; an empty list is used");
             data.dataBase = new List<MusicIns>();
             return data;
         }
         int removed = data.dataBase.RemoveAll(static m => m == null);
         if (removed > 0)
-            Debug.LogWarning("INSTRUCCIONES NO VALIDAS (Controlador):" + "\n" + GameLog.Stringify(removed) + " entradas nulas descartadas");
+            Debug.LogWarning("instruction file not valid (Controlador):" + "\n" + GameLog.Stringify(removed) + " empty entries dropped");
         return data;
     }
 }

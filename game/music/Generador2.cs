@@ -78,7 +78,7 @@ public class Generador2 : Behaviour
         ins = ControladorBd.instance;
         if (ins == null)
         {
-            Debug.LogError("Generador2: no hay ControladorBd en la escena");
+            Debug.LogError("Generador2: no ControladorBd in the scene");
             return;
         }
         StartCoroutine(ins.MusicIns(GameSession.Of(Engine).Song.Name));
@@ -161,7 +161,7 @@ public class Generador2 : Behaviour
         var list = timez?.dataBase;
         if (list == null || list.Count == 0)
         {
-            Debug.LogWarning("INSTRUCCIONES VACIAS (Generador2): la cancion suena sin objetos");
+            Debug.LogWarning("no instructions (Generador2): the song plays without objects");
             return;
         }
         var check = ChartCheck.Run(list,

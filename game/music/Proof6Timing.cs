@@ -89,10 +89,10 @@ public sealed class Proof6Timing : Behaviour
 
     public void Report()
     {
-        Debug.Log("tiempos (proof_6): " + N(spawns) + " apariciones, retraso medio " + Ms(Mean(spawnLate, spawns)) + ", max " + Ms(Max(spawnLate, spawns))
-            + "; " + N(arrivals) + " llegadas, desvio medio " + Ms(Mean(arrival, arrivals)) + ", max " + Ms(MaxAbs(arrival, arrivals))
-            + ", primeras 20 " + Ms(Mean(arrival, Math.Min(20, arrivals))) + ", ultimas 20 " + Ms(MeanLast(arrival, arrivals, 20))
-            + "; en cuadros: aparicion max " + F(Max(spawnFrames, spawns)) + ", llegada max " + F(MaxAbs(arrivalFrames, arrivals)));
+        Debug.Log("timing (proof_6): " + N(spawns) + " spawns, mean lateness " + Ms(Mean(spawnLate, spawns)) + ", max " + Ms(Max(spawnLate, spawns))
+            + "; " + N(arrivals) + " arrivals, mean error " + Ms(Mean(arrival, arrivals)) + ", max " + Ms(MaxAbs(arrival, arrivals))
+            + ", first 20 " + Ms(Mean(arrival, Math.Min(20, arrivals))) + ", last 20 " + Ms(MeanLast(arrival, arrivals, 20))
+            + "; in frames: spawn max " + F(Max(spawnFrames, spawns)) + ", arrival max " + F(MaxAbs(arrivalFrames, arrivals)));
     }
 
     public static double Mean(double[] a, int n)

@@ -69,7 +69,7 @@ public class HostSongTests
         for (int t = 10; t <= 100; t += 10) Assert.Contains($"songs: chart of Mine: {t}%", rec.Stdout);
         Assert.Contains("songs: playing Mine", rec.Stdout);
         Assert.Contains("RUTA (Controlador): " + Path.Combine(songs, "Mine.json"), rec.Stdout);
-        Assert.DoesNotContain("INSTRUCCIONES VACIAS", rec.Stdout);
+        Assert.DoesNotContain("no instructions (", rec.Stdout);
         // the recording names its files inside the songs folder, not by where that folder was
         using (var kept = ReplayPlayer.Open(file))
         {

@@ -88,7 +88,7 @@ public class FileBadInputTests
                 Assert.NotNull(loader.loadedData!.dataBase);
                 Assert.DoesNotContain(null, loader.loadedData.dataBase!);
                 Assert.Equal(0, h.Engine.Log.ExceptionCount);
-                if (loader.loadedData.dataBase!.Count == 0 && bytes.Length > 0 && !IsEmptyList(bytes) && !h.Lines.Any(l => l.StartsWith("INSTRUCCIONES NO VALIDAS (Controlador):")))
+                if (loader.loadedData.dataBase!.Count == 0 && bytes.Length > 0 && !IsEmptyList(bytes) && !h.Lines.Any(l => l.StartsWith("instruction file not valid (Controlador):")))
                     Assert.Fail("no line for: " + Encoding.UTF8.GetString(bytes));
             }
             finally

@@ -145,7 +145,7 @@ public sealed class SongFileTests : IDisposable
         Assert.True(done);
         Assert.Equal(0, count);
         Assert.Contains("CODIGO HTTP RECIBIDO (Controlador):\n500", lines);
-        Assert.Contains(lines, l => l.StartsWith("INSTRUCCIONES NO VALIDAS (Controlador):\n", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.StartsWith("instruction file not valid (Controlador):\n", StringComparison.Ordinal));
     }
 
     private const string NotASongFile = "it is not a regular file (a pipe, a device or a socket)";
@@ -286,7 +286,7 @@ public sealed class SongFileTests : IDisposable
 
         // The scene plays the chart from memory.
         Assert.True(h.StepUntil(() => ControladorBd.instance is { isDone: true, loadedData: not null }, 600));
-        Assert.True(h.Logged("RUTA (Controlador): " + chart + " (en memoria)"));
+        Assert.True(h.Logged("RUTA (Controlador): " + chart + " (kept in memory)"));
         Assert.Equal(GameSession.Of(h.Engine).Song.Song!.NoteCount, ControladorBd.instance!.loadedData!.dataBase.Count);
 
         // Back on the list, the song is ready from the kept chart: it is not made again.
@@ -317,7 +317,7 @@ public sealed class SongFileTests : IDisposable
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.All}");
         Assert.Contains("songs: playing ro", r.Stdout);
         Assert.Contains($"[warning] songs: the chart of ro could not be stored (Access to the path '{Path.Combine(Songs, "ro.json.tmp")}' is denied.); it is kept for this session", r.All);
-        Assert.Contains($"RUTA (Controlador): {Path.Combine(Songs, "ro.json")} (en memoria)", r.Stdout);
+        Assert.Contains($"RUTA (Controlador): {Path.Combine(Songs, "ro.json")} (kept in memory)", r.Stdout);
         Assert.False(File.Exists(Path.Combine(Songs, "ro.json")));
 
         var rec = HostRun.Run(asOther, env, "--headless", "--scene", Proof6Scene.SceneName, "--song", "ro", "--frames", "30",

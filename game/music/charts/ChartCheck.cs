@@ -52,19 +52,19 @@ public sealed class ChartCheck
         for (int k = 0; k < list.Count; k++)
         {
             var m = list[k];
-            string? bad = m == null ? "no es una instruccion"
-                : !template(m.objeto) ? "objeto " + N(m.objeto) + " fuera de 0.." + N(templates - 1)
-                : !spawner(m.generador) ? "generador " + N(m.generador) + " fuera de 0.." + N(spawners - 1)
-                : !float.IsFinite(m.time) ? "time no es un numero"
+            string? bad = m == null ? "not an instruction"
+                : !template(m.objeto) ? "objeto " + N(m.objeto) + " outside 0.." + N(templates - 1)
+                : !spawner(m.generador) ? "generador " + N(m.generador) + " outside 0.." + N(spawners - 1)
+                : !float.IsFinite(m.time) ? "time is not a number"
                 : null;
             if (bad != null)
             {
                 c.Skip[k] = true;
-                if (++c.Invalid <= SaidOneByOne) c.Lines.Add("INSTRUCCION NO VALIDA (Generador2):" + "\n" + N(k) + ": " + bad + "; se salta");
+                if (++c.Invalid <= SaidOneByOne) c.Lines.Add("instruction not valid (Generador2):" + "\n" + N(k) + ": " + bad + "; skipped");
                 continue;
             }
             if (m!.time < last && ++c.OutOfOrder <= SaidOneByOne)
-                c.Lines.Add("INSTRUCCION FUERA DE ORDEN (Generador2):" + "\n" + N(k) + ": time " + F(m.time) + " < " + F(last) + "; se crea en seguida");
+                c.Lines.Add("instruction out of order (Generador2):" + "\n" + N(k) + ": time " + F(m.time) + " < " + F(last) + "; made at once");
             last = Math.Max(last, m.time);
             while (window.Count > 0 && window.Peek() <= last - 1f) window.Dequeue();
             if (window.Count >= MaxNotesPerSecond)
@@ -77,15 +77,15 @@ public sealed class ChartCheck
             c.Spawned++;
         }
         if (c.Invalid > SaidOneByOne)
-            c.Lines.Add("INSTRUCCIONES NO VALIDAS (Generador2):" + "\n" + N(c.Invalid - SaidOneByOne) + " mas se saltan; " + N(c.Invalid) + " de " + N(list.Count) + " en total");
+            c.Lines.Add("instructions not valid (Generador2):" + "\n" + N(c.Invalid - SaidOneByOne) + " more skipped; " + N(c.Invalid) + " of " + N(list.Count) + " in all");
         if (c.OutOfOrder > SaidOneByOne)
-            c.Lines.Add("INSTRUCCIONES FUERA DE ORDEN (Generador2):" + "\n" + N(c.OutOfOrder - SaidOneByOne) + " mas se crean en seguida; " + N(c.OutOfOrder) + " en total");
+            c.Lines.Add("instructions out of order (Generador2):" + "\n" + N(c.OutOfOrder - SaidOneByOne) + " more made at once; " + N(c.OutOfOrder) + " in all");
         if (c.Thinned > 0)
-            c.Lines.Add("DENSIDAD LIMITADA (Generador2):" + "\n" + N(c.Thinned) + " de " + N(list.Count) + " instrucciones se saltan; como mucho " + N(MaxNotesPerSecond) + " notas por segundo");
+            c.Lines.Add("density capped (Generador2):" + "\n" + N(c.Thinned) + " of " + N(list.Count) + " instructions skipped; at most " + N(MaxNotesPerSecond) + " notes a second");
         if (c.Spawned == 0)
             c.Lines.Add(list.Count == 0
-                ? "INSTRUCCIONES VACIAS (Generador2): la cancion suena sin objetos"
-                : "INSTRUCCIONES VACIAS (Generador2): ninguna instruccion es valida; la cancion suena sin objetos");
+                ? "no instructions (Generador2): the song plays without objects"
+                : "no instructions (Generador2): none is valid; the song plays without objects");
         return c;
     }
 

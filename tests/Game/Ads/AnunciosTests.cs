@@ -90,8 +90,8 @@ public sealed class AnunciosTests
     }
 
     [Theory]
-    [InlineData(100, 0, "No se mostró un intersticial porque no hay anuncio")]
-    [InlineData(0, 100, "No se mostró un reward porque no hay anuncio")]
+    [InlineData(100, 0, "No interstitial shown: none has loaded")]
+    [InlineData(0, 100, "No rewarded video shown: none has loaded")]
     public void After_a_failed_router_check_the_draw_shows_nothing_and_the_run_starts(int pi, int pr, string line)
     {
         using var f = new AdsFixture(pi, pr, routerFails: new InvalidOperationException("no wifi service"));

@@ -24,9 +24,9 @@ public sealed class HandMadeChartTests
 
     [Theory]
     // 12 instructions name a spawn point that is not there, between two good ones
-    [InlineData("bad spawn points", 12, "INSTRUCCION NO VALIDA (Generador2):\n", "INSTRUCCIONES NO VALIDAS (Generador2):\n7 mas se saltan; 12 de 14 en total", 2)]
+    [InlineData("bad spawn points", 12, "instruction not valid (Generador2):\n", "instructions not valid (Generador2):\n7 more skipped; 12 of 14 in all", 2)]
     // 8 times lower than the one before: they spawn at once, still said only five times and then counted
-    [InlineData("falling times", 8, "INSTRUCCION FUERA DE ORDEN (Generador2):\n", "INSTRUCCIONES FUERA DE ORDEN (Generador2):\n3 mas se crean en seguida; 8 en total", 10)]
+    [InlineData("falling times", 8, "instruction out of order (Generador2):\n", "instructions out of order (Generador2):\n3 more made at once; 8 in all", 10)]
     public void Many_bad_instructions_are_said_five_times_then_counted_in_one_line(string kind, int bad, string each, string counted, int spawns)
     {
         var list = new List<(int g, double t, int o)> { (0, 2.0, 0) };
@@ -50,7 +50,7 @@ public sealed class HandMadeChartTests
         using var f = new Proof6Fixture("{\"dataBase\":[{\"generador\":9,\"time\":2.0,\"objeto\":0},{\"generador\":1,\"time\":2.5,\"objeto\":7}]}", Proof6Scene.SceneName);
         f.UntilSong();
         Assert.True(f.H.StepUntil(() => f.H.Scene.Name == "portada", 1200));
-        Assert.True(f.H.Logged("INSTRUCCIONES VACIAS (Generador2): ninguna instruccion es valida; la cancion suena sin objetos"));
+        Assert.True(f.H.Logged("no instructions (Generador2): none is valid; the song plays without objects"));
         Assert.False(f.H.Engine.Prefs.HasKey(MusicResult.BestAccuracyKey));   // it was 100 %
         Assert.False(new PersistentStore(f.H.DataDir, null).HasKey(MusicResult.BestAccuracyKey));
     }
@@ -101,7 +101,7 @@ public sealed class HandMadeChartTests
         var check = gen.Checked!;
         Assert.Equal(20_000, check.Skip.Length);
         Assert.InRange(check.Spawned, 10 * ChartCheck.MaxNotesPerSecond - 40, 10 * ChartCheck.MaxNotesPerSecond + 40);
-        Assert.True(f.H.Logged($"DENSIDAD LIMITADA (Generador2):\n{check.Thinned} de 20000 instrucciones se saltan; como mucho 40 notas por segundo"));
+        Assert.True(f.H.Logged($"density capped (Generador2):\n{check.Thinned} of 20000 instructions skipped; at most 40 notes a second"));
         Assert.NotEmpty(spawns);
         // No window of one second holds more than the cap.
         for (int a = 0, b = 0; b < spawns.Count; b++)

@@ -97,7 +97,7 @@ public sealed class LoaderTests : IDisposable
         Assert.Contains("CODIGO HTTP RECIBIDO (Controlador):\n404", lines);
         Assert.Equal("", c.dato);
         Assert.Empty(c.loadedData!.dataBase);
-        Assert.Contains(lines, l => l.StartsWith("INSTRUCCIONES NO VALIDAS (Controlador):\n", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.StartsWith("instruction file not valid (Controlador):\n", StringComparison.Ordinal));
     }
 
     [Theory]
@@ -117,7 +117,7 @@ public sealed class LoaderTests : IDisposable
         Assert.Equal(text, c.dato);
         Assert.NotNull(c.loadedData);
         Assert.Empty(c.loadedData!.dataBase);
-        Assert.Contains(lines, l => l.StartsWith("INSTRUCCIONES NO VALIDAS (Controlador):\n", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.StartsWith("instruction file not valid (Controlador):\n", StringComparison.Ordinal));
         Assert.Equal(0, h.ErrorCount);
     }
 
@@ -128,7 +128,7 @@ public sealed class LoaderTests : IDisposable
         using var h = LoaderScene();
         var (c, lines) = Load(h);
         Assert.Equal(3, Assert.Single(c.loadedData!.dataBase).generador);
-        Assert.Contains("INSTRUCCIONES NO VALIDAS (Controlador):\n1 entradas nulas descartadas", lines);
+        Assert.Contains("instruction file not valid (Controlador):\n1 empty entries dropped", lines);
     }
 
     [Fact]

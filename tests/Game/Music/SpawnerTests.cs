@@ -103,7 +103,7 @@ public sealed class SpawnerTests
         f.UntilStarted();
         Assert.True(f.H.StepUntil(() => f.Song.isPlaying, 200));
         Assert.True(f.H.StepUntil(() => f.H.Scene.Name == "portada", 200));
-        Assert.Single(f.H.Lines, l => l == "INSTRUCCIONES VACIAS (Generador2): la cancion suena sin objetos");
+        Assert.Single(f.H.Lines, l => l == "no instructions (Generador2): the song plays without objects");
         Assert.Empty(f.Spawns);
         Assert.Equal(0, f.H.ErrorCount);
     }
@@ -118,10 +118,10 @@ public sealed class SpawnerTests
         Assert.InRange(f.Spawns[1].at - f.S, 3.5f, 3.5f + Frame + 1e-4f);
         Assert.Equal(new[]
         {
-            "INSTRUCCION NO VALIDA (Generador2):\n1: objeto 5 fuera de 0..1; se salta",
-            "INSTRUCCION NO VALIDA (Generador2):\n2: generador -1 fuera de 0..3; se salta",
-            "INSTRUCCION NO VALIDA (Generador2):\n3: generador 4 fuera de 0..3; se salta",
-        }, f.H.Lines.Where(l => l.StartsWith("INSTRUCCION", StringComparison.Ordinal)));
+            "instruction not valid (Generador2):\n1: objeto 5 outside 0..1; skipped",
+            "instruction not valid (Generador2):\n2: generador -1 outside 0..3; skipped",
+            "instruction not valid (Generador2):\n3: generador 4 outside 0..3; skipped",
+        }, f.H.Lines.Where(l => l.StartsWith("instruction", StringComparison.Ordinal)));
         Assert.Equal(0, f.H.ErrorCount);
     }
 
@@ -133,7 +133,7 @@ public sealed class SpawnerTests
         Assert.True(f.H.StepUntil(() => f.Spawns.Count == 3, 400));
         Assert.Equal(f.Spawns[0].at, f.Spawns[1].at);
         Assert.InRange(f.Spawns[2].at - f.S, 4.0f, 4.0f + Frame + 1e-4f);
-        Assert.Single(f.H.Lines, l => l == "INSTRUCCION FUERA DE ORDEN (Generador2):\n1: time 2 < 3; se crea en seguida");
+        Assert.Single(f.H.Lines, l => l == "instruction out of order (Generador2):\n1: time 2 < 3; made at once");
     }
 
     [Fact]
