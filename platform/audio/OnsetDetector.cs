@@ -26,33 +26,57 @@ public static class OnsetDetector
         ArgumentNullException.ThrowIfNull(clip);
         var o = options ?? new OnsetOptions();
         int rate = clip.frequency;
+        // About 46 ms of sound a window, whatever the rate.
+        int windowSize = rate >= 32000 ? MaxWindowSize : MaxWindowSize / 2;
+        var bands = Bands.For(rate, windowSize, o);
+        var (spec, broad, frames) = Spectra(clip, windowSize, bands, o, progress, cancel);
+        if (o.HarmonicWeight > 0f) Harmonic(spec, frames, o.HarmonicWeight, cancel);
+        var flux = Flux(spec, frames, bands.Counts);
+        var onsets = LevelRises(PickPeaks(flux, o), broad, frames, o.MinRise);
+        var times = OnsetTimes(onsets, flux, frames, windowSize / 4.0 / rate);
+        progress?.Invoke(1f);
+        return new OnsetAnalysis(onsets, times, flux, broad, frames, clip.length);
+    }
+
+    /// <summary>Where each filter band and each broad band lies in the spectrum, and which bands the flux counts.</summary>
+    private sealed record Bands(int[] Lo, int[] Hi, int[] BroadLo, int[] BroadHi, bool[] Counts)
+    {
+        public static Bands For(int rate, int windowSize, OnsetOptions o)
+        {
+            var (bandLo, bandHi) = FilterBank(rate, windowSize);
+            var broadLo = new int[BroadBands];
+            var broadHi = new int[BroadBands];
+            for (int b = 0; b < BroadBands; b++)
+            {
+                broadLo[b] = Bin(BroadEdgesHz[b], rate, windowSize);
+                broadHi[b] = Math.Max(broadLo[b] + 1, Bin(BroadEdgesHz[b + 1], rate, windowSize));
+            }
+            var counts = new bool[FilterBands];
+            for (int b = 0; b < FilterBands; b++)
+            {
+                float centreHz = (bandLo[b] + bandHi[b]) * 0.5f * rate / windowSize;
+                counts[b] = centreHz >= o.FluxLowHz && centreHz <= o.FluxHighHz;
+            }
+            return new Bands(bandLo, bandHi, broadLo, broadHi, counts);
+        }
+    }
+
+    /// <summary>
+    /// The short-time spectrum, a frame every 1/<see cref="FrameRate"/> s: the log-compressed filter bands (for the
+    /// flux) and the level of each broad band (for the rises).
+    /// </summary>
+    private static (float[] Spec, float[] Broad, int Frames) Spectra(AudioClip clip, int windowSize, Bands bands, OnsetOptions o, Action<float>? progress, CancellationToken cancel)
+    {
+        int rate = clip.frequency;
         double hop = rate / (double)FrameRate;
         int frames = (int)(clip.samples / hop);
-        // About 46 ms of sound a window, whatever the rate.
-        int WindowSize = rate >= 32000 ? MaxWindowSize : MaxWindowSize / 2;
-        var flux = new float[frames];
         var broad = new float[frames * BroadBands];
-
-        var fft = RealFft.For(WindowSize);
-        var window = SpectrumWindows.Get(WindowSize, FFTWindow.Hanning);
-        var x = new float[WindowSize];
-        var re = new float[WindowSize / 2 + 1];
-        var im = new float[WindowSize / 2 + 1];
-        var (bandLo, bandHi) = FilterBank(rate, WindowSize);
-        var broadLo = new int[BroadBands];
-        var broadHi = new int[BroadBands];
-        for (int b = 0; b < BroadBands; b++)
-        {
-            broadLo[b] = Bin(BroadEdgesHz[b], rate, WindowSize);
-            broadHi[b] = Math.Max(broadLo[b] + 1, Bin(BroadEdgesHz[b + 1], rate, WindowSize));
-        }
-        var counts = new bool[FilterBands];
-        for (int b = 0; b < FilterBands; b++)
-        {
-            float centreHz = (bandLo[b] + bandHi[b]) * 0.5f * rate / WindowSize;
-            counts[b] = centreHz >= o.FluxLowHz && centreHz <= o.FluxHighHz;
-        }
         var spec = new float[frames * FilterBands];
+        var fft = RealFft.For(windowSize);
+        var window = SpectrumWindows.Get(windowSize, FFTWindow.Hanning);
+        var x = new float[windowSize];
+        var re = new float[windowSize / 2 + 1];
+        var im = new float[windowSize / 2 + 1];
         var samples = clip.Samples;
         int ch = clip.channels;
         float invCh = 1f / ch;
@@ -66,8 +90,8 @@ public static class OnsetDetector
             }
             // The window is centred on the frame's time.
             long centre = (long)(f * hop);
-            long start = centre - WindowSize / 2;
-            for (int i = 0; i < WindowSize; i++)
+            long start = centre - windowSize / 2;
+            for (int i = 0; i < windowSize; i++)
             {
                 long s = start + i;
                 float v = 0f;
@@ -83,18 +107,23 @@ public static class OnsetDetector
             for (int b = 0; b < FilterBands; b++)
             {
                 double sum = 0;
-                for (int k = bandLo[b]; k < bandHi[b]; k++) sum += Math.Sqrt(re[k] * re[k] + im[k] * im[k]);
-                spec[f * FilterBands + b] = (float)Math.Log(1.0 + o.Compression * sum / (bandHi[b] - bandLo[b]) / WindowSize);
+                for (int k = bands.Lo[b]; k < bands.Hi[b]; k++) sum += Math.Sqrt(re[k] * re[k] + im[k] * im[k]);
+                spec[f * FilterBands + b] = (float)Math.Log(1.0 + o.Compression * sum / (bands.Hi[b] - bands.Lo[b]) / windowSize);
             }
             for (int b = 0; b < BroadBands; b++)
             {
                 double e = 0;
-                for (int k = broadLo[b]; k < broadHi[b]; k++) e += re[k] * re[k] + im[k] * im[k];
-                broad[f * BroadBands + b] = (float)Math.Sqrt(e / (broadHi[b] - broadLo[b])) / WindowSize;
+                for (int k = bands.BroadLo[b]; k < bands.BroadHi[b]; k++) e += re[k] * re[k] + im[k] * im[k];
+                broad[f * BroadBands + b] = (float)Math.Sqrt(e / (bands.BroadHi[b] - bands.BroadLo[b])) / windowSize;
             }
         }
+        return (spec, broad, frames);
+    }
 
-        if (o.HarmonicWeight > 0f) Harmonic(spec, frames, o.HarmonicWeight, cancel);
+    /// <summary>The spectral flux: how much the counted bands rise from one frame to the next, each against its louder neighbour.</summary>
+    private static float[] Flux(float[] spec, int frames, bool[] counts)
+    {
+        var flux = new float[frames];
         for (int f = 1; f < frames; f++)
         {
             float rise = 0f;
@@ -110,11 +139,17 @@ public static class OnsetDetector
             }
             flux[f] = rise;
         }
-        var onsets = LevelRises(PickPeaks(flux, o), broad, frames, o.MinRise);
-        // A rise shows most where the window's leading slope meets it, a quarter window after the frame's
-        // centre: report the note where it starts. Between frames, the peak's parabola places it finer.
+        return flux;
+    }
+
+    /// <summary>
+    /// The time of each onset frame. A rise shows most where the window's leading slope meets it, a quarter window
+    /// (<paramref name="lead"/>) after the frame's centre: report the note where it starts. Between frames, the
+    /// peak's parabola places it finer.
+    /// </summary>
+    private static float[] OnsetTimes(int[] onsets, float[] flux, int frames, double lead)
+    {
         var times = new float[onsets.Length];
-        double lead = WindowSize / 4.0 / rate;
         for (int i = 0; i < onsets.Length; i++)
         {
             int f = onsets[i];
@@ -127,8 +162,7 @@ public static class OnsetDetector
             }
             times[i] = (float)((f + shift) / FrameRate + lead);
         }
-        progress?.Invoke(1f);
-        return new OnsetAnalysis(onsets, times, flux, broad, frames, clip.length);
+        return times;
     }
 
     /// <summary>Peaks of the flux that stand above the local mean by the options' margin, at least the minimum gap apart.</summary>
