@@ -84,10 +84,10 @@ public sealed class SongClock
     {
         private readonly List<SongClock> _clocks = new();
 
-        public static Latches Of(Engine engine) => engine.Services.TryGet<Latches>(out var l) ? l : engine.Services.GetOrAdd(() =>
+        public static Latches Of(Engine engine) => engine.Services.GetOrAdd(engine, static e =>
         {
             var made = new Latches();
-            engine.JoinPhase(FramePhase.MusicClock, made.Run);
+            e.JoinPhase(FramePhase.MusicClock, made.Run);
             return made;
         });
 

@@ -28,6 +28,6 @@ public sealed class GameSession
     public static GameSession Of(Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        return engine.Services.TryGet<GameSession>(out var s) ? s : engine.Services.GetOrAdd(static () => new GameSession());
+        return engine.Services.GetOrAdd(static () => new GameSession());
     }
 }

@@ -66,7 +66,7 @@ public sealed class GameSettings
     public static GameSettings Of(Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        return engine.Services.TryGet<GameSettings>(out var s) ? s : engine.Services.GetOrAdd(() => Make(engine));
+        return engine.Services.GetOrAdd(engine, Make);
     }
 
     private static GameSettings Make(Engine engine)

@@ -23,7 +23,6 @@ public sealed class SettingsPanel : Behaviour
     public static readonly Color OffColor = Color.Rgb(60, 52, 110);
 
     /// <summary>The six bindable actions, in the order of <see cref="keyButtons"/>.</summary>
-    public static readonly string[] ActionNames = GameSettings.ActionNames;
 
     public UiText? masterValue, musicValue, effectsValue, offsetValue, message, promptText;
     public UiButton? muteButton, fullscreenButton, flashingButton, bloomButton, colorBlindButton, padButton, back, calibrate, promptCancel;
@@ -67,14 +66,14 @@ public sealed class SettingsPanel : Behaviour
         p.padButton = Toggle(ui, t, "Mando", "PAD ZONE BUTTONS", y -= Row, p.TogglePad, 150f);
 
         UiKit.Label(scene, "tituloTeclas", t, "KEYS", new Vector2(0f, y -= 56f), 28f, UiKit.Title, 300f);
-        p.keyButtons = new UiButton[ActionNames.Length];
-        for (int i = 0; i < ActionNames.Length; i++)
+        p.keyButtons = new UiButton[GameSettings.ActionNames.Length];
+        for (int i = 0; i < GameSettings.ActionNames.Length; i++)
         {
             int action = i;
             float x = -168f + (i % 3) * 168f;
             float ky = y - 62f - (i / 3) * 70f;
             // The action above, its key on the button.
-            UiKit.Label(scene, "textoTecla" + i, t, ActionNames[i], new Vector2(x, ky + 32f), 17f, UiKit.InkSoft, 156f);
+            UiKit.Label(scene, "textoTecla" + i, t, GameSettings.ActionNames[i], new Vector2(x, ky + 32f), 17f, UiKit.InkSoft, 156f);
             p.keyButtons[i] = UiKit.Button(ui, "botonTecla" + i, t, "KEY", new Vector2(x, ky), new Vector2(150f, 44f), UiKit.Secondary, () => p.AskKey(action), 24f);
         }
         y -= 62f + 70f;
@@ -182,14 +181,13 @@ public sealed class SettingsPanel : Behaviour
 
     // ---- key bindings ----
 
-    public static Key KeyOf(GameSettings s, int action) => s.KeyOf(action);
 
     /// <summary>Shows the prompt for <paramref name="action"/>; the next key pressed becomes its key.</summary>
     public void AskKey(int action)
     {
-        if (action < 0 || action >= ActionNames.Length) return;
+        if (action < 0 || action >= GameSettings.ActionNames.Length) return;
         _binding = action;
-        if (promptText != null) promptText.text = "Press a key for " + ActionNames[action];
+        if (promptText != null) promptText.text = "Press a key for " + GameSettings.ActionNames[action];
         prompt?.SetActive(true);
     }
 
@@ -210,24 +208,24 @@ public sealed class SettingsPanel : Behaviour
         if (_binding < 0) return;
         int action = _binding;
         CancelKey();
-        string name = KeyName(key);
+        string name = GameSettings.KeyName(key);
         if (!GameSettings.IsKey(key)) return;
         if (GameSettings.IsReserved(key))
         {
             Say(name + " is kept for the menus; choose another key");
-            Debug.Log("settings: key " + name + " refused for " + ActionNames[action] + " (kept for the menus)");
+            Debug.Log("settings: key " + name + " refused for " + GameSettings.ActionNames[action] + " (kept for the menus)");
             return;
         }
         int other = _settings.ActionHolding(key, action);
         if (other >= 0)
         {
-            Say(name + " is already the key of " + ActionNames[other]);
-            Debug.Log("settings: key " + name + " refused for " + ActionNames[action] + " (already " + ActionNames[other] + ")");
+            Say(name + " is already the key of " + GameSettings.ActionNames[other]);
+            Debug.Log("settings: key " + name + " refused for " + GameSettings.ActionNames[action] + " (already " + GameSettings.ActionNames[other] + ")");
             return;
         }
         _settings.SetKey(action, key);
-        Say(ActionNames[action] + " is now " + name);
-        Debug.Log("settings: " + ActionNames[action] + " bound to " + name);
+        Say(GameSettings.ActionNames[action] + " is now " + name);
+        Debug.Log("settings: " + GameSettings.ActionNames[action] + " bound to " + name);
         ShowAll();
     }
 
@@ -248,7 +246,6 @@ public sealed class SettingsPanel : Behaviour
         }
     }
 
-    public static string KeyName(Key k) => GameSettings.KeyName(k);
 
     // ---- what it shows ----
 
@@ -274,7 +271,7 @@ public sealed class SettingsPanel : Behaviour
         ShowToggle(colorBlindButton, _settings.ColorBlind);
         if (padButton != null) Caption(padButton, _settings.GamepadZoneLayout == 0 ? "FACE" : "SHOULDERS");
         for (int i = 0; i < keyButtons.Length; i++)
-            Caption(keyButtons[i], KeyName(KeyOf(_settings, i)));
+            Caption(keyButtons[i], GameSettings.KeyName(_settings.KeyOf(i)));
     }
 
     private static void ShowToggle(UiButton? b, bool on)

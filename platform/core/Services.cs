@@ -45,6 +45,19 @@ public sealed class Services
         return service;
     }
 
+    /// <summary>
+    /// The same, made from <paramref name="arg"/> (the engine, say) by a static <paramref name="make"/>: a lookup of
+    /// a service that is there allocates nothing, not even the closure of the maker.
+    /// </summary>
+    public T GetOrAdd<T, TArg>(TArg arg, Func<TArg, T> make) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(make);
+        if (TryGet<T>(out var service)) return service;
+        service = make(arg);
+        Add(service);
+        return service;
+    }
+
     public bool Contains<T>() where T : class => _services.ContainsKey(typeof(T));
 
     /// <summary>Copies every service of <paramref name="other"/> into this container (the engine takes its options' services).</summary>

@@ -35,20 +35,11 @@ public sealed class BackgroundWork
 
     public Task Run(Action work)
     {
-        var pace = Pace();
-        if (pace == AtOnce)
+        ArgumentNullException.ThrowIfNull(work);
+        return Run(() =>
         {
-            try
-            {
-                work();
-                return Task.CompletedTask;
-            }
-            catch (Exception e) { return Task.FromException(e); }
-        }
-        return Task.Run(() =>
-        {
-            Sleep(pace);
             work();
+            return Task.CompletedTask;
         });
     }
 

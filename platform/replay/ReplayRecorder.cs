@@ -45,11 +45,14 @@ public sealed class ReplayRecorder : IDisposable
         catch (Exception e) when (e is IOException or ArgumentOutOfRangeException) { Fail(e); }
     }
 
-    private void AfterFrame()
+    private void AfterFrame() => CloseFrame(_engine.Arrivals.ArrivedThisFrame);
+
+    /// <summary>Ends the open frame's record with what arrived in it.</summary>
+    private void CloseFrame(ReadOnlySpan<int> arrived)
     {
         if (!_open || Error != null) return;
         _open = false;
-        try { ReplayFile.WriteArrivals(_writer, _engine.Arrivals.ArrivedThisFrame); }
+        try { ReplayFile.WriteArrivals(_writer, arrived); }
         catch (Exception e) when (e is IOException or ArgumentOutOfRangeException) { Fail(e); }
     }
 
@@ -64,7 +67,7 @@ public sealed class ReplayRecorder : IDisposable
         _engine.FrameEnded -= AfterFrame;
         if (Error != null) { Close(); return; }
         // A frame recorded but never run (the host quit between the two) arrives with nothing.
-        AfterFrameWithNothing();
+        CloseFrame([]);
         try
         {
             ReplayFile.WriteEnd(_writer, _frames, digest);
@@ -77,14 +80,6 @@ public sealed class ReplayRecorder : IDisposable
         }
         catch (Exception e) when (e is IOException or ArgumentOutOfRangeException) { Fail(e); }
         Close();
-    }
-
-    private void AfterFrameWithNothing()
-    {
-        if (!_open) return;
-        _open = false;
-        try { ReplayFile.WriteArrivals(_writer, []); }
-        catch (Exception e) when (e is IOException or ArgumentOutOfRangeException) { Fail(e); }
     }
 
     private void Fail(Exception e) => Error ??= $"the recording {_path} could not be written: {e.Message}";

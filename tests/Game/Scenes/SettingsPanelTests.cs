@@ -145,7 +145,7 @@ public sealed class SettingsPanelTests : IDisposable
 
         // Six different keys, whatever was tried
         var keys = new HashSet<Key>();
-        for (int a = 0; a < SettingsPanel.ActionNames.Length; a++) Assert.True(keys.Add(SettingsPanel.KeyOf(s, a)));
+        for (int a = 0; a < GameSettings.ActionNames.Length; a++) Assert.True(keys.Add(s.KeyOf(a)));
     }
 
     [Fact]
