@@ -1,12 +1,13 @@
 namespace Carrera.Tests.Desktop;
 
-/// <summary>A window test that sends real input with xdotool: skipped, with the reason, without a display or without xdotool.</summary>
+/// <summary>A window test that sends real input with xdotool: skipped, with the reason, without a display, xdotool or Xvfb.</summary>
 public sealed class XdotoolFactAttribute : FactAttribute
 {
     public XdotoolFactAttribute()
     {
         if (Display.WhyNot is { } why) Skip = why;
         else if (Which("xdotool") == null) Skip = "xdotool is not installed (apt-get install xdotool): nothing can send the window a click";
+        else if (Which("Xvfb") == null) Skip = "Xvfb is not installed (apt-get install xvfb): the click test runs on an X server of its own";
     }
 
     public static string? Which(string tool)
