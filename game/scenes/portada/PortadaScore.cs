@@ -76,6 +76,8 @@ public static class PortadaScore
         p.textScoreFacil = rig.BestFacil;
         p.textScoreNormal = rig.BestNormal;
         p.textScoreDificil = rig.BestDificil;
+        // A watched video's coins go into the balance through the score keeping, as every bonus does.
+        rig.Ads.puntuacion = p;
 
         // The best scores are read afresh whenever their panel is opened, and after a reset.
         rig.RecordsButton.onClick.AddListener(p.getScores);
