@@ -332,8 +332,9 @@ public sealed class AdSdk
             if (shown)
             {
                 for (int j = 0; j < i; j++) _banners[j].Showing = false;
-                b.Showing = true;
-                return b;
+                // A hidden banner keeps its place on top: nothing older shows through in its stead.
+                b.Showing = !b.Hidden;
+                return b.Hidden ? null : b;
             }
             b.Showing = false;
         }

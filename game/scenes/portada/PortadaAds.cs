@@ -70,6 +70,13 @@ public static class PortadaAds
         links.riding = () => rig.Seguidor.active;
         links.open = target => OpenFromMenu(rig, target);
         rig.AdLinks = links;
+
+        // The banner stands at the bottom, where the title menu has its SOUND, TIMING and MUSIC controls: it is
+        // not drawn while any of the menu is on the screen. No other screen has a control down there.
+        var placement = o.AddComponent<BannerPlacement>();
+        placement.ads = ads;
+        var menu = rig.MenuPanel.GetComponent<UiElement>()!;
+        placement.covers = () => MathF.Abs(menu.CanvasPosition.X - UiKit.CentreX) < CanvasSize.Width - 0.5f;
     }
 
     /// <summary>Where the reward's "+10 ●" starts: above the ball, under the score board.</summary>

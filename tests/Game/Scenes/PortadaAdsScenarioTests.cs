@@ -275,6 +275,61 @@ public sealed class PortadaAdsScenarioTests : IDisposable
     private static bool Overlap((Vector2 min, Vector2 max) a, (Vector2 min, Vector2 max) b) =>
         a.min.X < b.max.X && b.min.X < a.max.X && a.min.Y < b.max.Y && b.min.Y < a.max.Y;
 
+    /// <summary>The banner is on the screen, and no control of the game's that shows now lies under it.</summary>
+    private static void AssertBannerClear(GameHarness h, string screen)
+    {
+        var banner = h.Find("anuncioBanner").GetComponent<UiElement>()!;
+        Assert.True(banner.IsShown, $"no banner on {screen}");
+        var box = Box(banner);
+        var buttons = new List<UiButton>();
+        h.Scene.FindComponents(buttons);
+        foreach (var b in buttons)
+        {
+            if (b.Name.StartsWith("anuncio", StringComparison.Ordinal) || b.Element is not { IsShown: true } e) continue;
+            Assert.False(Overlap(box, Box(e)), $"on {screen} the banner covers {b.Name}");
+        }
+    }
+
+    [Fact]
+    public void After_a_run_the_banner_keeps_its_life_but_stays_off_the_title_menu_and_clear_of_every_control()
+    {
+        const string settings = """{ "bannerID": "b", "appID": "a", "PorcentajeInterstitial": 0, "PorcentajeReward": 0, "fillBanner": 1, "loadSecondsMin": 0.1, "loadSecondsMax": 0.1 }""";
+        using var h = Start(settings, 9, NetworkBridge.Offline);
+        var ads = h.Get<Anuncios>();
+        var sdk = AdSdk.For(h.Engine);
+        StartRun(h);
+        h.Seconds(1f);
+        var first = ads.banner!;
+        AssertBannerClear(h, "the run");
+        EndRun(h, h.Get<Seguidor>());
+        AssertBannerClear(h, "the run-over panel");
+
+        void Screen(string button, string name, float seconds = 1.2f)
+        {
+            h.ClickButton(button);
+            h.Seconds(seconds);
+            if (name == "the title menu")
+            {
+                Assert.False(h.Find("anuncioBanner").GetComponent<UiElement>()!.IsShown, "the banner stands over the title menu");
+                Assert.Null(sdk.ShownBanner);
+                Assert.False(first.IsDestroyed);
+                Assert.True(first.IsLoaded);
+            }
+            else AssertBannerClear(h, name);
+        }
+        Screen("botonSeguirMenu", "the title menu");
+        Screen("botonRecords", "the best scores");
+        Screen("botonRecordsMenu", "the title menu");
+        Screen("botonPelotas", "the shop", 1.5f);
+        Screen("botonPelotasMenu", "the title menu", 1.5f);
+        Screen("botonComenzar", "the difficulty panel");
+        Screen("botonNormal", "the second run");
+        // The same banner all along: hidden and shown, never taken down or put up again.
+        Assert.Same(first, ads.banner);
+        Assert.Equal(1, ads.ContInicios);
+        Assert.Equal(1, h.Lines.Count(l => l == "Se mostró un banner"));
+    }
+
     [Fact]
     public void The_banner_stands_clear_of_the_pause_button_the_score_board_and_the_lanes_ahead()
     {
