@@ -17,10 +17,9 @@ public class HouseAdLinks : Behaviour
     public const string Songs = "songs";
     public const string Records = "records";
 
-    public ControlInterface? control;
     public MovePanel? panels;
-    /// <summary>Whether a run is under way (riding, not paused).</summary>
-    public Func<bool>? riding;
+    /// <summary>Ends the run as END RUN does, whether it rides or stands paused; nothing once it is over.</summary>
+    public Action? endRun;
     /// <summary>Opens a target from the menu; false when it names nothing the scene knows.</summary>
     public Func<string, bool>? open;
     /// <summary>The SDK; the engine's stand-in when the scene sets none.</summary>
@@ -54,7 +53,7 @@ public class HouseAdLinks : Behaviour
 
     protected override void Update()
     {
-        if (_step == Step.None || panels == null || control == null) return;
+        if (_step == Step.None || panels == null) return;
         if (Engine.WorldHeld || panels.locked) return;
         switch (_step)
         {
@@ -62,7 +61,7 @@ public class HouseAdLinks : Behaviour
                 // The first run's how-to-steer panel is up: it stays, and the ad leads nowhere this time.
                 if (panels.message) { _step = Step.None; return; }
                 // A crash may have ended the run already; then the run-over panel is in.
-                if (riding?.Invoke() == true) control.stop();
+                endRun?.Invoke();
                 _step = Step.ToMenu;
                 return;
             case Step.ToMenu:

@@ -65,9 +65,8 @@ public static class PortadaAds
 
         var links = o.AddComponent<HouseAdLinks>();
         links.sdk = sdk;
-        links.control = rig.Control;
         links.panels = rig.Panels;
-        links.riding = () => rig.Seguidor.active;
+        links.endRun = () => EndRun(rig);
         links.open = target => OpenFromMenu(rig, target);
         rig.AdLinks = links;
 
@@ -81,6 +80,16 @@ public static class PortadaAds
 
     /// <summary>Where the reward's "+10 ●" starts: above the ball, under the score board.</summary>
     public static readonly System.Numerics.Vector2 RewardToastAt = new(CanvasSize.Width / 2f, 700f);
+
+    /// <summary>Ends the run under a pressed house ad: from the pause panel with its END RUN, else as a crash would.</summary>
+    private static void EndRun(PortadaRig rig)
+    {
+        if (InView(rig.ContinuePanel)) return;
+        if (InView(rig.PausePanel)) rig.EndRunButton.Click();
+        else rig.Control.stop();
+    }
+
+    private static bool InView(SceneObject panel) => MathF.Abs(panel.GetComponent<UiElement>()!.CanvasPosition.X - UiKit.CentreX) < 0.5f;
 
     /// <summary>Opens a house ad's target from the menu, through the control that opens it there.</summary>
     public static bool OpenFromMenu(PortadaRig rig, string target)

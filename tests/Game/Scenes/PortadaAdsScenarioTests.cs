@@ -218,10 +218,11 @@ public sealed class PortadaAdsScenarioTests : IDisposable
     }
 
     [Theory]
-    [InlineData("shop:3")]
-    [InlineData("songs")]
-    [InlineData("records")]
-    public void TAKE_A_LOOK_on_a_house_ad_ends_the_run_under_it_and_opens_what_the_ad_shows(string target)
+    [InlineData("shop:3", false)]
+    [InlineData("songs", false)]
+    [InlineData("records", false)]
+    [InlineData("records", true)]
+    public void TAKE_A_LOOK_on_a_house_ad_ends_the_run_under_it_and_opens_what_the_ad_shows(string target, bool pauseAtOnce)
     {
         const string settings = """
             { "appID": "app", "bannerID": "b", "interstitialID": "i", "rewardID": "r",
@@ -242,11 +243,18 @@ public sealed class PortadaAdsScenarioTests : IDisposable
         h.Seconds(0.5f);
         h.ClickButton("anuncioTarjeta");
         Assert.Null(sdk.FullScreen);
+        // The player presses Esc until the run's start lets a pause through, in the very frame the ad would end
+        // the run: the run still ends, and the pause panel goes with it.
+        if (pauseAtOnce)
+            for (int i = 0; i < 40; i++) h.TapKey(Key.Escape);
         h.Seconds(2.5f);
 
         bool InView(string panel) => MathF.Abs(h.ButtonPosition(panel).X - Carrera.Game.UI.UiKit.CentreX) < 0.01f;
         Assert.False(h.Get<Seguidor>().active, "the run under the ad goes on");
         Assert.False(InView("panelSeguir"));
+        Assert.False(InView("panelPause"));
+        // Ended, not left paused under the menu: the pause control has gone with the run.
+        Assert.True(h.ButtonPosition("botonPausa").X > CanvasSize.Width, "the run is still on");
         switch (target)
         {
             case "shop:3":
