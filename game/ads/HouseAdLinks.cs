@@ -31,9 +31,6 @@ public class HouseAdLinks : Behaviour
     private string _target = "";
     private Action<HouseAd>? _chosen;
 
-    /// <summary>The target on its way, or empty.</summary>
-    public string Pending => _step == Step.None ? "" : _target;
-
     protected override void OnEnable()
     {
         _chosen ??= Chosen;
