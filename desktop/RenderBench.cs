@@ -26,6 +26,9 @@ public static class RenderBench
     public static int Run(WindowHost host, Engine engine, GameLog log, HostOptions options)
     {
         int perRound = (int)Math.Clamp(options.Frames ?? 300, 30, 100_000);
+        var total = Stopwatch.StartNew();
+        log.Log(string.Create(CultureInfo.InvariantCulture,
+            $"bench: {Rounds} rounds of {perRound} frames, each drawn by the host{(options.NoBloom ? "" : ", the host without bloom")} and bare Raylib-cs, after {WarmUpFrames} frames to warm up"));
         for (int i = 0; i < WarmUpFrames && !Raylib.WindowShouldClose(); i++) host.Frame();
 
         var parts = new List<RMesh>();
@@ -106,6 +109,9 @@ public static class RenderBench
                 Raylib.EndDrawing();
             }
             bareTimes.Add(sw.Elapsed.TotalMilliseconds / perRound);
+            // A round takes a while under a software renderer: say where the bench stands.
+            log.Log(string.Create(CultureInfo.InvariantCulture,
+                $"bench: round {round + 1} of {Rounds}: host {hostTimes[^1]:0.00} ms/frame{(bloom ? $", without bloom {plainTimes[^1]:0.00}" : "")}, bare Raylib-cs {bareTimes[^1]:0.00}, {total.Elapsed.TotalSeconds:0} s so far"));
         }
         Raylib.UnloadMaterial(material);
         if (bareTimes.Count == 0) return host.Finish();

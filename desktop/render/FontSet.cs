@@ -67,7 +67,7 @@ public sealed class FontSet : IDisposable
         return _fallback;
     }
 
-    private static readonly int[] Marks = [0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122];
+    private static readonly int[] Marks = [0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122, 0x25CF];
 
     /// <summary>Printable ASCII, Latin-1 (á é í ó ú ñ ü ¿ ¡ …) and a few marks of punctuation.</summary>
     private static int[] Codepoints()

@@ -9,7 +9,8 @@ namespace Carrera.Game.Ads;
 /// The ad manager. Before its first frame it checks the router lock and, unless locked, starts the SDK and
 /// has an interstitial and a rewarded video loaded. At every run start it puts up or keeps the banner and
 /// draws whether to show an interstitial, a rewarded video or nothing. Every ad operation asks the lock
-/// first. The SDK's events are only logged: a watched video gives the player nothing.
+/// first. The SDK's events are logged; a watched video's reward is also paid into the bonus balance through
+/// the score keeping, once for each reward the SDK gives, and said on the screen as the video's card closes.
 /// </summary>
 public class Anuncios : GameStateBehaviour
 {
@@ -30,6 +31,13 @@ public class Anuncios : GameStateBehaviour
     public int refreshBanner = 10;
     /// <summary>The SDK; the engine's stand-in when the scene sets none.</summary>
     public AdSdk? sdk;
+    /// <summary>The score keeping, which pays a watched video's coins; none pays nothing.</summary>
+    public PuntuacionController? puntuacion;
+    /// <summary>Says what the video paid as its card closes.</summary>
+    public RewardToast? toast;
+
+    // Coins paid by the video on the screen, said when its card closes.
+    private int _paidUnsaid;
 
     /// <summary>How many times a banner has been put up.</summary>
     public int ContInicios => contInicios;
@@ -245,10 +253,23 @@ public class Anuncios : GameStateBehaviour
 
     public void HandleRewardBasedVideoStarted(object? sender, EventArgs args) => Debug.Log("el video se esta reproduciendo");
 
-    public void HandleRewardBasedVideoClosed(object? sender, EventArgs args) => Debug.Log("el video esta cerrado");
+    public void HandleRewardBasedVideoClosed(object? sender, EventArgs args)
+    {
+        Debug.Log("el video esta cerrado");
+        if (_paidUnsaid <= 0) return;
+        toast?.Show(_paidUnsaid);
+        _paidUnsaid = 0;
+    }
 
-    public void HandleRewardBasedVideoRewarded(object? sender, AdRewardEventArgs args) =>
+    public void HandleRewardBasedVideoRewarded(object? sender, AdRewardEventArgs args)
+    {
         Debug.Log("recompensa de video por: " + args.Amount.ToString(CultureInfo.InvariantCulture) + " " + args.Type);
+        // Whole coins: a fraction is rounded, and nothing odd (negative, not a number) takes any away.
+        double amount = double.IsFinite(args.Amount) ? Math.Round(args.Amount) : 0;
+        int coins = (int)Math.Clamp(amount, 0, int.MaxValue);
+        int paid = puntuacion?.PayBonus(coins) ?? 0;
+        _paidUnsaid = (int)Math.Min((long)_paidUnsaid + paid, int.MaxValue);
+    }
 
     public void HandleRewardBasedVideoLeftApplication(object? sender, EventArgs args) =>
         Debug.Log("el usuario a dejado la aplicacion por dar click en el anuncio del video");

@@ -58,7 +58,7 @@ public class SpectrumView : Behaviour
         if (!_countShown && loader != null && loader.isDone && instructionsLabel != null)
         {
             _countShown = true;
-            instructionsLabel.text = "instrucciones: " + GameLog.Stringify(loader.loadedData?.dataBase?.Count ?? 0);
+            instructionsLabel.text = "notes: " + GameLog.Stringify(loader.loadedData?.dataBase?.Count ?? 0);
         }
         if (source == null || timeLabel == null || source.clip == null) return;
         int s = (int)source.time;

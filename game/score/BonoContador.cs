@@ -26,13 +26,22 @@ public class BonoContador : GameStateBehaviour
         if (!active) return;
         var pickup = other.SceneObject;
         if (pickup.Name != Signals.Bonificador) return;
-        // At the 32-bit limit the balance stays there instead of wrapping to a debt.
-        int stored = Prefs.GetInt(keyBono, 0);
-        int balance = stored == int.MaxValue ? stored : stored + 1;
-        Prefs.SetInt(keyBono, balance);
+        Add(1);
         Destroy(pickup);
         // No clip yet (or no source) just means no sound.
         audioSource?.Play();
+    }
+
+    /// <summary>
+    /// Adds <paramref name="coins"/> to the stored balance at once and returns the new balance. At the 32-bit
+    /// limit the balance stays there instead of wrapping to a debt; nothing is taken away here.
+    /// </summary>
+    public int Add(int coins)
+    {
+        int stored = Prefs.GetInt(keyBono, 0);
+        int balance = (int)Math.Min((long)stored + Math.Max(0, coins), int.MaxValue);
+        if (balance != stored) Prefs.SetInt(keyBono, balance);
+        return balance;
     }
 
     public override void iniciar() => active = true;

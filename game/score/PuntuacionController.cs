@@ -133,6 +133,17 @@ public class PuntuacionController : GameStateBehaviour
         SetText(textScoreDificil, scoreDificilString + ": " + Num(Prefs.GetInt(keyDificil, 0)));
     }
 
+    /// <summary>
+    /// Pays <paramref name="coins"/> into the bonus balance, stored at once as a pickup is; the live label
+    /// follows on its own. Returns the coins paid (none without a bonus counter).
+    /// </summary>
+    public int PayBonus(int coins)
+    {
+        if (bono == null || coins <= 0) return 0;
+        int before = Prefs.GetInt(bono.keyBono, 0);
+        return bono.Add(coins) - before;
+    }
+
     /// <summary>Wipes the three bests and the bonus balance. Labels follow on their own (see above).</summary>
     public void resetScores()
     {

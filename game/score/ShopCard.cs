@@ -6,8 +6,9 @@ using Carrera.Platform.UI;
 namespace Carrera.Game.Score;
 
 /// <summary>
-/// What the shop card says about the skin on show: its name, whether it is worn, owned or still to buy, and
-/// the player's coins. Refreshed after every shop control (texts are rebuilt then, never per frame).
+/// What the shop card says about the skin on show: its name, whether it is worn, owned or still to buy, its price
+/// while it is still to buy, and the player's coins; WEAR is lit only on an owned skin not worn. Refreshed after
+/// every shop control (texts are rebuilt then, never per frame).
 /// </summary>
 public class ShopCard : Behaviour
 {
@@ -23,6 +24,8 @@ public class ShopCard : Behaviour
     /// <summary>The pill behind the mark, edged in the mark's colour.</summary>
     public UiPanel? fondo;
     public UiText? saldo;
+    /// <summary>The price line (caption, coin, number): only a skin still to buy has a price to show.</summary>
+    public UiElement[] precio = Array.Empty<UiElement>();
 
     public static readonly Color WornColor = UiKit.Title;
     public static readonly Color OwnedColor = UiKit.Easy;
@@ -55,5 +58,8 @@ public class ShopCard : Behaviour
             icono.color = color;
         }
         if (fondo != null) fondo.borderColor = new Color(color.r, color.g, color.b, 0.6f);
+        foreach (var part in precio) part.visible = !item.pagado;
+        // WEAR does something only on an owned skin not worn yet.
+        if (shop.buttonSelect != null) shop.buttonSelect.interactable = item.pagado && !worn;
     }
 }

@@ -101,6 +101,17 @@ public class SkinsPelota : Behaviour
         if (buttonSelect != null) buttonSelect.interactable = item.pagado;
     }
 
+    /// <summary>Whether <paramref name="idSkin"/> is a skin of the catalogue in use.</summary>
+    public bool IsSkin(int idSkin) => IsIndex(idSkin);
+
+    /// <summary>Shows skin <paramref name="idSkin"/> in the shop (a house ad's ball), as the arrows would reach it.</summary>
+    public void showSkin(int idSkin)
+    {
+        if (!IsIndex(idSkin)) return;
+        skinTmp = idSkin;
+        checkButtons(skinTmp);
+    }
+
     public void changeSkinLeft()
     {
         if (Count == 0) return;

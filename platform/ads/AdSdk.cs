@@ -30,6 +30,8 @@ public sealed class AdSdk
     private float _shownAt;
     private bool _clicked;
     private bool _rewardGiven;
+    private HouseAd? _chosen;
+    private long _chosenFrame;
 
     private AdSdk(Engine engine, AdSdkOptions options)
     {
@@ -88,6 +90,12 @@ public sealed class AdSdk
 
     /// <summary>Whole seconds left on the full-screen ad's countdown.</summary>
     public int SecondsLeft { get; private set; }
+
+    /// <summary>
+    /// The player pressed a full-screen card whose house ad leads somewhere in the game (TAKE A LOOK): the card
+    /// has closed, and this tells the game which ad, in the next frame with the ad's other events.
+    /// </summary>
+    public event Action<HouseAd>? HouseAdChosen;
 
     /// <summary>The banner on the screen, or none.</summary>
     public BannerAd? ShownBanner { get; private set; }
@@ -240,6 +248,13 @@ public sealed class AdSdk
         _clicked = true;
         if (ad is not Video) Queue(ad, AdEventKind.Opened, EventArgs.Empty);
         Queue(ad, AdEventKind.LeftApplication, EventArgs.Empty);
+        // A house ad that leads into the game takes the player there: the card goes at once, countdown or not,
+        // as a phone's ad gives way to the page it opens. A video plays on: its reward is at its end.
+        if (ad is Video || ad.Creative is not { Target.Length: > 0 } creative) return;
+        EndFullScreen(ad);
+        _releaseHold = true;
+        _chosen = creative;
+        _chosenFrame = _engine.Time.frameCount;
     }
 
     /// <summary>The close control, or Esc: closes the full-screen ad once it may be closed.</summary>
@@ -282,6 +297,7 @@ public sealed class AdSdk
             _engine.WorldHeld = false;
         }
         Deliver();
+        DeliverChosen();
         FinishLoads();
         UpdateFullScreen();
         ShownBanner = TopBanner();
@@ -316,8 +332,9 @@ public sealed class AdSdk
             if (shown)
             {
                 for (int j = 0; j < i; j++) _banners[j].Showing = false;
-                b.Showing = true;
-                return b;
+                // A hidden banner keeps its place on top: nothing older shows through in its stead.
+                b.Showing = !b.Hidden;
+                return b.Hidden ? null : b;
             }
             b.Showing = false;
         }
@@ -350,11 +367,20 @@ public sealed class AdSdk
         _later.Clear();
     }
 
+    private void DeliverChosen()
+    {
+        if (_chosen is not { } chosen || _chosenFrame >= _engine.Time.frameCount) return;
+        _chosen = null;
+        try { HouseAdChosen?.Invoke(chosen); }
+        catch (Exception ex) { _engine.Log.LogException(ex, $"(ads) a handler of the house ad \"{chosen.Title}\" threw"); }
+    }
+
     private void OnSceneLoaded(Scene scene)
     {
         // A scene load takes the screen: a full-screen ad still up goes, and the world of the new scene runs.
         var ad = FullScreen;
         if (ad != null) EndFullScreen(ad);
+        _chosen = null;
         _releaseHold = false;
         _engine.WorldHeld = false;
     }

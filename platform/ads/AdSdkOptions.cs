@@ -18,7 +18,7 @@ public sealed class AdSdkOptions
     /// <summary>A rewarded video plays this long before it rewards and can be closed.</summary>
     public float RewardSeconds { get; set; } = 5f;
 
-    /// <summary>What a watched video earns (the game gives the player nothing for it).</summary>
+    /// <summary>What a watched video earns (the game pays it into the player's coins).</summary>
     public string RewardType { get; set; } = "monedas";
     public double RewardAmount { get; set; } = 10;
 

@@ -94,6 +94,10 @@ public sealed class RenderWindowTests
         Assert.True(instances >= 200, $"only {instances} bars drawn\n{run.Stdout}");
         Assert.True(calls <= 4, $"{calls} draw calls for {instances} bars: they are not batched\n{run.Stdout}");
 
+        // A line as each round ends, before the report, so a long bench is seen to move.
+        var rounds = Regex.Matches(run.Stdout, @"bench: round (\d) of 5: host [\d.]+ ms/frame, without bloom [\d.]+, bare Raylib-cs [\d.]+, \d+ s so far");
+        Assert.Equal(new[] { "1", "2", "3", "4", "5" }, rounds.Select(m => m.Groups[1].Value));
+        Assert.True(rounds[^1].Index < run.Stdout.IndexOf("bench: host frame median", StringComparison.Ordinal), "the rounds are told after the report");
         Assert.Matches(@"bench: host frame median [\d.]+ ms, p95 [\d.]+ ms, p99 [\d.]+ ms, max [\d.]+ ms over 150 frames", run.Stdout);
         Assert.Matches(@"bench: bloom on [\d.]+ ms/frame, off [\d.]+ ms/frame", run.Stdout);
         var allocated = Regex.Match(run.Stdout, @"\((\d+) of (\d+) frames allocated at all\)");

@@ -98,13 +98,13 @@ public static class SpectrumScene
         var canvas = scene.CreateObject("canvas");
         canvas.AddComponent<UiCanvas>();
         var title = scene.CreateObject("titulo", canvas.Transform).AddComponent<UiText>();
-        title.text = "ESPECTRO";
+        title.text = "SPECTRUM";
         title.fontSize = 72f;
         title.position = new Vector2(CanvasSize.Width / 2f, 940f);
         title.size = new Vector2(520f, 100f);
         title.color = UiKit.Title;
         var sub = scene.CreateObject("subtitulo", canvas.Transform).AddComponent<UiText>();
-        sub.text = "imposible  ·  8 bandas  ·  512 bins";
+        sub.text = "imposible  ·  8 bands  ·  512 bins";
         sub.fontSize = 26f;
         sub.position = new Vector2(CanvasSize.Width / 2f, 880f);
         sub.size = new Vector2(520f, 40f);

@@ -46,6 +46,8 @@ public static class ObstacleTemplates
     public const float LabelGap = 0.5f;
     public const float LabelSize = 0.4f;
     public static readonly Color LabelColor = Color.Rgb(255, 255, 255);
+    /// <summary>Whether the obstacles' numbers are drawn over them (a look while working on the generator).</summary>
+    public const bool ShowNumbers = false;
 
     public const float SpinSeconds = 0.9f;
     public const float GlowSeconds = 0.8f;
@@ -174,6 +176,8 @@ public static class ObstacleTemplates
         var label = number.AddComponent<WorldLabel>();
         label.characterSize = LabelSize;
         label.color = LabelColor;
+        // The serial number is for finding an obstacle in the log and in tests; players never see it.
+        label.enabled = ShowNumbers;
     });
 
     private static Material Lit(Color color, Color emission, string name, string? texture = null)

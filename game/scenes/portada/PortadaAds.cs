@@ -52,6 +52,66 @@ public static class PortadaAds
         ads.testDevice = config.testDevice;
         ads.testDeviceID = config.testDeviceID;
         ads.refreshBanner = config.refreshBanner;
+        rig.Ads = ads;
+
+        // What a watched video paid, over the ball as its card closes; hidden until then.
+        var toastLabel = UiKit.Label(scene, "textoRecompensa", rig.Canvas.Transform, "", RewardToastAt, 64f, PortadaScore.Coin, 320f);
+        toastLabel.visible = false;
+        var toast = o.AddComponent<RewardToast>();
+        toast.label = toastLabel;
+        toast.from = RewardToastAt;
+        ads.toast = toast;
+        rig.RewardToast = toast;
+
+        var links = o.AddComponent<HouseAdLinks>();
+        links.sdk = sdk;
+        links.panels = rig.Panels;
+        links.endRun = () => EndRun(rig);
+        links.open = target => OpenFromMenu(rig, target);
+        rig.AdLinks = links;
+
+        // The banner stands at the bottom, where the title menu has its SOUND, TIMING and MUSIC controls: it is
+        // not drawn while any of the menu is on the screen. No other screen has a control down there.
+        var placement = o.AddComponent<BannerPlacement>();
+        placement.ads = ads;
+        var menu = rig.MenuPanel.GetComponent<UiElement>()!;
+        placement.covers = () => MathF.Abs(menu.CanvasPosition.X - UiKit.CentreX) < CanvasSize.Width - 0.5f;
+    }
+
+    /// <summary>Where the reward's "+10 ●" starts: above the ball, under the score board.</summary>
+    public static readonly System.Numerics.Vector2 RewardToastAt = new(CanvasSize.Width / 2f, 700f);
+
+    /// <summary>Ends the run under a pressed house ad: from the pause panel with its END RUN, else as a crash would.</summary>
+    private static void EndRun(PortadaRig rig)
+    {
+        if (InView(rig.ContinuePanel)) return;
+        if (InView(rig.PausePanel)) rig.EndRunButton.Click();
+        else rig.Control.stop();
+    }
+
+    private static bool InView(SceneObject panel) => MathF.Abs(panel.GetComponent<UiElement>()!.CanvasPosition.X - UiKit.CentreX) < 0.5f;
+
+    /// <summary>Opens a house ad's target from the menu, through the control that opens it there.</summary>
+    public static bool OpenFromMenu(PortadaRig rig, string target)
+    {
+        switch (target)
+        {
+            case HouseAdLinks.Songs:
+                rig.MusicButton.Click();
+                return true;
+            case HouseAdLinks.Records:
+                rig.RecordsButton.Click();
+                return true;
+        }
+        if (!target.StartsWith(HouseAdLinks.ShopPrefix, StringComparison.Ordinal)
+            || !int.TryParse(target.AsSpan(HouseAdLinks.ShopPrefix.Length), NumberStyles.None, CultureInfo.InvariantCulture, out int skin)
+            || !rig.Shop.IsSkin(skin))
+            return false;
+        rig.ShopButton.Click();
+        // The shop opens on the ball the ad showed, not on the one worn.
+        rig.Shop.showSkin(skin);
+        rig.ShopCard.Refresh();
+        return true;
     }
 
     /// <summary>What the game advertises about itself: balls in the shop, the music mode, the player's best.</summary>
@@ -59,18 +119,20 @@ public static class PortadaAds
     {
         var looks = PortadaScore.SkinMaterials();
         var list = new List<HouseAd>();
-        foreach (var skin in PortadaScore.SkinCatalogue().skins ?? new List<Skin>())
+        var skins = PortadaScore.SkinCatalogue().skins ?? new List<Skin>();
+        for (int i = 0; i < skins.Count; i++)
         {
+            var skin = skins[i];
             if (skin.price <= 0 || skin.idMaterial < 0 || skin.idMaterial >= looks.Length) continue;
             list.Add(new HouseAd(skin.name + " ball", $"New look: {skin.price.ToString(CultureInfo.InvariantCulture)} coins in the shop",
-                ImageShape.Circle, looks[skin.idMaterial].color));
+                ImageShape.Circle, looks[skin.idMaterial].color, HouseAdLinks.ShopPrefix + i.ToString(CultureInfo.InvariantCulture)));
         }
-        list.Add(new HouseAd("Music mode", "Ride to the beat of the song", ImageShape.Star, UiKit.Primary));
+        list.Add(new HouseAd("Music mode", "Ride to the beat of the song", ImageShape.Star, UiKit.Primary, HouseAdLinks.Songs));
         int facil = prefs.GetInt("ScoreFacil", 0), normal = prefs.GetInt("ScoreNormal", 0), dificil = prefs.GetInt("ScoreDificil", 0);
         int best = Math.Max(facil, Math.Max(normal, dificil));
         list.Add(best > 0
-            ? new HouseAd("Your best: " + best.ToString(CultureInfo.InvariantCulture), "One more run to beat it", ImageShape.Trophy, UiKit.Title)
-            : new HouseAd("Set a record", "Three difficulties, three best scores", ImageShape.Trophy, UiKit.Title));
+            ? new HouseAd("Your best: " + best.ToString(CultureInfo.InvariantCulture), "One more run to beat it", ImageShape.Trophy, UiKit.Title, HouseAdLinks.Records)
+            : new HouseAd("Set a record", "Three difficulties, three best scores", ImageShape.Trophy, UiKit.Title, HouseAdLinks.Records));
         return list;
     }
 }

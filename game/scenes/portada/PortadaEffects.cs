@@ -195,7 +195,9 @@ public static class PortadaEffects
     private static void Diamonds(PortadaRig rig, SceneObject root)
     {
         var scene = rig.Scene;
-        var gold = Glow(Color.Rgb(255, 214, 90), "diamante");
+        // Softer than the rings: it turns over the gate, and passes the top of the view with it at a run's start.
+        var gold = new Material(ShaderKind.Standard, Color.Rgb(240, 190, 70), "diamante");
+        gold.SetColor("_EmissionColor", Color.Rgb(120, 84, 20));
         var group = scene.CreateObject("diamantes", root.Transform);
         var arches = new List<MeshRenderer>();
         scene.FindComponents(arches);

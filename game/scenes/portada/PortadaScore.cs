@@ -76,6 +76,8 @@ public static class PortadaScore
         p.textScoreFacil = rig.BestFacil;
         p.textScoreNormal = rig.BestNormal;
         p.textScoreDificil = rig.BestDificil;
+        // A watched video's coins go into the balance through the score keeping, as every bonus does.
+        rig.Ads.puntuacion = p;
 
         // The best scores are read afresh whenever their panel is opened, and after a reset.
         rig.RecordsButton.onClick.AddListener(p.getScores);
@@ -207,7 +209,7 @@ public static class PortadaScore
         float priceY = c.Y - 34f;
         var priceCaption = UiKit.Label(scene, "textoPrecioTitulo", t, "PRICE", new Vector2(c.X - 55f, priceY), 24f, UiKit.InkSoft, 110f);
         priceCaption.alignment = TextAlign.Right;
-        UiKit.Icon(scene, "monedaPrecio", t, ImageShape.Coin, new Vector2(c.X + 20f, priceY), new Vector2(34f), Coin);
+        var priceCoin = UiKit.Icon(scene, "monedaPrecio", t, ImageShape.Coin, new Vector2(c.X + 20f, priceY), new Vector2(34f), Coin);
         // The number alone (the shop writes it), just right of its coin whatever the digits.
         rig.ShopPrice = UiKit.Label(scene, "textoPrecio", t, "0", new Vector2(c.X + 104f, priceY), 36f, UiKit.Ink, 120f);
         rig.ShopPrice.alignment = TextAlign.Left;
@@ -219,6 +221,7 @@ public static class PortadaScore
         card.icono = markIcon;
         card.fondo = pill;
         card.saldo = rig.ShopBalance;
+        card.precio = new UiElement[] { priceCaption, priceCoin, rig.ShopPrice };
         rig.ShopCard = card;
 
         float buttonsY = c.Y - half.Y + 50f;

@@ -237,8 +237,11 @@ public static class PortadaWorld
         lampA.SetColor("_EmissionColor", Color.Rgb(255, 80, 170));
         var lampB = new Material(ShaderKind.Unlit, Color.Rgb(90, 220, 255), "lampCyan");
         lampB.SetColor("_EmissionColor", Color.Rgb(90, 220, 255));
-        var gateMat = new Material(ShaderKind.Unlit, Color.Rgb(255, 226, 110), "gate");
-        gateMat.SetColor("_EmissionColor", Color.Rgb(255, 210, 80));
+        // Gold, not white: an unlit colour and its emission add up, and the old pale pair summed past 1 in every
+        // channel, so the bar drew as a white glare with a wide bloom round it as it crossed the top of the view
+        // at each run start. This pair sums to a full gold, and its emission is only just strong enough to glow.
+        var gateMat = new Material(ShaderKind.Unlit, Color.Rgb(190, 140, 45), "gate");
+        gateMat.SetColor("_EmissionColor", Color.Rgb(110, 72, 10));
         var postMat = new Material(ShaderKind.Standard, Color.Rgb(54, 50, 100), "post");
 
         float length = path.Length;
@@ -288,8 +291,8 @@ public static class PortadaWorld
             var up = Vector3.Transform(Vector3.UnitX, q);
             var right = Vector3.Transform(Vector3.UnitY, q);
             float half = TrackMesh.HalfWidth + 0.9f;
-            // High enough above the ride's camera (2.3 up) that the bright bar has thinned to a line before it
-            // leaves the top of the view: lower, it swept across the top as a broad pale band.
+            // Well above the ride's camera (2.3 up): the bar leaves the top of the view about 11 units ahead,
+            // where it is a slim line (it is thin, and seen from below).
             const float height = 6.2f;
             for (int side = -1; side <= 1; side += 2)
             {
@@ -301,7 +304,7 @@ public static class PortadaWorld
             }
             var bar = scene.CreateObject("arco", root.Transform);
             bar.Transform.SetPositionAndRotation(p + up * height, q);
-            bar.Transform.LocalScale = new Vector3(0.2f, half * 2f + 0.3f, 0.2f);
+            bar.Transform.LocalScale = new Vector3(0.14f, half * 2f + 0.3f, 0.14f);
             var br = bar.AddComponent<MeshRenderer>();
             br.sharedMaterial = gateMat;
             br.castShadows = false;

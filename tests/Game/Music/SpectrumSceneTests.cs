@@ -38,7 +38,10 @@ public sealed class SpectrumSceneTests : IDisposable
         Assert.True(src.isPlaying);
         Assert.Equal(length, src.clip!.length);
         Assert.NotEmpty(ControladorBd.instance!.loadedData!.dataBase);
-        Assert.StartsWith("instrucciones: ", h.Find("notas").GetComponent<UiText>()!.text);
+        // The captions speak the game's language; the song keeps its file's name.
+        Assert.Equal(("SPECTRUM", "imposible  ·  8 bands  ·  512 bins"),
+            (h.Find("titulo").GetComponent<UiText>()!.text, h.Find("subtitulo").GetComponent<UiText>()!.text));
+        Assert.Equal("notes: " + ControladorBd.instance!.loadedData!.dataBase.Count, h.Find("notas").GetComponent<UiText>()!.text);
 
         // Half a minute in, the bands have had values and the bars have moved.
         var heights = new HashSet<float>();

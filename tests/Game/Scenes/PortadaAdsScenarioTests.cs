@@ -2,6 +2,7 @@ using System.Numerics;
 using Carrera.Game.Ads;
 using Carrera.Game.Ball;
 using Carrera.Game.Scenes.Portada;
+using Carrera.Game.Score;
 using Carrera.Game.State;
 using Carrera.Platform.Ads;
 using Carrera.Platform.Input;
@@ -38,15 +39,24 @@ public sealed class PortadaAdsScenarioTests : IDisposable
         foreach (var d in Directory.GetDirectories(from)) CopyDirectory(d, Path.Combine(to, Path.GetFileName(d)));
     }
 
-    private GameHarness Start(string settings, ulong seed, INetworkBridge network)
+    private GameHarness Start(string settings, ulong seed, INetworkBridge network, string? dataDir = null, Action<GameHarness>? beforeFirstFrame = null)
     {
         File.WriteAllText(Path.Combine(_assets, AdsConfig.FileName), settings);
-        var h = new GameHarness(seed: seed, assetsDir: _assets, prefs: GameHarness.ReturningPlayer);
+        bool returning = dataDir == null || !File.Exists(Path.Combine(dataDir, "prefs.json"));
+        var h = new GameHarness(seed: seed, dataDir: dataDir, assetsDir: _assets, prefs: returning ? GameHarness.ReturningPlayer : null);
         AdSdk.Install(h.Engine, AdsConfig.Load(_assets, new GameLog()).SdkOptions());
         NetworkBridge.Use(h.Engine, network);
         h.Engine.LoadSceneNow(PortadaScene.SceneName);
+        beforeFirstFrame?.Invoke(h);
         h.Step(2);
         return h;
+    }
+
+    private static void StartRun(GameHarness h)
+    {
+        h.ClickButton("botonComenzar");
+        h.Seconds(0.7f);
+        h.ClickButton("botonNormal");
     }
 
     private static readonly HashSet<string> AdLines = new()
@@ -145,6 +155,125 @@ public sealed class PortadaAdsScenarioTests : IDisposable
         Assert.Null(h.Scene.Find("capaAnuncios"));
     }
 
+    private const string VideoEveryRun = """
+        { "appID": "app", "bannerID": "b", "interstitialID": "i", "rewardID": "r",
+          "PorcentajeInterstitial": 0, "PorcentajeReward": 100, "refreshBanner": 10,
+          "fillBanner": 1, "fillInterstitial": 1, "fillReward": 1,
+          "loadSecondsMin": 0.2, "loadSecondsMax": 0.2, "interstitialCloseSeconds": 3, "rewardSeconds": 5 }
+        """;
+
+    /// <summary>Watches the video that opens a run to its end, checks what it paid, and closes it.</summary>
+    private static void WatchVideo(GameHarness h, int balanceAfter)
+    {
+        var sdk = AdSdk.For(h.Engine);
+        Assert.IsType<RewardedVideo>(sdk.FullScreen);
+        Assert.True(h.StepUntil(() => sdk.CanClose, 60 * 7), "the video never ended");
+        h.Step(2);
+        Assert.Equal(balanceAfter, h.Engine.Prefs.GetInt(PortadaScore.KeyBono, 0));
+        // Lingering on the ended video pays nothing more, and the coins are said only once the card goes.
+        h.Seconds(1f);
+        Assert.Equal(balanceAfter, h.Engine.Prefs.GetInt(PortadaScore.KeyBono, 0));
+        Assert.False(h.Get<RewardToast>().Showing);
+        h.ClickButton(AdSdk.CloseControlName);
+        h.Step(2);
+        var toast = h.Find("textoRecompensa").GetComponent<UiText>()!;
+        Assert.True(toast.IsShown, "the reward is not said as the card closes");
+        Assert.Equal("+10 ●", toast.text);
+        Assert.Equal(balanceAfter.ToString(System.Globalization.CultureInfo.InvariantCulture), h.Find("textoBono").GetComponent<UiText>()!.text);
+        h.Seconds(RewardToast.Seconds + 0.1f);
+        Assert.False(toast.IsShown);
+    }
+
+    [Fact]
+    public void A_watched_video_pays_its_coins_once_per_reward_into_the_stored_balance_which_a_restart_keeps()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "carrera-reward-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var h = Start(VideoEveryRun, 31, NetworkBridge.Offline, dir))
+            {
+                h.Seconds(0.5f);
+                StartRun(h);
+                WatchVideo(h, 10);
+                EndRun(h, h.Get<Seguidor>());
+
+                // The title scene again, as after the music mode: the new ad manager takes over the application's
+                // one video, and the old one pays nothing more.
+                h.Engine.LoadSceneNow(PortadaScene.SceneName);
+                h.Seconds(0.5f);
+                StartRun(h);
+                WatchVideo(h, 20);
+                Assert.Equal(2, h.Lines.Count(l => l == "recompensa de video por: 10 monedas"));
+                Assert.Equal(0, h.ErrorCount);
+            }
+            using var again = Start(VideoEveryRun, 32, NetworkBridge.Offline, dir);
+            Assert.Equal(20, again.Engine.Prefs.GetInt(PortadaScore.KeyBono, 0));
+            again.Step(2);
+            Assert.Equal("20", again.Find("textoBono").GetComponent<UiText>()!.text);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    [Theory]
+    [InlineData("shop:3", false)]
+    [InlineData("songs", false)]
+    [InlineData("records", false)]
+    [InlineData("records", true)]
+    public void TAKE_A_LOOK_on_a_house_ad_ends_the_run_under_it_and_opens_what_the_ad_shows(string target, bool pauseAtOnce)
+    {
+        const string settings = """
+            { "appID": "app", "bannerID": "b", "interstitialID": "i", "rewardID": "r",
+              "PorcentajeInterstitial": 100, "PorcentajeReward": 0, "fillBanner": 1, "fillInterstitial": 1,
+              "loadSecondsMin": 0.2, "loadSecondsMax": 0.2, "interstitialCloseSeconds": 3 }
+            """;
+        // Only the ad under test is served.
+        using var h = Start(settings, 11, NetworkBridge.Offline, beforeFirstFrame: g =>
+            AdSdk.For(g.Engine).HouseAds.RemoveAll(a => a.Target != target));
+        var sdk = AdSdk.For(h.Engine);
+        Assert.Single(sdk.HouseAds);
+        h.Seconds(0.5f);
+        StartRun(h);
+        Assert.IsType<InterstitialAd>(sdk.FullScreen);
+        Assert.Equal(target, sdk.FullScreen!.Creative!.Target);
+
+        // Pressed while it still counts down: the card goes at once.
+        h.Seconds(0.5f);
+        h.ClickButton("anuncioTarjeta");
+        Assert.Null(sdk.FullScreen);
+        // The player presses Esc until the run's start lets a pause through, in the very frame the ad would end
+        // the run: the run still ends, and the pause panel goes with it.
+        if (pauseAtOnce)
+            for (int i = 0; i < 40; i++) h.TapKey(Key.Escape);
+        h.Seconds(2.5f);
+
+        bool InView(string panel) => MathF.Abs(h.ButtonPosition(panel).X - Carrera.Game.UI.UiKit.CentreX) < 0.01f;
+        Assert.False(h.Get<Seguidor>().active, "the run under the ad goes on");
+        Assert.False(InView("panelSeguir"));
+        Assert.False(InView("panelPause"));
+        // Ended, not left paused under the menu: the pause control has gone with the run.
+        Assert.True(h.ButtonPosition("botonPausa").X > CanvasSize.Width, "the run is still on");
+        switch (target)
+        {
+            case "shop:3":
+                Assert.True(InView("panelSkins"));
+                Assert.Equal(3, h.Get<SkinsPelota>().SkinShown);
+                Assert.Equal("LAVA", h.Find("textoNombreSkin").GetComponent<UiText>()!.text);
+                break;
+            case "songs":
+                Assert.True(h.Get<Carrera.Game.UI.SongListPanel>().IsOpen);
+                Assert.True(InView("panelMenu"));
+                break;
+            case "records":
+                Assert.True(InView("panelRecords"));
+                break;
+        }
+        Assert.Contains("Se clickeo el anuncio", h.Lines);
+        Assert.Equal(0, h.ErrorCount);
+    }
+
     private static (Vector2 min, Vector2 max) Box(UiElement e)
     {
         var half = e.size * e.CanvasScale / 2f;
@@ -153,6 +282,61 @@ public sealed class PortadaAdsScenarioTests : IDisposable
 
     private static bool Overlap((Vector2 min, Vector2 max) a, (Vector2 min, Vector2 max) b) =>
         a.min.X < b.max.X && b.min.X < a.max.X && a.min.Y < b.max.Y && b.min.Y < a.max.Y;
+
+    /// <summary>The banner is on the screen, and no control of the game's that shows now lies under it.</summary>
+    private static void AssertBannerClear(GameHarness h, string screen)
+    {
+        var banner = h.Find("anuncioBanner").GetComponent<UiElement>()!;
+        Assert.True(banner.IsShown, $"no banner on {screen}");
+        var box = Box(banner);
+        var buttons = new List<UiButton>();
+        h.Scene.FindComponents(buttons);
+        foreach (var b in buttons)
+        {
+            if (b.Name.StartsWith("anuncio", StringComparison.Ordinal) || b.Element is not { IsShown: true } e) continue;
+            Assert.False(Overlap(box, Box(e)), $"on {screen} the banner covers {b.Name}");
+        }
+    }
+
+    [Fact]
+    public void After_a_run_the_banner_keeps_its_life_but_stays_off_the_title_menu_and_clear_of_every_control()
+    {
+        const string settings = """{ "bannerID": "b", "appID": "a", "PorcentajeInterstitial": 0, "PorcentajeReward": 0, "fillBanner": 1, "loadSecondsMin": 0.1, "loadSecondsMax": 0.1 }""";
+        using var h = Start(settings, 9, NetworkBridge.Offline);
+        var ads = h.Get<Anuncios>();
+        var sdk = AdSdk.For(h.Engine);
+        StartRun(h);
+        h.Seconds(1f);
+        var first = ads.banner!;
+        AssertBannerClear(h, "the run");
+        EndRun(h, h.Get<Seguidor>());
+        AssertBannerClear(h, "the run-over panel");
+
+        void Screen(string button, string name, float seconds = 1.2f)
+        {
+            h.ClickButton(button);
+            h.Seconds(seconds);
+            if (name == "the title menu")
+            {
+                Assert.False(h.Find("anuncioBanner").GetComponent<UiElement>()!.IsShown, "the banner stands over the title menu");
+                Assert.Null(sdk.ShownBanner);
+                Assert.False(first.IsDestroyed);
+                Assert.True(first.IsLoaded);
+            }
+            else AssertBannerClear(h, name);
+        }
+        Screen("botonSeguirMenu", "the title menu");
+        Screen("botonRecords", "the best scores");
+        Screen("botonRecordsMenu", "the title menu");
+        Screen("botonPelotas", "the shop", 1.5f);
+        Screen("botonPelotasMenu", "the title menu", 1.5f);
+        Screen("botonComenzar", "the difficulty panel");
+        Screen("botonNormal", "the second run");
+        // The same banner all along: hidden and shown, never taken down or put up again.
+        Assert.Same(first, ads.banner);
+        Assert.Equal(1, ads.ContInicios);
+        Assert.Equal(1, h.Lines.Count(l => l == "Se mostró un banner"));
+    }
 
     [Fact]
     public void The_banner_stands_clear_of_the_pause_button_the_score_board_and_the_lanes_ahead()

@@ -105,7 +105,8 @@ public sealed class PortadaScoreSceneTests
                 Assert.Equal(("0", "12"), (Text(h, "textoPrecio"), Text(h, "textoSaldo")));
                 var buy = h.Find("botonComprar").GetComponent<UiButton>()!;
                 var wear = h.Find("botonElegir").GetComponent<UiButton>()!;
-                Assert.Equal((false, true), (buy.interactable, wear.interactable));
+                // Worn already: nothing to buy, nothing to put on.
+                Assert.Equal((false, false), (buy.interactable, wear.interactable));
 
                 Press(h, "botonSkinSiguiente");
                 Assert.Equal("5", Text(h, "textoPrecio"));
@@ -113,7 +114,7 @@ public sealed class PortadaScoreSceneTests
                 Assert.Equal((true, false), (buy.interactable, wear.interactable));
                 Press(h, "botonComprar");
                 Assert.Equal("7", Text(h, "textoSaldo"));
-                Assert.Equal((false, true), (buy.interactable, wear.interactable));
+                Assert.Equal((false, false), (buy.interactable, wear.interactable));   // bought is worn
                 Press(h, "botonElegir");
 
                 Press(h, "botonSkinSiguiente");

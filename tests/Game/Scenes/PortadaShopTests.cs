@@ -12,10 +12,16 @@ public sealed class PortadaShopTests
 {
     private static string Text(GameHarness h, string name) => h.Find(name).GetComponent<UiText>()!.text;
 
-    private static void Show(GameHarness h, string name, string mark, string price, string balance)
+    /// <summary>What the card shows: the price only while the skin is for sale (null when hidden), and whether WEAR is lit.</summary>
+    private static void Show(GameHarness h, string name, string mark, string? price, string balance, bool wear)
     {
-        Assert.Equal((name, mark, price, balance),
-            (Text(h, "textoNombreSkin"), Text(h, "textoMarcaSkin"), Text(h, "textoPrecio"), Text(h, "textoSaldo")));
+        string? shownPrice = null;
+        var priceLabel = h.Find("textoPrecio").GetComponent<UiText>()!;
+        bool[] row = { priceLabel.IsShown, h.Find("textoPrecioTitulo").GetComponent<UiElement>()!.IsShown, h.Find("monedaPrecio").GetComponent<UiElement>()!.IsShown };
+        Assert.True(row.All(v => v == row[0]), "the price line shows in part");
+        if (row[0]) shownPrice = priceLabel.text;
+        Assert.Equal((name, mark, price, balance, wear),
+            (Text(h, "textoNombreSkin"), Text(h, "textoMarcaSkin"), shownPrice, Text(h, "textoSaldo"), h.Find("botonElegir").GetComponent<UiButton>()!.interactable));
     }
 
     [Fact]
@@ -31,32 +37,32 @@ public sealed class PortadaShopTests
                 var ball = h.Find("esfera").GetComponentInChildren<MeshRenderer>()!;
                 h.ClickButton("botonPelotas");
                 h.Seconds(0.7f);
-                Show(h, "SOL", ShopCard.WornMark, "0", "12");
+                Show(h, "SOL", ShopCard.WornMark, null, "12", wear: false);
 
                 h.ClickButton("botonSkinSiguiente");
-                Show(h, "MENTA", ShopCard.LockedMark, "5", "12");
+                Show(h, "MENTA", ShopCard.LockedMark, "5", "12", wear: false);
                 Assert.True(h.Find("iconoMarcaSkin").GetComponent<UiImage>()!.visible);
 
                 h.ClickButton("botonComprar");
-                Show(h, "MENTA", ShopCard.WornMark, "5", "7");
+                Show(h, "MENTA", ShopCard.WornMark, null, "7", wear: false);
                 Assert.Equal(1, h.Engine.Prefs.GetInt(PortadaScore.KeySkin));
                 Assert.Equal("skinMenta", ball.sharedMaterial?.name);
                 Assert.False(h.Find("botonComprar").GetComponent<UiButton>()!.interactable);
 
                 // Back to the first: owned, not worn; wearing it moves the mark.
                 h.ClickButton("botonSkinAnterior");
-                Show(h, "SOL", ShopCard.OwnedMark, "0", "7");
+                Show(h, "SOL", ShopCard.OwnedMark, null, "7", wear: true);
                 Assert.False(h.Find("iconoMarcaSkin").GetComponent<UiImage>()!.visible);
                 h.ClickButton("botonElegir");
-                Show(h, "SOL", ShopCard.WornMark, "0", "7");
+                Show(h, "SOL", ShopCard.WornMark, null, "7", wear: false);
                 h.ClickButton("botonSkinSiguiente");
-                Show(h, "MENTA", ShopCard.OwnedMark, "5", "7");
+                Show(h, "MENTA", ShopCard.OwnedMark, null, "7", wear: true);
 
                 // A skin the balance does not cover stays for sale and buys nothing.
                 h.ClickButton("botonSkinSiguiente");
-                Show(h, "OCEANO", ShopCard.LockedMark, "10", "7");
+                Show(h, "OCEANO", ShopCard.LockedMark, "10", "7", wear: false);
                 h.ClickButton("botonComprar");
-                Show(h, "OCEANO", ShopCard.LockedMark, "10", "7");
+                Show(h, "OCEANO", ShopCard.LockedMark, "10", "7", wear: false);
 
                 h.ClickButton("botonPelotasMenu");
                 h.Seconds(0.7f);
@@ -69,7 +75,7 @@ public sealed class PortadaShopTests
                 again.ClickButton("botonPelotas");
                 again.Seconds(0.7f);
                 again.ClickButton("botonSkinSiguiente");
-                Show(again, "MENTA", ShopCard.OwnedMark, "5", "7");
+                Show(again, "MENTA", ShopCard.OwnedMark, null, "7", wear: true);
             }
         }
         finally

@@ -90,7 +90,10 @@ public sealed class ObstacleFitTests
             Assert.NotNull(copy.GetComponent<AutoDestructor>());
             Assert.NotNull(copy.GetComponentInChildren<MeshRenderer>());
             copy.GetComponent<ControlText>()!.updateText(12);
-            Assert.Equal("12", copy.GetComponentInChildren<WorldLabel>()!.text);
+            var label = copy.GetComponentInChildren<WorldLabel>()!;
+            Assert.Equal("12", label.text);
+            // Written for the log and the tests, never drawn over the obstacles in a player's run.
+            Assert.False(label.enabled, $"{copy.Name} shows its number");
         }
         var coin = h.Scene.Instantiate(ObstacleTemplates.Bonuses()[0], Vector3.Zero, Quaternion.Identity);
         Assert.Null(coin.GetComponent<ControlText>());
