@@ -178,12 +178,12 @@ public class Generador2 : Behaviour
         SinceOrigin(); // this frame counted before the schedule moves
         CancelInvoke(nameof(generar));
         rate = newRate;
-        // The song's play position in a frame trails the schedule by that frame's time (the mixer moves it at the
-        // frame's end): the same relation as a song started on time.
+        // The same relation of the song's play position to the schedule as a song started on time: its position,
+        // over the rate, is the time since the song was due.
         double position = songTime + _lead * rate;
         miAudio.playbackRate = rate;
         miAudio.time = (float)Math.Max(0.0, position);
-        _elapsed = position / rate + _songDue + Time.deltaTime;
+        _elapsed = position / rate + _songDue;
         _origin = Time.time - (float)_elapsed;
         int from = 0;
         while (from < list.Count && list[from].time < songTime) from++;

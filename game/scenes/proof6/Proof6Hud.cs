@@ -23,7 +23,7 @@ public static class Proof6Hud
 {
     public const float TopY = 960f;
     // Above the far end of the highway, so the words never hide a coming note.
-    public const float PopupY = 800f;
+    public const float PopupY = 790f;
     public const float ProgressWidth = 500f;
 
     public static readonly Color PerfectColor = UiKit.Title;
@@ -104,7 +104,7 @@ public static class Proof6Hud
 
     /// <summary>Room for the song's name in the top card, left of the score.</summary>
     public const float NameWidth = 240f;
-    public const float ComboY = PopupY + 72f;
+    public const float ComboY = PopupY + 74f;
     public const float FastSlowX = 150f;
     public const float ErrorBarHalf = 160f;
 
