@@ -211,6 +211,30 @@ public sealed class Proof6SpeedAndPracticeTests
     }
 
     [Fact]
+    public void A_long_song_name_stays_on_one_line_above_the_accuracy()
+    {
+        Proof6Fixture.Reset();
+        using var h = new GameHarness("portada", prefs: GameHarness.ReturningPlayer);
+        var songs = global::Carrera.Game.MusicMode.Songs.SongLibrary.FolderIn(h.DataDir);
+        Directory.CreateDirectory(songs);
+        const string name = "A very long song name that once ran over the accuracy";
+        global::Carrera.Tests.Game.Music.Songs.SongSignals.WriteWav(Path.Combine(songs, name + ".wav"),
+            global::Carrera.Tests.Game.Music.Songs.SongSignals.Bursts(12f, global::Carrera.Tests.Game.Music.Songs.SongSignals.Regular(0.5f, 0.5f, 11.5f)));
+        var song = global::Carrera.Game.MusicMode.Songs.SongStart.Prepare(h.Engine.Paths, name, h.Engine.Log, out var error);
+        Assert.True(song != null, error);
+        GameSession.Of(h.Engine).Song.Choose(song!, global::Carrera.Game.MusicMode.Charts.ChartDensity.Normal);
+        h.Engine.LoadScene(Proof6Scene.SceneName);
+        h.Step();
+        var title = h.Find("cancion").GetComponent<global::Carrera.Platform.UI.UiText>()!;
+        Assert.EndsWith("…", title.text);
+        Assert.StartsWith("A VERY", title.text);
+        Assert.True(Proof6Hud.OneLine(title.text, title.size.X, title.fontSize));
+        // a short one keeps its size and every letter
+        Assert.True(Proof6Hud.OneLine("IMPOSIBLE", Proof6Hud.NameWidth, 34f));
+        Proof6Fixture.Reset();
+    }
+
+    [Fact]
     public void The_combo_stays_clear_of_the_judgement_at_the_top_of_its_pop_and_of_the_progress_bar()
     {
         using var f = Open();

@@ -1,7 +1,7 @@
-using Carrera.Game.Press;
 using Carrera.Desktop.Render;
 using Carrera.Game.Ball;
 using Carrera.Game.MusicMode;
+using Carrera.Game.Press;
 using Carrera.Game.Scenes.Proof6;
 using Carrera.Game.Settings;
 using Carrera.Game.State;
