@@ -14,8 +14,8 @@ namespace Carrera.Game.MusicMode;
 /// <see cref="travel"/> seconds from its spawn point to its zone, so a faster note speed moves the spawn point
 /// further up the highway and never the schedule. The zones' and notes' triggers, and the detector's distance past
 /// the zones, stretch with the speed over the rate, so a press meets its note within the same song time at every
-/// speed and rate; a hold's bar is as long as its song time is heard. F3 and F4 step the note speed (kept in the
-/// settings); a change in a song applies at once, to the notes on the way too. Every copy is placed here as it is
+/// speed and rate; a hold's bar is as long as its song time is heard. F3 and F4 (or the d-pad's down and up) step
+/// the note speed (kept in the settings); a change in a song applies at once, to the notes on the way too. Every copy is placed here as it is
 /// made, and the copies on the way can be cleared (a practice loop going back).
 /// </summary>
 public sealed class NoteHighway : Behaviour
@@ -77,7 +77,7 @@ public sealed class NoteHighway : Behaviour
 
     protected override void Update()
     {
-        if (_settings != null) NoteSpeedKeys.Step(Input, _settings);
+        if (_settings != null) NoteSpeedKeys.Step(Input, _settings, pad: true);
     }
 
     protected override void LateUpdate()

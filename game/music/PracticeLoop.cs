@@ -9,7 +9,8 @@ namespace Carrera.Game.MusicMode;
 /// <summary>
 /// A practice of the music mode: the rate and the loop. F1 and F2 step the rate by 0.05 (0.5 … 1.5; during the song
 /// it goes on from where it is at the new rate); F5 and F6 set the loop's start and end where the song is, and a
-/// click on the progress bar sets the nearer mark there (the start first, then the end); F7 clears both. Once both
+/// click on the progress bar sets the nearer mark there (the start first, then the end); F7 clears both. On a gamepad,
+/// the d-pad's left and right step the rate and Select sets the start, then the end, then clears them. Once both
 /// are set, the song goes back to the start each time it reaches the end, and it starts there. The options are the
 /// session's, so the next practice of a song starts with them.
 /// </summary>
@@ -43,9 +44,10 @@ public sealed class PracticeLoop : Behaviour
     {
         var gen = generador;
         if (gen == null || clock == null) return;
-        if (Input.GetKeyDown(RateDown)) SetRate(-1);
-        else if (Input.GetKeyDown(RateUp)) SetRate(+1);
+        if (Input.GetKeyDown(RateDown) || Input.GetGamepadButtonDown(GamepadButton.DpadLeft)) SetRate(-1);
+        else if (Input.GetKeyDown(RateUp) || Input.GetGamepadButtonDown(GamepadButton.DpadRight)) SetRate(+1);
         bool playing = gen.SongStarted && clock.Playing;
+        if (playing && Input.GetGamepadButtonDown(GamepadButton.Select)) NextMark(clock.Now);
         if (playing && Input.GetKeyDown(SetFrom)) Mark(true, clock.Now);
         if (playing && Input.GetKeyDown(SetTo)) Mark(false, clock.Now);
         if (Input.GetKeyDown(ClearMarks))
@@ -79,6 +81,18 @@ public sealed class PracticeLoop : Behaviour
         var c = bar.CanvasPosition;
         var half = bar.size * bar.CanvasScale * 0.5f;
         return p.X >= c.X - half.X && p.X <= c.X + half.X && Math.Abs(p.Y - c.Y) <= 24f;
+    }
+
+    /// <summary>The gamepad's one mark button: the start, then the end, then neither.</summary>
+    private void NextMark(double t)
+    {
+        if (double.IsNaN(_options.LoopFrom)) Mark(true, t);
+        else if (double.IsNaN(_options.LoopTo)) Mark(false, t);
+        else
+        {
+            _options.ClearLoop();
+            Show();
+        }
     }
 
     /// <summary>A click on the bar at song time <paramref name="t"/>: the start if unset, then the end, then the nearer of the two.</summary>

@@ -6,7 +6,8 @@ namespace Carrera.Game.Settings;
 
 /// <summary>
 /// F3 and F4 step the note speed by a tenth wherever notes are chosen or played: the song list (this behaviour,
-/// on its card, with a line that shows the speed) and the song (the highway reads the keys through <see cref="Step"/>).
+/// on its card, with a line that shows the speed) and the song (the highway reads the keys through <see cref="Step"/>,
+/// and the gamepad's d-pad down and up as well: in the song list the d-pad moves the focus).
 /// </summary>
 public sealed class NoteSpeedKeys : Behaviour
 {
@@ -16,12 +17,14 @@ public sealed class NoteSpeedKeys : Behaviour
     public UiText? label;
     private int _shown = -1;
 
-    /// <summary>Steps the note speed if F3 or F4 went down this frame; true when it did.</summary>
-    public static bool Step(InputState input, GameSettings settings)
+    /// <summary>Steps the note speed if F3 or F4 (with <paramref name="pad"/>, d-pad down or up) went down this frame; true when it did.</summary>
+    public static bool Step(InputState input, GameSettings settings, bool pad = false)
     {
         ArgumentNullException.ThrowIfNull(input);
         ArgumentNullException.ThrowIfNull(settings);
-        int by = input.GetKeyDown(Slower) ? -1 : input.GetKeyDown(Faster) ? 1 : 0;
+        bool slower = input.GetKeyDown(Slower) || (pad && input.GetGamepadButtonDown(GamepadButton.DpadDown));
+        bool faster = input.GetKeyDown(Faster) || (pad && input.GetGamepadButtonDown(GamepadButton.DpadUp));
+        int by = slower ? -1 : faster ? 1 : 0;
         if (by == 0) return false;
         settings.NoteSpeedTenths += by;
         return true;

@@ -110,15 +110,15 @@ public static class Proof6Hud
 
     /// <summary>
     /// Whether <paramref name="text"/> stays on one line <paramref name="width"/> wide at <paramref name="size"/>:
-    /// reckoned at 0.66 em a character, wider than the game's capitals run.
+    /// reckoned at 0.6 em a character, a little wider than the game's capitals run.
     /// </summary>
-    public static bool OneLine(string text, float width, float size) => text.Length * size * 0.66f <= width;
+    public static bool OneLine(string text, float width, float size) => text.Length * size * 0.6f <= width;
 
     /// <summary><paramref name="text"/> cut with "…" to what <see cref="OneLine"/> takes.</summary>
     public static string FitLine(string text, float width, float size)
     {
         if (OneLine(text, width, size)) return text;
-        int keep = Math.Max(1, (int)(width / (size * 0.66f)) - 1);
+        int keep = Math.Max(1, (int)(width / (size * 0.6f)) - 1);
         return text[..Math.Min(keep, text.Length)].TrimEnd() + "…";
     }
 

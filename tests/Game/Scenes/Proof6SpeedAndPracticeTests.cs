@@ -164,6 +164,19 @@ public sealed class Proof6SpeedAndPracticeTests
         Assert.Equal(95, options.RatePercent);
         Assert.Equal(0.95, f.Clock.Rate, 6);
         Assert.InRange(f.Clock.Now - at, 0.0, 0.05);
+
+        // the gamepad: Select sets the start, the end, then clears them; the d-pad steps the rate and the note speed
+        void Pad(GamepadButton b) { f.H.Input.GamepadButtonTap(b); f.H.Step(); }
+        Pad(GamepadButton.Select);
+        f.H.Step(20);
+        Pad(GamepadButton.Select);
+        Assert.True(options.Looping);
+        Pad(GamepadButton.Select);
+        Assert.False(options.Looping);
+        Pad(GamepadButton.DpadLeft);
+        Assert.Equal(90, options.RatePercent);
+        Pad(GamepadButton.DpadUp);
+        Assert.Equal(11, GameSettings.Of(f.H.Engine).NoteSpeedTenths);
     }
 
     [Fact]
