@@ -118,14 +118,19 @@ public sealed class PracticeLoop : Behaviour
 
     private void SetRate(int direction)
     {
+        var gen = generador;
+        if (gen == null || clock == null) return;
+        bool playing = gen.SongStarted && clock.Playing;
+        // Between the schedule's start and the song's, its calls are set for the rate it started with.
+        if (gen.Started && !playing) return;
         int before = _options.RatePercent;
         _options.StepRate(direction);
-        if (_options.RatePercent == before || generador == null || clock == null) return;
+        if (_options.RatePercent == before) return;
         double rate = _options.Rate;
-        if (generador.SongStarted && clock.Playing) GoTo(clock.Now, rate);
+        if (playing) GoTo(clock.Now, rate);
         else
         {
-            generador.rate = rate;
+            gen.rate = rate;
             highway?.Apply();
         }
         Show();

@@ -74,14 +74,16 @@ public sealed class Proof6SpeedAndPracticeTests
         using var f = Open(ratePercent: ratePercent);
         f.UntilSong();
         var judge = f.H.Get<PressJudge>();
+        var bar = f.H.Get<HitErrorBar>();
         f.Press(0, 2.5 + 0.02, 2.6);   // PERFECT
+        Assert.InRange(bar.NewestAt, 0.05f, 0.4f);   // late: right of the middle
         f.Press(1, 3.0 - 0.06, 3.05);  // GOOD, early
         Assert.Equal("FAST", judge.fastSlowLabel!.text);
+        Assert.InRange(bar.NewestAt, -0.85f, -0.5f); // early: left, two thirds of the way to the GOOD end
         f.Press(2, 3.5, 3.5 + Proof6Templates.HoldSeconds); // held to the bar's end
         Assert.True(f.H.StepUntil(() => judge.Judged == 5, 600));
         Assert.Equal((3, 1, 1), (judge.perfect, judge.good, judge.miss));
-        // the early press left of the bar's middle, the hold's press a little late of it
-        Assert.Equal(3, f.H.Get<HitErrorBar>().Shown);
+        Assert.Equal(3, bar.Shown);
     }
 
     [Fact]
@@ -177,6 +179,29 @@ public sealed class Proof6SpeedAndPracticeTests
         Assert.Equal(90, options.RatePercent);
         Pad(GamepadButton.DpadUp);
         Assert.Equal(11, GameSettings.Of(f.H.Engine).NoteSpeedTenths);
+    }
+
+    [Fact]
+    public void PRACTICE_in_the_song_list_opens_the_song_for_practice_and_F3_F4_set_the_note_speed_there()
+    {
+        using var f = new Proof6Fixture(Small);
+        f.H.Step(3);
+        f.H.ClickButton("botonMusica");
+        f.H.Step();
+        f.H.TapKey(NoteSpeedKeys.Faster);
+        f.H.TapKey(NoteSpeedKeys.Faster);
+        f.H.TapKey(NoteSpeedKeys.Slower);
+        f.H.Step();
+        Assert.Equal(11, GameSettings.Of(f.H.Engine).NoteSpeedTenths);
+        Assert.Equal("NOTE SPEED 1.1x  (F3 F4)", f.H.Find("velocidadNotasLista").GetComponent<global::Carrera.Platform.UI.UiText>()!.text);
+        f.H.ClickButton("botonPractica");
+        Assert.True(GameSession.Of(f.H.Engine).Practice.Active);
+        f.H.ClickButton("filaCancion0");
+        f.H.Step();
+        Assert.Equal(Proof6Scene.SceneName, f.H.Scene.Name);
+        Assert.NotNull(f.H.Scene.FindComponent<PracticeLoop>());
+        Assert.True(f.H.Get<PressJudge>().practice);
+        Assert.Equal(1.1f, f.H.Get<NoteHighway>().Speed, 4);
     }
 
     [Fact]
