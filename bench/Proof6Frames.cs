@@ -22,8 +22,15 @@ public static class Proof6Frames
     public static void Run()
     {
         Play(out _);
+        var cpu = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
+        var wall = Stopwatch.StartNew();
         var frames = Play(out var timing);
+        wall.Stop();
+        cpu = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime - cpu;
         Report(frames);
+        // the whole measured play, set-up included: the processor time of every thread beside the wall time
+        Console.WriteLine($"proof_6 measured play: {frames.Count} frames, {wall.Elapsed.TotalMilliseconds * 1000 / frames.Count:0.0} µs/frame wall, "
+            + $"{cpu.TotalMilliseconds * 1000 / frames.Count:0.0} µs/frame processor (all threads)");
         Console.WriteLine(timing);
     }
 
