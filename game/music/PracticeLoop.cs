@@ -149,7 +149,7 @@ public sealed class PracticeLoop : Behaviour
     private void Show()
     {
         if (caption != null)
-            caption.text = "PRACTICE " + PracticeOptions.RateText(_options.RatePercent) + "   F1 F2 rate · F5 F6 or click the bar: loop · F7 clear";
+            caption.text = "PRACTICE " + PracticeOptions.RateText(_options.RatePercent) + "  ·  F1 F2 rate  ·  F5 F6 loop  ·  F7 clear";
         bool from = !double.IsNaN(_options.LoopFrom), to = !double.IsNaN(_options.LoopTo);
         Place(markFrom, from ? _options.LoopFrom : 0, from);
         Place(markTo, to ? _options.LoopTo : 0, to);
