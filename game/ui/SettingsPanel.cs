@@ -51,7 +51,7 @@ public sealed class SettingsPanel : Behaviour
         UiKit.Label(scene, "tituloAjustes", t, "SETTINGS", new Vector2(0f, 436f), 52f, UiKit.Title);
 
         float y = 370f;
-        const float Row = 48f;
+        const float Row = 46f;
         p.masterValue = Stepper(ui, p, t, "Master", "MASTER VOLUME", y, () => p.StepVolume(0, -1), () => p.StepVolume(0, +1));
         p.musicValue = Stepper(ui, p, t, "Musica", "MUSIC VOLUME", y -= Row, () => p.StepVolume(1, -1), () => p.StepVolume(1, +1));
         p.effectsValue = Stepper(ui, p, t, "Efectos", "EFFECTS VOLUME", y -= Row, () => p.StepVolume(2, -1), () => p.StepVolume(2, +1));
@@ -67,20 +67,20 @@ public sealed class SettingsPanel : Behaviour
         p.colorBlindButton = Toggle(ui, t, "Daltonico", "COLOUR-BLIND LOOK", y -= Row, p.ToggleColorBlind);
         p.padButton = Toggle(ui, t, "Mando", "PAD ZONE BUTTONS", y -= Row, p.TogglePad, 150f);
 
-        UiKit.Label(scene, "tituloTeclas", t, "KEYS", new Vector2(0f, y -= 56f), 28f, UiKit.Title, 300f);
+        UiKit.Label(scene, "tituloTeclas", t, "KEYS", new Vector2(0f, y -= 50f), 28f, UiKit.Title, 300f);
         p.keyButtons = new UiButton[GameSettings.ActionNames.Length];
         for (int i = 0; i < GameSettings.ActionNames.Length; i++)
         {
             int action = i;
             float x = -168f + (i % 3) * 168f;
-            float ky = y - 62f - (i / 3) * 70f;
+            float ky = y - 56f - (i / 3) * 64f;
             // The action above, its key on the button.
-            UiKit.Label(scene, "textoTecla" + i, t, GameSettings.ActionNames[i], new Vector2(x, ky + 32f), 17f, UiKit.InkSoft, 156f);
+            UiKit.Label(scene, "textoTecla" + i, t, GameSettings.ActionNames[i], new Vector2(x, ky + 30f), 17f, UiKit.InkSoft, 156f);
             p.keyButtons[i] = UiKit.Button(ui, "botonTecla" + i, t, "KEY", new Vector2(x, ky), new Vector2(150f, 44f), UiKit.Secondary, () => p.AskKey(action), 24f);
         }
-        y -= 62f + 70f;
-        p.message = UiKit.Label(scene, "mensajeAjustes", t, "", new Vector2(0f, y - 44f), 21f, UiKit.Title, 500f);
-        p.back = UiKit.Button(ui, "botonAjustesVolver", t, "BACK", new Vector2(0f, -434f), new Vector2(220f, 60f), UiKit.Primary, p.Close, 30f);
+        y -= 56f + 64f;
+        p.message = UiKit.Label(scene, "mensajeAjustes", t, "", new Vector2(0f, y - 40f), 21f, UiKit.Title, 500f);
+        p.back = UiKit.Button(ui, "botonAjustesVolver", t, "BACK", new Vector2(0f, -442f), new Vector2(220f, 60f), UiKit.Primary, p.Close, 30f);
         modal.cancelButton = p.back;
         card.GetComponent<UiElement>()!.defaultButton = p.back;
 
