@@ -16,6 +16,11 @@ public static class Program
             Proof6Frames.Run();
             return;
         }
+        if (args.Length > 0 && args[0] == "stretch")
+        {
+            Environment.Exit(TimeStretchBench.Run());
+            return;
+        }
         if (args.Length > 0 && args[0] == "who-allocates")
         {
             AllocationSampler.Run(args);

@@ -21,16 +21,22 @@ public static class Proof6Frames
 
     public static void Run()
     {
-        Play(out _);
-        var frames = Play(out var timing);
+        Play(out _, out _, out _);
+        var frames = Play(out var timing, out var wall, out var cpu);
         Report(frames);
+        // from the song's file on (its decoding done): the processor time of every thread beside the wall time
+        Console.WriteLine($"proof_6 frames after the song is read: {frames.Count - 1}, {wall.TotalMilliseconds * 1000 / (frames.Count - 1):0.0} µs/frame wall, "
+            + $"{cpu.TotalMilliseconds * 1000 / (frames.Count - 1):0.0} µs/frame processor (all threads)");
         Console.WriteLine(timing);
     }
 
     private readonly record struct FrameCost(double Us, long Bytes, int Objects, long Copies);
 
-    private static List<FrameCost> Play(out string timing)
+    private static List<FrameCost> Play(out string timing, out TimeSpan wall, out TimeSpan cpu)
     {
+        var process = Process.GetCurrentProcess();
+        var clock = new Stopwatch();
+        cpu = TimeSpan.Zero;
         string data = Path.Combine(Path.GetTempPath(), "carrera-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
         var log = new GameLog();
@@ -53,8 +59,18 @@ public static class Proof6Frames
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             if (ReferenceEquals(engine.Scene, scene))
                 frames.Add(new FrameCost(sw.Elapsed.TotalMilliseconds * 1000.0, bytes, scene.Objects.Count, scene.InstantiateCount - copies));
-            if (i == 0) engine.Requests.WaitAll(TimeSpan.FromSeconds(20));
+            if (i == 0)
+            {
+                engine.Requests.WaitAll(TimeSpan.FromSeconds(20));
+                process.Refresh();
+                cpu = process.TotalProcessorTime;
+                clock.Start();
+            }
         }
+        clock.Stop();
+        wall = clock.Elapsed;
+        process.Refresh();
+        cpu = process.TotalProcessorTime - cpu;
         timing = "";
         foreach (var l in memory.Texts) if (l.StartsWith("timing (proof_6)", StringComparison.Ordinal)) timing = l;
         try { Directory.Delete(data, recursive: true); } catch (IOException) { }

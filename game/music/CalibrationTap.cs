@@ -9,8 +9,9 @@ using Carrera.Platform.UI;
 namespace Carrera.Game.MusicMode;
 
 /// <summary>
-/// Runs the tap-along: starts the click track, takes each tap's distance to the nearest click on the song clock,
-/// and when the track ends sets the offset from the median of at least <see cref="MinTaps"/> taps.
+/// Runs the tap-along: counts the player in (3, 2, 1 on the track's beat), starts the click track, takes each
+/// tap's distance to the nearest click on the song clock, and when the track ends sets the offset from the median
+/// of at least <see cref="MinTaps"/> taps. The count shows the taps taken of the <see cref="Clicks"/> clicks.
 /// </summary>
 public sealed class CalibrationTap : Behaviour
 {
@@ -24,6 +25,9 @@ public sealed class CalibrationTap : Behaviour
 
     /// <summary>Song time of click k.</summary>
     public static double ClickTime(int k) => LeadIn + k * (double)BeatSeconds;
+
+    /// <summary>Beats counted down before the track starts, so the player is ready for its first click.</summary>
+    public const int CountIn = 3;
 
     public const int MinTaps = 8;
     /// <summary>A tap further than this from every click is not a tap on a click.</summary>
@@ -39,7 +43,12 @@ public sealed class CalibrationTap : Behaviour
     private int _nextBeat;
     private bool _running;
     private bool _done;
+    private float _countLeft;
+    private int _countShown;
     private PlayerInput? _player;
+
+    /// <summary>The count-in is still on: the track has not started.</summary>
+    public bool CountingIn => _running && _countLeft > 0f;
 
     /// <summary>The taps' distances to their clicks so far, in seconds (positive: late).</summary>
     public IReadOnlyList<double> Taps => _taps;
@@ -65,9 +74,19 @@ public sealed class CalibrationTap : Behaviour
         _done = false;
         _running = true;
         if (result != null) result.text = "";
-        ShowCount();
         source?.Stop();
-        source?.Play();
+        _countLeft = CountIn * BeatSeconds;
+        _countShown = 0;
+        ShowCountIn();
+    }
+
+    private void ShowCountIn()
+    {
+        int n = (int)MathF.Ceiling(_countLeft / BeatSeconds);
+        if (n == _countShown) return;
+        _countShown = n;
+        if (count != null) count.text = N(n);
+        beat?.Play("latido");
     }
 
     public void Back() => Engine.LoadScene(Generador2.TitleScene);
@@ -80,6 +99,18 @@ public sealed class CalibrationTap : Behaviour
             return;
         }
         if (!_running || clock == null || source == null) return;
+        if (_countLeft > 0f)
+        {
+            _countLeft -= Time.deltaTime;
+            if (_countLeft > 0f)
+            {
+                ShowCountIn();
+                return;
+            }
+            ShowCount();
+            source.Play();
+            return;
+        }
         double now = clock.Now;
         while (_nextBeat < Clicks && now >= ClickTime(_nextBeat))
         {
@@ -139,7 +170,7 @@ public sealed class CalibrationTap : Behaviour
 
     private void ShowCount()
     {
-        if (count != null) count.text = N(_taps.Count) + " / " + N(MinTaps);
+        if (count != null) count.text = N(_taps.Count) + " / " + N(Clicks);
     }
 
     private static string Ms(int ms) => (ms > 0 ? "+" : "") + N(ms) + " ms";

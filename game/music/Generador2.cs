@@ -39,7 +39,14 @@ public class Generador2 : Behaviour
     /// <summary>The heard song clock; its lead (latency less the player's offset) starts the song that much earlier.</summary>
     public SongClock? reloj;
 
-    /// <summary>Told of every copy made: the instruction, the copy, and how late it came after S + its time, in seconds.</summary>
+    /// <summary>
+    /// Song seconds per second of play (1 but in a practice at another rate): instruction i makes its copy at
+    /// S + its time / rate and the song plays at the rate, so a copy's travel to its zone stays <see cref="time"/>
+    /// seconds and it meets the song on its time whatever the rate.
+    /// </summary>
+    public double rate = 1.0;
+
+    /// <summary>Told of every copy made: the instruction, the copy, and how late it came after its moment (S + its time / rate), in seconds.</summary>
     public Action<MusicIns, SceneObject, double>? spawned;
 
     private float _origin;          // S, in game time
@@ -50,6 +57,7 @@ public class Generador2 : Behaviour
     private bool[] _skip = Array.Empty<bool>();
     private bool _loading;
     private double _songDue;        // seconds after S
+    private double _lead;
 
     /// <summary>The start of the schedule (S) in game time; valid once the schedule has started.</summary>
     public float Origin => _origin;
@@ -112,13 +120,14 @@ public class Generador2 : Behaviour
         _elapsed = 0;
         _elapsedFrame = Time.frameCount;
         float lead = reloj == null ? 0f : (float)Math.Clamp(reloj.Lead, -1.0, time);
+        _lead = lead;
         _songDue = time - lead;
         Invoke(nameof(playMusic), (float)_songDue);
         i = 0;
         run = true;
         Check();
         i = NextValid(0);
-        if (timez != null && i < timez.dataBase.Count) Invoke(nameof(generar), timez.dataBase[i].time);
+        if (timez != null && i < timez.dataBase.Count) Invoke(nameof(generar), (float)(timez.dataBase[i].time / rate));
     }
 
     public void retrasar() => retraso = true;
@@ -129,8 +138,9 @@ public class Generador2 : Behaviour
         {
             // Due at S + time less the lead; fired up to a frame later. The song starts that far in, so that its
             // position keeps to the schedule (counted from S) instead of trailing it by the lateness.
-            double late = SinceOrigin() - _songDue;
+            double late = (SinceOrigin() - _songDue) * rate;
             if (late > 0 && miAudio.clip != null && late < miAudio.clip.length) miAudio.time = (float)late;
+            miAudio.playbackRate = rate;
             miAudio.Play();
         }
         inicio = false;
@@ -140,12 +150,47 @@ public class Generador2 : Behaviour
     {
         var list = timez?.dataBase;
         if (list == null || i >= list.Count) return;
+        double now = SpawnNext(list);
+        if (i < list.Count) Invoke(nameof(generar), (float)(list[i].time / rate - now));
+    }
+
+    private double SpawnNext(List<MusicIns> list)
+    {
         var m = list[i];
         var copy = Instantiate(obj[m.objeto], generators[m.generador].Transform.Position, Quaternion.Identity);
         double now = SinceOrigin();
-        spawned?.Invoke(m, copy, now - m.time);
+        spawned?.Invoke(m, copy, now - m.time / rate);
         i = NextValid(i + 1);
-        if (i < list.Count) Invoke(nameof(generar), (float)(list[i].time - now));
+        return now;
+    }
+
+    /// <summary>
+    /// Goes to song time <paramref name="songTime"/> once the song plays (a practice loop going back, a new rate):
+    /// the song and the schedule go on from there as if the song had been started that long ago, and the copies
+    /// whose moment has passed but which have not reached their zone yet are made at once, where they would be by
+    /// now. The next instruction is the first at or after <paramref name="songTime"/>. The copies already out are
+    /// the caller's to clear.
+    /// </summary>
+    public void Seek(double songTime, double newRate)
+    {
+        var list = timez?.dataBase;
+        if (!run || inicio || miAudio?.clip == null || list == null) return;
+        SinceOrigin(); // this frame counted before the schedule moves
+        CancelInvoke(nameof(generar));
+        rate = newRate;
+        // The same relation of the song's play position to the schedule as a song started on time: its position,
+        // over the rate, is the time since the song was due.
+        double position = songTime + _lead * rate;
+        miAudio.playbackRate = rate;
+        miAudio.time = (float)Math.Max(0.0, position);
+        _elapsed = position / rate + _songDue;
+        _origin = Time.time - (float)_elapsed;
+        int from = 0;
+        while (from < list.Count && list[from].time < songTime) from++;
+        i = NextValid(from);
+        double now = _elapsed;
+        while (i < list.Count && list[i].time / rate <= now) SpawnNext(list);
+        if (i < list.Count) Invoke(nameof(generar), (float)(list[i].time / rate - now));
     }
 
     private int NextValid(int from)

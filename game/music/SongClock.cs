@@ -64,12 +64,18 @@ public sealed class SongClock
 
     /// <summary>
     /// How much earlier than the schedule says the song must start so that what is heard meets what is seen:
-    /// the latency, less the player's offset.
+    /// the latency, less the player's offset, in heard seconds whatever the rate.
     /// </summary>
     public double Lead => Latency - Offset;
 
+    /// <summary>
+    /// Song seconds per heard second: the source's playback rate (below 1 in a slowed practice). The offset and
+    /// the latency are heard time, so they count this many song seconds each.
+    /// </summary>
+    public double Rate => Source?.playbackRate ?? 1.0;
+
     /// <summary>The heard song position in seconds (0 before a source is set).</summary>
-    public double Now => Source == null ? 0.0 : _audio.HeardPosition(Source) + Offset;
+    public double Now => Source == null ? 0.0 : _audio.HeardPosition(Source) + Offset * Rate;
 
     /// <summary>Whether the song is playing.</summary>
     public bool Playing => Source != null && Source.isPlaying;

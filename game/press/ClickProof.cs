@@ -15,6 +15,8 @@ public class ClickProof : Behaviour
     public bool click;
     /// <summary>Contacts over the zone reported since the last physics step.</summary>
     public int toques;
+    /// <summary>Presses begun over the zone, ever: a reader that counts them sees every press, however many frames apart.</summary>
+    public int clicks;
     /// <summary>The zone shows as pressed.</summary>
     public bool press;
 
@@ -32,7 +34,11 @@ public class ClickProof : Behaviour
 
     protected override void LateUpdate() => VerifButton();
 
-    public void Click() => click = true;
+    public void Click()
+    {
+        click = true;
+        clicks++;
+    }
 
     public void addToque() => toques += 1;
 

@@ -20,13 +20,19 @@ public sealed class MusicResult
     public int perfect;
     public int good;
     public int miss;
+    /// <summary>Of the judgements, those on a note's press (or miss) and those on a hold's end.</summary>
+    public int notes;
+    public int holdEnds;
     public bool newBest;
     /// <summary>The song's name in the list ("imposible" for the bundled one): its best accuracy is kept under it; its maker sets it.</summary>
     public string song = SongLibrary.BundledName;
     public double bestAccuracy;
 
-    /// <summary>Notes judged: a song that spawned nothing judged none.</summary>
+    /// <summary>Judgements made: one per note, and one more per hold at its end; a song that spawned nothing judged none.</summary>
     public int Judged => perfect + good + miss;
+
+    /// <summary>The judgements told apart, as the result card says them: "197 judgements (174 notes, 23 hold ends)".</summary>
+    public string Counts => PressJudge.CountsText(notes, holdEnds);
 
     /// <summary>
     /// Files the result: a better accuracy than the stored one replaces it. A song in which nothing was judged (a

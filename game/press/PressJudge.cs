@@ -12,8 +12,13 @@ namespace Carrera.Game.Press;
 /// The judgement of the music mode: every tap against the moment its note crosses the zone, on the song clock
 /// (PERFECT within <see cref="PerfectWindow"/>, GOOD within <see cref="GoodWindow"/>, else MISS; a tap that
 /// reaches the detector unpressed is a MISS; a hold counts when the press lasts to the bar's end), the combo,
-/// the accuracy and the score. At the song's end it files the result for the title scene; Esc leaves at once.
-/// It only reads the obstacles: their own behaviour stays as it is.
+/// the accuracy and the score. At the song's end it files the result for the title scene (a practice files
+/// nothing); Esc leaves at once. It only reads the obstacles: their own behaviour stays as it is.
+/// <para>
+/// Errors and windows are song time: in a practice at another rate they are heard 1 / rate as long, as the
+/// song is. A press on a zone that meets no note (a stray press) does nothing, or breaks the combo when
+/// <see cref="strayBreaksCombo"/> is set.
+/// </para>
 /// </summary>
 public sealed class PressJudge : Behaviour
 {
@@ -33,11 +38,24 @@ public sealed class PressJudge : Behaviour
     public UiText? accuracyLabel;
     public UiText? timingLabel;
     public Animator[] popups = Array.Empty<Animator>();   // PERFECT, GOOD, MISS
+    /// <summary>FAST or SLOW beside a GOOD, popping with it.</summary>
+    public UiText? fastSlowLabel;
+    public Animator? fastSlowPop;
+    public HitErrorBar? errorBar;
+    /// <summary>The zones whose presses are watched for stray ones, left to right.</summary>
+    public ClickProof[] zones = Array.Empty<ClickProof>();
+    public bool strayBreaksCombo;
+    /// <summary>A practice: no result is filed or kept.</summary>
+    public bool practice;
     public UiImage? progressBar;
     public float progressWidth;
     public float songLength;
 
     public int perfect, good, miss, combo, maxCombo, score;
+    /// <summary>Notes judged on their press (or miss), and holds judged on their end: judgements are the two summed.</summary>
+    public int notes, holdEnds;
+    /// <summary>Presses that met no note.</summary>
+    public int stray;
     public bool finished;
 
     /// <summary>The last tap's error in seconds (positive: late).</summary>
@@ -46,6 +64,9 @@ public sealed class PressJudge : Behaviour
     private int _shownScore = -1, _shownCombo = -1, _shownJudged = -1;
     private int _shownErrorMs = int.MinValue;
     private float _shownProgress = -1f;
+    private readonly int[] _seenClicks = new int[4];
+    private readonly long[] _pressSeen = { -1, -1, -1, -1 };
+    private readonly long[] _tapFrame = { -10, -10, -10, -10 };
 
     public int Judged => perfect + good + miss;
 
@@ -55,9 +76,14 @@ public sealed class PressJudge : Behaviour
     public Judgement Tap(int lane, double error)
     {
         lastError = error;
+        if (lane >= 0 && lane < _tapFrame.Length) _tapFrame[lane] = Time.frameCount;
         double a = Math.Abs(error);
         var k = a <= PerfectWindow ? Judgement.Perfect : a <= GoodWindow ? Judgement.Good : Judgement.Miss;
+        notes++;
         Count(k);
+        errorBar?.Add(error, k);
+        if (fastSlowLabel != null && k == Judgement.Good) fastSlowLabel.text = error < 0 ? "FAST" : "SLOW";
+        fastSlowPop?.Play(k == Judgement.Good ? "mostrar" : "ocultar", 0, 0f);
         if (timingLabel != null && k != Judgement.Miss)
         {
             int ms = (int)Math.Round(error * 1000.0);
@@ -70,9 +96,23 @@ public sealed class PressJudge : Behaviour
         return k;
     }
 
-    public void Missed(int lane) => Count(Judgement.Miss);
+    public void Missed(int lane)
+    {
+        notes++;
+        Count(Judgement.Miss);
+        fastSlowPop?.Play("ocultar", 0, 0f);
+    }
 
-    public void HoldEnd(int lane, bool held) => Count(held ? Judgement.Perfect : Judgement.Miss);
+    public void HoldEnd(int lane, bool held)
+    {
+        holdEnds++;
+        Count(held ? Judgement.Perfect : Judgement.Miss);
+    }
+
+    /// <summary>What was judged, told apart: "197 judgements (174 notes, 23 hold ends)".</summary>
+    public static string CountsText(int notes, int holdEnds) =>
+        Inv(notes + holdEnds) + (notes + holdEnds == 1 ? " judgement" : " judgements") + " (" + Inv(notes) + (notes == 1 ? " note, " : " notes, ")
+        + Inv(holdEnds) + (holdEnds == 1 ? " hold end)" : " hold ends)");
 
     private void Count(Judgement k)
     {
@@ -106,6 +146,7 @@ public sealed class PressJudge : Behaviour
             Engine.LoadScene(Generador2.TitleScene);
             return;
         }
+        WatchPresses();
         if (progressBar != null && songLength > 0f && Clock.Playing)
         {
             float p = Math.Clamp((float)(Clock.Now / songLength), 0f, 1f);
@@ -117,6 +158,41 @@ public sealed class PressJudge : Behaviour
                 progressBar.position = new System.Numerics.Vector2(-progressWidth * 0.5f + progressWidth * p * 0.5f, progressBar.position.Y);
             }
         }
+    }
+
+    /// <summary>
+    /// A zone's press is seen here in its own frame or the next, whichever way the frame's updates fall; a note that
+    /// takes it does so in that press's frame. So the frame after a press is seen, a press that no note took in the
+    /// frame before or that frame is stray.
+    /// </summary>
+    private void WatchPresses()
+    {
+        long frame = Time.frameCount;
+        int n = Math.Min(zones.Length, _seenClicks.Length);
+        for (int lane = 0; lane < n; lane++)
+        {
+            var zone = zones[lane];
+            if (zone == null) continue;
+            long seen = _pressSeen[lane];
+            if (seen >= 0 && frame > seen)
+            {
+                _pressSeen[lane] = -1;
+                if (_tapFrame[lane] < seen - 1) Stray();
+            }
+            if (zone.clicks != _seenClicks[lane])
+            {
+                _seenClicks[lane] = zone.clicks;
+                if (_pressSeen[lane] < 0) _pressSeen[lane] = frame;
+            }
+        }
+    }
+
+    private void Stray()
+    {
+        stray++;
+        if (!strayBreaksCombo || combo == 0) return;
+        combo = 0;
+        Refresh();
     }
 
     protected override void LateUpdate()
@@ -135,6 +211,12 @@ public sealed class PressJudge : Behaviour
         if (finished) return;
         finished = true;
         var session = GameSession.Of(Engine);
+        if (practice)
+        {
+            // Nothing of a practice is kept: no best, no record, no result card.
+            Debug.Log("practice ended (proof_6): " + Inv(score) + " points, " + Accuracy.ToString("0.00", CultureInfo.InvariantCulture) + " %");
+            return;
+        }
         var r = new MusicResult
         {
             song = session.Song.Name,
@@ -144,11 +226,14 @@ public sealed class PressJudge : Behaviour
             perfect = perfect,
             good = good,
             miss = miss,
+            notes = notes,
+            holdEnds = holdEnds,
         };
         r.File(Prefs);
         session.PendingResult = r;
         Debug.Log("result (proof_6): " + Inv(score) + " points, " + r.accuracy.ToString("0.00", CultureInfo.InvariantCulture) + " %, combo " + Inv(maxCombo)
             + ", PERFECT " + Inv(perfect) + ", GOOD " + Inv(good) + ", MISS " + Inv(miss));
+        Debug.Log("judged (proof_6): " + CountsText(notes, holdEnds));
     }
 
     private void Refresh()

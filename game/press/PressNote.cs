@@ -35,7 +35,14 @@ public sealed class PressNote : Behaviour
     protected override void LateUpdate()
     {
         var j = judge;
-        if (j == null || Judged) return;
+        if (j != null && !Judged) Judge(j);
+        // A hold's bar takes its tap part with it when it has shrunk away; the root, with its trigger, goes too,
+        // instead of riding on unseen until its lifetime is up.
+        if (_bar != null && _bar.IsDestroyed && !SceneObject.IsDestroyed) Destroy(SceneObject);
+    }
+
+    private void Judge(PressJudge j)
+    {
         if (!_tapDone)
         {
             if (_cube != null && !_cube.IsDestroyed && _cube.iniciado)

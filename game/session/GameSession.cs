@@ -5,13 +5,16 @@ using Carrera.Platform.Core;
 namespace Carrera.Game.Session;
 
 /// <summary>
-/// What one game carries from scene to scene: the song the music mode plays next and the result it left for the
-/// title to show. One per engine, on its services, so two games in one process never meet.
+/// What one game carries from scene to scene: the song the music mode plays next, how it is practised, and the result
+/// it left for the title to show. One per engine, on its services, so two games in one process never meet.
 /// </summary>
 public sealed class GameSession
 {
     /// <summary>The song the music mode plays next (the bundled one until another is chosen).</summary>
     public SongChoice Song { get; } = new();
+
+    /// <summary>Whether the next song is played for practice, at which rate, and its loop.</summary>
+    public PracticeOptions Practice { get; } = new();
 
     /// <summary>The finished song the title scene has not shown yet.</summary>
     public MusicResult? PendingResult { get; set; }

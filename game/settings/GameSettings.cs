@@ -39,11 +39,15 @@ public sealed class GameSettings
         public const string KeyZone3 = "SettingKeyZone3";
         public const string KeyZone4 = "SettingKeyZone4";
         public const string GamepadZoneLayout = "SettingGamepadZones";
+        /// <summary>The note speed in tenths, less ten: 0 (never written) is the default speed.</summary>
+        public const string NoteSpeed = "SettingNoteSpeed";
+        public const string StrayPressBreaksCombo = "SettingStrayPressBreaksCombo";
 
         public static readonly string[] All =
         [
             MasterVolume, MusicVolume, EffectsVolume, Mute, Fullscreen, AudioOffsetMs, ReduceFlashing, BloomOff,
             ColorBlind, KeyLaneLeft, KeyLaneRight, KeyZone1, KeyZone2, KeyZone3, KeyZone4, GamepadZoneLayout,
+            NoteSpeed, StrayPressBreaksCombo,
         ];
     }
 
@@ -151,6 +155,32 @@ public sealed class GameSettings
 
     /// <summary>Obstacles, pickups and judgements told apart by shape and mark as well as colour.</summary>
     public bool ColorBlind { get => Flag(Keys.ColorBlind); set => SetFlag(Keys.ColorBlind, value); }
+
+    // ---- the music mode ----
+
+    /// <summary>The note speed in tenths of the default: 5 (half) … 30 (three times), 10 unless changed.</summary>
+    public const int MinNoteSpeed = 5, MaxNoteSpeed = 30, DefaultNoteSpeed = 10;
+
+    /// <summary>
+    /// How fast the notes come down, in tenths of the default scroll speed. The notes still reach their zones on
+    /// their song times: a faster speed starts them further up the highway, not earlier.
+    /// </summary>
+    public int NoteSpeedTenths
+    {
+        get => NoteSpeedOf(_store.GetInt(Keys.NoteSpeed) + (long)DefaultNoteSpeed);
+        set => Store(Keys.NoteSpeed, NoteSpeedOf(value) - DefaultNoteSpeed);
+    }
+
+    /// <summary>The note speed as a factor of the default (0.5 … 3).</summary>
+    public float NoteSpeed => NoteSpeedTenths / 10f;
+
+    /// <summary>A press on a lane with no note near its zone breaks the combo; off (the default), it does nothing.</summary>
+    public bool StrayPressBreaksCombo { get => Flag(Keys.StrayPressBreaksCombo); set => SetFlag(Keys.StrayPressBreaksCombo, value); }
+
+    /// <summary>A note speed as the screens show it: "1.0x".</summary>
+    public static string NoteSpeedText(int tenths) => (tenths / 10).ToString(CultureInfo.InvariantCulture) + "." + (tenths % 10).ToString(CultureInfo.InvariantCulture) + "x";
+
+    private static int NoteSpeedOf(long tenths) => (int)Math.Clamp(tenths, MinNoteSpeed, MaxNoteSpeed);
 
     // ---- the six bindable actions ----
 
@@ -335,6 +365,8 @@ public sealed class GameSettings
         }
         int ms = store.GetInt(Keys.AudioOffsetMs);
         if (ms != Offset(ms)) corrections.Add($"{Keys.AudioOffsetMs} {N(ms)} -> {N(Offset(ms))}");
+        long speed = store.GetInt(Keys.NoteSpeed) + (long)DefaultNoteSpeed;
+        if (speed != NoteSpeedOf(speed)) corrections.Add($"{Keys.NoteSpeed} {N(speed - DefaultNoteSpeed)} -> {N(NoteSpeedOf(speed) - DefaultNoteSpeed)}");
         int layout = store.GetInt(Keys.GamepadZoneLayout);
         if (layout != Layout(layout)) corrections.Add($"{Keys.GamepadZoneLayout} {N(layout)} -> {N(Layout(layout))}");
         var stored = Array.ConvertAll(ActionKeys, k => store.GetInt(k));

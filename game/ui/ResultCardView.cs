@@ -9,7 +9,7 @@ namespace Carrera.Game.UI;
 /// <summary>Shows the song that just finished, once, when the title scene opens after it; OK puts it away.</summary>
 public sealed class ResultCardView : Behaviour
 {
-    public UiText? score, accuracy, best, combo, perfect, good, miss, song;
+    public UiText? score, accuracy, best, combo, perfect, good, miss, song, counts;
     public UiButton? ok;
 
     /// <summary>The result on show, or none.</summary>
@@ -33,6 +33,7 @@ public sealed class ResultCardView : Behaviour
         Set(perfect, N(r.perfect));
         Set(good, N(r.good));
         Set(miss, N(r.miss));
+        Set(counts, r.Counts);
         Debug.Log("result shown (portada)");
     }
 

@@ -10,7 +10,7 @@ namespace Carrera.Game.UI;
 
 /// <summary>
 /// The settings, a modal card over the title menu: the three volumes, mute, full screen, the audio offset (with
-/// the tap-along), reduce flashing, bloom, the colour-blind look, the gamepad's zone buttons and the six keys.
+/// the tap-along), the note speed, whether a stray press breaks the combo, reduce flashing, bloom, the colour-blind look, the gamepad's zone buttons and the six keys.
 /// Every change is written to the store at once and put into effect at once (the mixer, the window); the rest
 /// is read by the scenes when they are built. A key is bound through a prompt that takes the next key; Esc
 /// cancels it, and a key already bound to another action is refused with a message, so no key does two things.
@@ -24,8 +24,8 @@ public sealed class SettingsPanel : Behaviour
 
     /// <summary>The six bindable actions, in the order of <see cref="keyButtons"/>.</summary>
 
-    public UiText? masterValue, musicValue, effectsValue, offsetValue, message, promptText;
-    public UiButton? muteButton, fullscreenButton, flashingButton, bloomButton, colorBlindButton, padButton, back, calibrate, promptCancel;
+    public UiText? masterValue, musicValue, effectsValue, offsetValue, noteSpeedValue, message, promptText;
+    public UiButton? strayButton, muteButton, fullscreenButton, flashingButton, bloomButton, colorBlindButton, padButton, back, calibrate, promptCancel;
     public UiButton[] keyButtons = Array.Empty<UiButton>();
     public SceneObject? prompt;
     /// <summary>The sound button of the menu, kept in step when mute is changed here.</summary>
@@ -51,7 +51,7 @@ public sealed class SettingsPanel : Behaviour
         UiKit.Label(scene, "tituloAjustes", t, "SETTINGS", new Vector2(0f, 436f), 52f, UiKit.Title);
 
         float y = 370f;
-        const float Row = 56f;
+        const float Row = 46f;
         p.masterValue = Stepper(ui, p, t, "Master", "MASTER VOLUME", y, () => p.StepVolume(0, -1), () => p.StepVolume(0, +1));
         p.musicValue = Stepper(ui, p, t, "Musica", "MUSIC VOLUME", y -= Row, () => p.StepVolume(1, -1), () => p.StepVolume(1, +1));
         p.effectsValue = Stepper(ui, p, t, "Efectos", "EFFECTS VOLUME", y -= Row, () => p.StepVolume(2, -1), () => p.StepVolume(2, +1));
@@ -60,25 +60,27 @@ public sealed class SettingsPanel : Behaviour
         p.offsetValue = Stepper(ui, p, t, "Retraso", "AUDIO OFFSET", y -= Row, () => p.StepOffset(-1), () => p.StepOffset(+1), -60f);
         p.calibrate = UiKit.Button(ui, "botonAjustesCalibrar", t, "TAP", new Vector2(226f, y), new Vector2(60f, 44f), UiKit.Secondary,
             () => scene.Engine.LoadScene(SceneNames.Calibracion), 22f);
+        p.noteSpeedValue = Stepper(ui, p, t, "Velocidad", "NOTE SPEED", y -= Row, () => p.StepNoteSpeed(-1), () => p.StepNoteSpeed(+1));
+        p.strayButton = Toggle(ui, t, "Fallo", "STRAY BREAKS COMBO", y -= Row, p.ToggleStray);
         p.flashingButton = Toggle(ui, t, "Destellos", "REDUCE FLASHING", y -= Row, p.ToggleFlashing);
         p.bloomButton = Toggle(ui, t, "Brillo", "BLOOM", y -= Row, p.ToggleBloom);
         p.colorBlindButton = Toggle(ui, t, "Daltonico", "COLOUR-BLIND LOOK", y -= Row, p.ToggleColorBlind);
         p.padButton = Toggle(ui, t, "Mando", "PAD ZONE BUTTONS", y -= Row, p.TogglePad, 150f);
 
-        UiKit.Label(scene, "tituloTeclas", t, "KEYS", new Vector2(0f, y -= 56f), 28f, UiKit.Title, 300f);
+        UiKit.Label(scene, "tituloTeclas", t, "KEYS", new Vector2(0f, y -= 50f), 28f, UiKit.Title, 300f);
         p.keyButtons = new UiButton[GameSettings.ActionNames.Length];
         for (int i = 0; i < GameSettings.ActionNames.Length; i++)
         {
             int action = i;
             float x = -168f + (i % 3) * 168f;
-            float ky = y - 62f - (i / 3) * 70f;
+            float ky = y - 56f - (i / 3) * 64f;
             // The action above, its key on the button.
-            UiKit.Label(scene, "textoTecla" + i, t, GameSettings.ActionNames[i], new Vector2(x, ky + 32f), 17f, UiKit.InkSoft, 156f);
+            UiKit.Label(scene, "textoTecla" + i, t, GameSettings.ActionNames[i], new Vector2(x, ky + 30f), 17f, UiKit.InkSoft, 156f);
             p.keyButtons[i] = UiKit.Button(ui, "botonTecla" + i, t, "KEY", new Vector2(x, ky), new Vector2(150f, 44f), UiKit.Secondary, () => p.AskKey(action), 24f);
         }
-        y -= 62f + 70f;
-        p.message = UiKit.Label(scene, "mensajeAjustes", t, "", new Vector2(0f, y - 44f), 21f, UiKit.Title, 500f);
-        p.back = UiKit.Button(ui, "botonAjustesVolver", t, "BACK", new Vector2(0f, -434f), new Vector2(220f, 60f), UiKit.Primary, p.Close, 30f);
+        y -= 56f + 64f;
+        p.message = UiKit.Label(scene, "mensajeAjustes", t, "", new Vector2(0f, y - 40f), 21f, UiKit.Title, 500f);
+        p.back = UiKit.Button(ui, "botonAjustesVolver", t, "BACK", new Vector2(0f, -442f), new Vector2(220f, 60f), UiKit.Primary, p.Close, 30f);
         modal.cancelButton = p.back;
         card.GetComponent<UiElement>()!.defaultButton = p.back;
 
@@ -174,6 +176,14 @@ public sealed class SettingsPanel : Behaviour
         ShowAll();
     }
 
+    /// <summary>The note speed by a tenth of the default, within 0.5 … 3.</summary>
+    public void StepNoteSpeed(int direction)
+    {
+        _settings.NoteSpeedTenths += direction;
+        ShowAll();
+    }
+
+    public void ToggleStray() { _settings.StrayPressBreaksCombo = !_settings.StrayPressBreaksCombo; ShowAll(); }
     public void ToggleFlashing() { _settings.ReduceFlashing = !_settings.ReduceFlashing; ShowAll(); }
     public void ToggleBloom() { _settings.Bloom = !_settings.Bloom; ShowAll(); }
     public void ToggleColorBlind() { _settings.ColorBlind = !_settings.ColorBlind; ShowAll(); }
@@ -264,6 +274,8 @@ public sealed class SettingsPanel : Behaviour
         Set(effectsValue, N(_settings.EffectsVolume));
         int ms = _settings.AudioOffsetMs;
         Set(offsetValue, (ms > 0 ? "+" : "") + N(ms) + " ms");
+        Set(noteSpeedValue, GameSettings.NoteSpeedText(_settings.NoteSpeedTenths));
+        ShowToggle(strayButton, _settings.StrayPressBreaksCombo);
         ShowToggle(muteButton, _settings.Mute);
         ShowToggle(fullscreenButton, _settings.Fullscreen);
         ShowToggle(flashingButton, _settings.ReduceFlashing);

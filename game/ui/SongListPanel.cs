@@ -33,7 +33,7 @@ public sealed class SongListPanel : Behaviour
     public UiText[] rowNames = Array.Empty<UiText>();
     public UiText[] rowDetails = Array.Empty<UiText>();
     public UiButton[] densityButtons = Array.Empty<UiButton>();
-    public UiButton? back, previous, next, cancel;
+    public UiButton? back, previous, next, cancel, practice;
     public UiText? pageLabel, folderLabel, progressTitle, progressPercent;
     public UiPanel? progressBar;
     public SceneObject? progressCard;
@@ -96,6 +96,8 @@ public sealed class SongListPanel : Behaviour
         panel.back = UiKit.Button(ui, "botonCancionesVolver", t, "BACK", new Vector2(0f, -406f), new Vector2(200f, 54f), Color.Rgb(60, 52, 110), panel.Close, 28f);
         modal.cancelButton = panel.back;
         card.GetComponent<UiElement>()!.defaultButton = panel.rows[0];
+        panel.practice = UiKit.Button(ui, "botonPractica", t, "PRACTICE", new Vector2(178f, -406f), new Vector2(140f, 54f), Color.Rgb(60, 52, 110), panel.TogglePractice, 22f);
+        card.AddComponent<Settings.NoteSpeedKeys>().label = UiKit.Label(scene, "velocidadNotasLista", t, "", new Vector2(0f, -442f), 16f, UiKit.InkSoft, 300f);
 
         BuildProgress(ui, panel, t);
         card.SetActive(false);
@@ -291,8 +293,22 @@ public sealed class SongListPanel : Behaviour
         if (next != null) next.interactable = _page < Pages - 1;
     }
 
+    /// <summary>PRACTICE: the songs chosen from now on open for practice (a rate, a loop, no record), until it is pressed again.</summary>
+    public void TogglePractice()
+    {
+        var p = GameSession.Of(Engine).Practice;
+        p.Active = !p.Active;
+        ShowDensity();
+    }
+
     private void ShowDensity()
     {
+        if (practice?.Element is UiPanel pp)
+        {
+            bool on = GameSession.Of(Engine).Practice.Active;
+            pp.borderColor = on ? UiKit.Ink : Color.Rgb(255, 255, 255, 50);
+            pp.borderWidth = on ? 6f : 2f;
+        }
         for (int d = 0; d < densityButtons.Length; d++)
         {
             var p = densityButtons[d].Element as UiPanel;

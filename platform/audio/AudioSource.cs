@@ -17,6 +17,8 @@ public sealed class AudioSource : Component
     private bool _awakeChecked;
     private bool _fresh;                // started since the last tick: nothing of it sounds before its position
     private float _volume = 1f;
+    private double _rate = 1.0;
+    private TimeStretch? _stretch;
     private OneShot[]? _oneShots;
     private int _oneShotCount;
     private SpectrumAnalyzer? _spectrum;
@@ -53,6 +55,17 @@ public sealed class AudioSource : Component
     }
 
     public bool loop { get; set; }
+
+    /// <summary>
+    /// How fast the clip plays, 1 as recorded (<see cref="TimeStretch.MinRate"/> … <see cref="TimeStretch.MaxRate"/>):
+    /// the position moves this many seconds of the clip per second, and any other rate than 1 is time-stretched
+    /// with its pitch kept. One-shots always play as recorded.
+    /// </summary>
+    public double playbackRate
+    {
+        get => _rate;
+        set => _rate = double.IsNaN(value) ? 1.0 : Math.Clamp(value, TimeStretch.MinRate, TimeStretch.MaxRate);
+    }
 
     /// <summary>Which of the mixer's volumes this source follows (effects unless set).</summary>
     public AudioGroup group { get; set; }
@@ -210,8 +223,12 @@ public sealed class AudioSource : Component
         var c = _clip;
         if (c != null && _playing && !_paused)
         {
-            if (!mix.IsEmpty && !mute && _volume * mixGain > 0f) Render(c, _position - lag * c.frequency / outputRate, _fresh, _volume * mixGain, loop, mix, frames, outputRate);
-            _position += dt * c.frequency;
+            if (!mix.IsEmpty && !mute && _volume * mixGain > 0f)
+            {
+                if (_rate == 1.0) Render(c, _position - lag * c.frequency / outputRate, _fresh, _volume * mixGain, loop, mix, frames, outputRate);
+                else (_stretch ??= new TimeStretch()).Render(c, _position - lag * c.frequency / outputRate * _rate, _rate, _volume * mixGain, loop, mix, frames, outputRate);
+            }
+            _position += dt * c.frequency * _rate;
             _fresh = false;
             int total = c.samples;
             if (_position >= total)

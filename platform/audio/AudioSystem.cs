@@ -51,14 +51,15 @@ public sealed class AudioSystem
     public void ReportOutputLatency(double seconds) => _latency = double.IsNaN(seconds) || seconds < 0 ? 0.0 : Math.Min(seconds, 2.0);
 
     /// <summary>
-    /// The song position the player hears now: the source's play position minus the output latency. Before the
+    /// The song position the player hears now: the source's play position minus the output latency (in the
+    /// clip's seconds, so times the source's <see cref="AudioSource.playbackRate"/>). Before the
     /// first sample has come out of the device this is negative; a source that does not play reads 0.
     /// </summary>
     public double HeardPosition(AudioSource source)
     {
         ArgumentNullException.ThrowIfNull(source);
         if (!source.isPlaying) return source.PlayPosition;
-        return source.PlayPosition - OutputLatency;
+        return source.PlayPosition - OutputLatency * source.playbackRate;
     }
 
     /// <summary>An output starts taking the mix.</summary>

@@ -368,7 +368,11 @@ public sealed class SongFileTests : IDisposable
         GameSession.Of(h.Engine).Song.Choose(song, ChartDensity.Normal);
         h.Engine.LoadScene(Proof6Scene.SceneName);
         h.Step();
-        Assert.Equal(shown.ToUpperInvariant(), h.Find("cancion").GetComponent<UiText>()!.text);
+        // escaped, and on one line: a name this long is cut to fit above the accuracy
+        var title = h.Find("cancion").GetComponent<UiText>()!.text;
+        Assert.StartsWith("TAB\\TNAME\\N", title);
+        Assert.StartsWith(title.TrimEnd('…'), shown.ToUpperInvariant());
+        Assert.DoesNotContain(title, c => c is '\n' or '\t');
         Assert.True(h.Engine.Requests.WaitAll(TimeSpan.FromSeconds(20)));
         Assert.True(h.StepUntil(() => ControladorBd.instance is { isDone: true }, 600));
         Assert.Contains("RUTA (Controlador): " + SongText.Shown(Path.Combine(Songs, name + ".json")), h.Lines);

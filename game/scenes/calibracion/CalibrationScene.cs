@@ -48,6 +48,7 @@ public static class CalibrationScene
         UiKit.Label(scene, "tituloCalibrar", t, "TIMING", new Vector2(0f, 320f), 60f, UiKit.Title);
         UiKit.Label(scene, "ayudaCalibrar", t, "tap D F J K or click", new Vector2(0f, 262f), 26f, UiKit.InkSoft, 460f);
         UiKit.Label(scene, "ayudaCalibrar2", t, "on every click you hear", new Vector2(0f, 228f), 26f, UiKit.InkSoft, 460f);
+        UiKit.Label(scene, "ayudaCalibrar3", t, CalibrationTap.Clicks + " clicks, at least " + CalibrationTap.MinTaps + " taps", new Vector2(0f, 194f), 20f, UiKit.InkSoft, 460f);
 
         var tap = scene.CreateObject("calibrador").AddComponent<CalibrationTap>();
         var ring = UiKit.Icon(scene, "pulso", t, ImageShape.Circle, new Vector2(0f, 40f), new Vector2(180f), UiKit.Secondary);
@@ -61,7 +62,7 @@ public static class CalibrationScene
             .Tween(dot.SceneObject, AnimProperty.UiColor, UiKit.Title.ToVector4(), UiKit.Card.ToVector4()));
         tap.beat = beat;
         tap.press = press;
-        tap.count = UiKit.Label(scene, "cuenta", t, "0 / 8", new Vector2(0f, 40f), 40f, UiKit.Ink, 140f);
+        tap.count = UiKit.Label(scene, "cuenta", t, "3", new Vector2(0f, 40f), 40f, UiKit.Ink, 140f);
         tap.result = UiKit.Label(scene, "resultadoCalibrar", t, "", new Vector2(0f, -130f), 34f, UiKit.Ink, 460f);
         tap.current = UiKit.Label(scene, "actualCalibrar", t, "", new Vector2(0f, -176f), 24f, UiKit.InkSoft, 460f);
         tap.backButton = Button(scene, t, "botonCalibrarVolver", "BACK", new Vector2(-110f, -300f), UiKit.Secondary);

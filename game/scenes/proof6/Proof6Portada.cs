@@ -66,6 +66,8 @@ public static class Proof6Portada
         view.perfect = Row(scene, t, "perfectResultado", "PERFECT", -64f, Proof6Hud.PerfectColor);
         view.good = Row(scene, t, "goodResultado", "GOOD", -106f, Proof6Hud.GoodColor);
         view.miss = Row(scene, t, "missResultado", "MISS", -148f, Proof6Hud.MissColor);
+        // A hold is judged on its press and on its end: the rows add up to this, not to the notes alone.
+        view.counts = UiKit.Label(scene, "cuentaResultado", t, "", new Vector2(0f, -184f), 20f, UiKit.InkSoft, 440f);
         var ok = UiKit.Button(rig.Ui, "botonResultadoOk", t, "OK", new Vector2(0f, -240f), new Vector2(220f, 76f), UiKit.Primary, view.Close, 36f);
         view.ok = ok;
         card.AddComponent<UiModal>().cancelButton = ok;

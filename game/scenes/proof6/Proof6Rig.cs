@@ -29,6 +29,11 @@ public sealed class Proof6Rig
     public float[] LaneX = (float[])Proof6Scene.LaneX.Clone();
     public SceneObject[] SpawnPoints = new SceneObject[Proof6Scene.Lanes];
     public SceneObject Detector = null!;
+    public SceneObject SpawnLine = null!;
+    public Scrolling_obj Velocity = null!;
+    public NoteHighway Highway = null!;
+    /// <summary>The practice's rate and loop; none outside a practice.</summary>
+    public PracticeLoop? Practice;
     public SceneObject Floor = null!;
 
     public AudioSource Song = null!;

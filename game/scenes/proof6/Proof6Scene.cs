@@ -23,7 +23,10 @@ namespace Carrera.Game.Scenes.Proof6;
 /// <para>
 /// Timing: a note is spawned <see cref="SpawnDistance"/> before its zone, at <see cref="ScrollSpeed"/> that is
 /// the spawner's 1.51 s from spawn to the song's start, so each note's middle crosses its zone's middle at the
-/// song moment its instruction names (the instruction file's times are the notes' times in the song).
+/// song moment its instruction names (the instruction file's times are the notes' times in the song). These are
+/// the figures at the default note speed; the player's note speed scales the speed and the distance together
+/// (<see cref="NoteHighway"/>), so the 1.51 s and the song times hold at every speed, and in a practice at another
+/// rate as well.
 /// </para>
 /// </summary>
 public static class Proof6Scene
@@ -39,6 +42,8 @@ public static class Proof6Scene
     public const float SpawnDistance = ScrollSpeed * Travel;
     public const float ZoneZ = 0f;
     public const float SpawnZ = ZoneZ - SpawnDistance;
+    /// <summary>The spawn distance at the fastest note speed: the highway is laid that long.</summary>
+    public const float FarthestSpawn = SpawnDistance * GameSettings.MaxNoteSpeed / GameSettings.DefaultNoteSpeed;
     public static readonly float[] LaneX = { -1.8f, -0.6f, 0.6f, 1.8f };
 
     /// <summary>
@@ -105,8 +110,8 @@ public static class Proof6Scene
         rig.Sun.intensity = 0.9f;
 
         // The highway: a dark deck, a rim of light on each side and a thin guide between the lanes.
-        float length = SpawnDistance + 14f;
-        float centreZ = ZoneZ - SpawnDistance / 2f + 3f;
+        float length = FarthestSpawn + 14f;
+        float centreZ = ZoneZ - FarthestSpawn / 2f + 3f;
         var floor = Box(scene, "pista", null, new Vector3(0f, -0.12f, centreZ), new Vector3(5.2f, 0.1f, length), Color.Rgb(22, 18, 48), Color.Rgb(6, 4, 16));
         rig.Floor = floor;
         for (int side = -1; side <= 1; side += 2)
@@ -120,11 +125,13 @@ public static class Proof6Scene
         Box(scene, "lineaGolpe", null, new Vector3(0f, -0.05f, ZoneZ), new Vector3(5.2f, 0.03f, 0.06f), UiKit.Ink, Color.Rgb(120, 110, 170));
 
         var velocity = scene.CreateObject("velocidad");
-        velocity.AddComponent<Scrolling_obj>().scrollSpeed = ScrollSpeed;
+        rig.Velocity = velocity.AddComponent<Scrolling_obj>();
+        rig.Velocity.scrollSpeed = ScrollSpeed;
         // Whatever crosses the spawn line travels at the scroll speed, whatever a copy's template says.
         var spawnLine = scene.CreateObject("lineaSalida", new Vector3(0f, 0f, SpawnZ));
         spawnLine.AddComponent<BoxTrigger>().Size = new Vector3(6f, 2f, 0.4f);
         spawnLine.AddComponent<Stop_obj>().ScrollObject = velocity;
+        rig.SpawnLine = spawnLine;
 
         var det = scene.CreateObject("detector", new Vector3(0f, 0f, DetectorZ));
         det.AddComponent<BoxTrigger>().Size = new Vector3(6f, 2f, DetectorDepth);
@@ -146,6 +153,8 @@ public static class Proof6Scene
 
             var pad = Box(scene, "boton" + i, zone.Transform, new Vector3(0f, -0.04f, 0f), new Vector3(1.1f, 0.08f, 0.9f), Proof6Templates.Dim(lc, 0.5f), Proof6Templates.Dim(lc, 0.18f));
             rig.ZonePads[i] = pad;
+            // The colour-blind look gives each lane its own mark, the same on its zone as on its notes.
+            if (GameSettings.Of(scene.Engine).ColorBlind) Proof6Templates.LaneMark(zone.Transform, i, new Vector3(0f, 0.02f, 0f), Vector3.One);
             var frame = Box(scene, "marco" + i, zone.Transform, new Vector3(0f, -0.07f, 0f), new Vector3(1.2f, 0.04f, 1.0f), UiKit.Outline, Proof6Templates.Dim(lc, 0.5f));
             frame.GetComponent<MeshRenderer>()!.castShadows = false;
 
@@ -240,7 +249,10 @@ public static class Proof6Scene
         rig.Clock = SongClock.Following(scene, settings, song);
 
         var gen = musica.AddComponent<Generador2>();
-        gen.obj = new[] { Proof6Templates.TapNote(), Proof6Templates.HoldNote() };
+        bool marked = settings.ColorBlind;
+        gen.obj = new[] { Proof6Templates.TapNote(marked), Proof6Templates.HoldNote(marked) };
+        var practice = GameSession.Of(scene.Engine).Practice;
+        gen.rate = practice.Rate;
         gen.generators = (SceneObject[])rig.SpawnPoints.Clone();
         gen.miAudio = song;
         gen.reloj = rig.Clock;
@@ -251,7 +263,43 @@ public static class Proof6Scene
         judge.Clock = rig.Clock;
         judge.generador = gen;
         judge.songLength = song.clip?.length ?? 0f;
+        judge.zones = (ClickProof[])rig.Zones.Clone();
+        judge.strayBreaksCombo = settings.StrayPressBreaksCombo;
+        judge.practice = practice.Active;
+        settings.Follow(scene, key =>
+        {
+            if (key == GameSettings.Keys.StrayPressBreaksCombo) judge.strayBreaksCombo = settings.StrayPressBreaksCombo;
+        });
         rig.Judge = judge;
+
+        var highway = scene.CreateObject("autopista").AddComponent<NoteHighway>();
+        highway.travel = Travel;
+        highway.baseScrollSpeed = ScrollSpeed;
+        highway.zoneZ = ZoneZ;
+        highway.zoneDepth = ZoneTrigger.Z;
+        highway.noteDepth = Proof6Templates.TriggerSize.Z;
+        highway.detectorReach = DetectorReach;
+        highway.detectorDepth = DetectorDepth;
+        highway.holdSeconds = Proof6Templates.HoldSeconds;
+        highway.zones = Array.ConvertAll(rig.ZoneObjects, z => z.GetComponent<BoxTrigger>()!);
+        highway.spawnPoints = (SceneObject[])rig.SpawnPoints.Clone();
+        highway.detector = rig.Detector;
+        highway.spawnLine = rig.SpawnLine;
+        highway.spawnStop = rig.SpawnLine.GetComponent<Stop_obj>();
+        highway.velocity = rig.Velocity;
+        highway.generador = gen;
+        highway.Follow(settings);
+        rig.Highway = highway;
+
+        if (practice.Active)
+        {
+            var loop = scene.CreateObject("practica").AddComponent<PracticeLoop>();
+            loop.generador = gen;
+            loop.highway = highway;
+            loop.clock = rig.Clock;
+            loop.songLength = judge.songLength;
+            rig.Practice = loop;
+        }
 
         var timing = scene.CreateObject("tiempos").AddComponent<Proof6Timing>();
         timing.clock = rig.Clock;
@@ -270,10 +318,11 @@ public static class Proof6Scene
             note.lane = lane;
             note.judge = judge;
             Paint(copy.Transform, materials, lane);
+            if (marked) copy.FindInChildren(Proof6Templates.MarkName(lane))?.SetActive(true);
             // A copy made up to a frame after its moment starts where it would have been had it come on time, and
             // as of the last physics step: bodies move in whole steps, and the next one carries it a full step on.
             float lead = (float)late - scene.Engine.Time.sinceFixedStep + DrawLag;
-            copy.Transform.Position += new Vector3(0f, 0f, ScrollSpeed * lead);
+            highway.Place(copy, note, lead);
             timing.Spawned(m, copy, late);
         };
     }

@@ -46,20 +46,31 @@ public static class Proof6Templates
     // The press flash is white whatever the lane: the lane's colour comes back on the release.
     private static readonly Color Flash = Color.Rgb(200, 196, 230);
 
-    public static Template TapNote() => new(Tap, root =>
+    /// <summary>The tap note; <paramref name="marked"/> (the colour-blind look) gives it the four lanes' marks, hidden, for the scene to show its lane's.</summary>
+    public static Template TapNote(bool marked = false)
     {
-        Root(root);
-        TapPart(root.Transform, Vector3.Zero);
-        root.AddComponent<PressNote>();
-    });
+        var look = marked ? MarkLook() : null;
+        return new(Tap, root =>
+        {
+            Root(root);
+            TapPart(root.Transform, Vector3.Zero, look);
+            root.AddComponent<PressNote>();
+        });
+    }
 
-    public static Template HoldNote() => new(Hold, root =>
+    public static Template HoldNote(bool marked = false)
+    {
+        var look = marked ? MarkLook() : null;
+        return new(Hold, root => BuildHold(root, look));
+    }
+
+    private static void BuildHold(SceneObject root, Material? look)
     {
         Root(root);
         float length = BarLength;
         var scene = root.Scene;
         var pivot = scene.CreateObject("pivote", new Vector3(0f, 0f, -length), root.Transform);
-        TapPart(pivot.Transform, new Vector3(0f, 0f, length));
+        TapPart(pivot.Transform, new Vector3(0f, 0f, length), look);
         var bar = scene.CreateObject("barra", pivot.Transform);
         // The bar's mesh stands along its own Y from −1 to +1: turned, Y runs along the travel, so at Y scale d
         // with its middle d ahead of the pivot it spans pivot … pivot + 2d.
@@ -75,7 +86,48 @@ public static class Proof6Templates
         var note = root.AddComponent<PressNote>();
         // The bar's tail crosses the zone one bar length, HoldSeconds, after the tap part.
         note.holdSeconds = HoldSeconds;
-    });
+    }
+
+    /// <summary>The name of lane <paramref name="lane"/>'s mark.</summary>
+    public static string MarkName(int lane) => "marca" + lane;
+
+    /// <summary>The marks' look: dark on the lane's bright colour.</summary>
+    public static Material MarkLook() => Lit(UiKit.Outline, Color.black, "marca");
+
+    /// <summary>
+    /// Lane <paramref name="lane"/>'s mark under <paramref name="parent"/>, lying flat: a disc, a diamond, a ring
+    /// and two bars, left to right, so the lanes differ by shape as well as by colour and place.
+    /// <paramref name="unscale"/> undoes the parent's own scale, so every mark has the same size and no slant.
+    /// </summary>
+    public static SceneObject LaneMark(Transform parent, int lane, Vector3 at, Vector3 unscale, Material? look = null)
+    {
+        var scene = parent.SceneObject.Scene;
+        look ??= MarkLook();
+        var holder = scene.CreateObject(MarkName(lane), at, parent);
+        holder.Transform.LocalScale = unscale;
+        void Part(PrimitiveKind kind, Vector3 pos, Vector3 size, float turn = 0f)
+        {
+            var o = scene.CreateObject("forma", holder.Transform);
+            o.Transform.LocalPosition = pos;
+            o.Transform.LocalScale = size;
+            if (turn != 0f) o.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, turn);
+            var r = o.AddComponent<MeshRenderer>();
+            r.mesh = Mesh.Primitive(kind);
+            r.castShadows = false;
+            r.sharedMaterial = look;
+        }
+        switch (lane)
+        {
+            case 0: Part(PrimitiveKind.Sphere, Vector3.Zero, new Vector3(0.34f, 0.06f, 0.34f)); break;
+            case 1: Part(PrimitiveKind.Cube, Vector3.Zero, new Vector3(0.25f, 0.06f, 0.25f), MathF.PI / 4f); break;
+            case 2: Part(PrimitiveKind.Torus, Vector3.Zero, new Vector3(0.34f, 0.4f, 0.34f)); break;
+            default:
+                Part(PrimitiveKind.Cube, new Vector3(-0.09f, 0f, 0f), new Vector3(0.07f, 0.06f, 0.34f));
+                Part(PrimitiveKind.Cube, new Vector3(0.09f, 0f, 0f), new Vector3(0.07f, 0.06f, 0.34f));
+                break;
+        }
+        return holder;
+    }
 
     private static void Root(SceneObject root)
     {
@@ -90,7 +142,7 @@ public static class Proof6Templates
     }
 
     /// <summary>A flat gem in the lane's colour with a bright top and a dark rim; it flashes when pressed.</summary>
-    private static void TapPart(Transform parent, Vector3 at)
+    private static void TapPart(Transform parent, Vector3 at, Material? markLook)
     {
         var scene = parent.SceneObject.Scene;
         var lc = UiKit.InkSoft;
@@ -108,6 +160,13 @@ public static class Proof6Templates
         var rr = rim.AddComponent<MeshRenderer>();
         rr.sharedMaterial = Lit(UiKit.Outline, Color.black, "borde");
         rr.castShadows = false;
+        if (markLook != null)
+        {
+            // On top of the gem; the scene shows the copy's lane's.
+            var unscale = new Vector3(1f / 0.92f, 1f / 0.22f, 1f / 0.5f);
+            for (int lane = 0; lane < ChartRules.Lanes; lane++)
+                LaneMark(tap.Transform, lane, new Vector3(0f, 0.78f, 0f), unscale, markLook).SetActive(false);
+        }
 
         var anim = tap.AddComponent<Animator>();
         var baseScale = new Vector4(0.92f, 0.22f, 0.5f, 0f);

@@ -77,6 +77,31 @@ public sealed class PortadaMusicControlsTests
     }
 
     [Fact]
+    public void The_tap_along_counts_the_player_in_before_its_first_click_and_counts_taps_of_its_16_clicks()
+    {
+        using var h = new GameHarness(CalibrationScene.SceneName);
+        var tap = h.Get<CalibrationTap>();
+        var clicks = h.Find("clics").GetComponent<AudioSource>()!;
+        h.Step();
+        var shown = new List<string>();
+        while (tap.CountingIn)
+        {
+            if (shown.Count == 0 || shown[^1] != tap.count!.text) shown.Add(tap.count!.text);
+            Assert.False(clicks.isPlaying);
+            h.TapKey(Key.F); // a tap before the track is no tap
+        }
+        Assert.Equal(new[] { "3", "2", "1" }, shown);
+        Assert.InRange(h.Engine.Time.time, CalibrationTap.CountIn * CalibrationScene.Beat, CalibrationTap.CountIn * CalibrationScene.Beat + 0.25f);
+        h.Step();
+        Assert.True(clicks.isPlaying);
+        Assert.Equal("0 / 16", tap.count!.text);
+        Assert.Empty(tap.Taps);
+        Assert.True(h.StepUntil(() => h.Engine.Audio.HeardPosition(clicks) >= CalibrationScene.ClickTime(0), 600));
+        h.TapKey(Key.F);
+        Assert.Equal("1 / 16", tap.count!.text);
+    }
+
+    [Fact]
     public void Too_few_taps_leave_the_offset_alone()
     {
         using var h = new GameHarness(CalibrationScene.SceneName, prefs: new Dictionary<string, int> { [GameSettings.Keys.AudioOffsetMs] = 40 });

@@ -106,6 +106,9 @@ public sealed class Proof6ScenarioTests
         var r = h.Get<ResultCardView>().Shown!;
         Assert.Equal((197, 0, 0), (r.perfect, r.good, r.miss));
         Assert.Equal(174, late.Count);
+        // a hold is judged twice, on its press and at its end, and the card says so
+        Assert.True(h.Logged("judged (proof_6): 197 judgements (174 notes, 23 hold ends)"));
+        Assert.Equal("197 judgements (174 notes, 23 hold ends)", h.Get<ResultCardView>().counts!.text);
         // At most one frame, 16.7 ms (delayed calls are due on the single-precision game time, a few µs off the frames' sum).
         Assert.All(late, l => Assert.InRange(l, -0.001, 0.0167));
         Assert.Equal(0, h.ErrorCount);

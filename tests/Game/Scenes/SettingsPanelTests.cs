@@ -1,6 +1,7 @@
 using Carrera.Desktop.Render;
 using Carrera.Game.Ball;
 using Carrera.Game.MusicMode;
+using Carrera.Game.Press;
 using Carrera.Game.Scenes.Proof6;
 using Carrera.Game.Settings;
 using Carrera.Game.State;
@@ -55,6 +56,9 @@ public sealed class SettingsPanelTests : IDisposable
             h.ClickButton("botonBrillo");
             h.ClickButton("botonDaltonico");
             h.ClickButton("botonMando");
+            for (int i = 0; i < 3; i++) h.ClickButton("botonVelocidadMas");
+            h.ClickButton("botonFallo");
+            Assert.Equal(("1.3x", "ON"), (panel.noteSpeedValue!.text, Caption(h, "botonFallo")));
             Assert.Equal(("90", "75", "100", "-10 ms"), (panel.masterValue!.text, panel.musicValue!.text, panel.effectsValue!.text, panel.offsetValue!.text));
             Assert.Equal(0.9f, h.Engine.Audio.Mixer.Master, 4);
             Assert.Equal(0.75f, h.Engine.Audio.Mixer.Music, 4);
@@ -68,6 +72,7 @@ public sealed class SettingsPanelTests : IDisposable
             var s = GameSettings.Of(again.Engine);
             Assert.Equal((90, 75, 100, -10), (s.MasterVolume, s.MusicVolume, s.EffectsVolume, s.AudioOffsetMs));
             Assert.Equal((true, true, false, true, 1), (s.Fullscreen, s.ReduceFlashing, s.Bloom, s.ColorBlind, s.GamepadZoneLayout));
+            Assert.Equal((13, true), (s.NoteSpeedTenths, s.StrayPressBreaksCombo));
             // the mixer has the stored volumes from the scene's start
             Assert.Equal(0.9f, again.Engine.Audio.Mixer.Master, 4);
             Assert.Equal(0.75f, again.Engine.Audio.Mixer.Music, 4);
@@ -184,6 +189,23 @@ public sealed class SettingsPanelTests : IDisposable
         using var h = new GameHarness(Proof6Scene.SceneName, dataDir: _data, prefs: new Dictionary<string, int> { [GameSettings.Keys.ColorBlind] = colorBlind ? 1 : 0 });
         string Text(string name) => h.Find(name).GetComponent<UiText>()!.text;
         Assert.Equal((perfect, good, miss), (Text("juicioPerfect"), Text("juicioGood"), Text("juicioMiss")));
+        // the lanes differ by a mark as well: its own on each zone, and on each note the mark of its lane only
+        for (int lane = 0; lane < Proof6Scene.Lanes; lane++)
+            Assert.Equal(colorBlind, h.Find("zona" + lane).FindInChildren(Proof6Templates.MarkName(lane)) != null);
+        h.Step();
+        Assert.True(h.Engine.Requests.WaitAll(TimeSpan.FromSeconds(20)));
+        var seen = new HashSet<int>();
+        Assert.True(h.StepUntil(() =>
+        {
+            foreach (var o in h.Scene.Objects)
+            {
+                var note = o.GetComponent<PressNote>();
+                if (note == null || o.IsDestroyed || !seen.Add(note.lane)) continue;
+                for (int lane = 0; lane < Proof6Scene.Lanes; lane++)
+                    Assert.Equal(colorBlind && lane == note.lane, o.FindInChildren(Proof6Templates.MarkName(lane))?.ActiveSelf ?? false);
+            }
+            return seen.Count == Proof6Scene.Lanes;
+        }, 3000));
         Proof6Fixture.Reset();
     }
 }

@@ -67,6 +67,9 @@ public sealed partial class StoredSettingsTests : IDisposable
         { "{\"SettingMasterVolume\": -50, \"SettingEffectsVolume\": 250}", "SettingMasterVolume -50 (volume 150) -> 0 (volume 100), SettingEffectsVolume 250 (volume -150) -> 100 (volume 0)", "LEFT RIGHT D F J K | 100 100 0 | 0 | 0" },
         { "{\"SettingGamepadZones\": 7}", "SettingGamepadZones 7 -> 1", "LEFT RIGHT D F J K | 100 100 100 | 0 | 1" },
         { "{\"SettingGamepadZones\": -1}", "SettingGamepadZones -1 -> 0", Defaults },
+        // the note speed is stored as tenths less ten: 0.5x … 3x is −5 … 20
+        { "{\"SettingNoteSpeed\": 50}", "SettingNoteSpeed 50 -> 20", Defaults },
+        { "{\"SettingNoteSpeed\": -2147483648}", "SettingNoteSpeed -2147483648 -> -5", Defaults },
         // several at once: one line, in the order of the card
         { "{\"SettingKeyZone2\": #D, \"SettingAudioOffsetMs\": 9000, \"SettingMusicVolume\": 101}", "SettingMusicVolume 101 (volume -1) -> 100 (volume 0), SettingAudioOffsetMs 9000 -> 500, SettingKeyZone2 D (already ZONE 1) -> F", "LEFT RIGHT D F J K | 100 0 100 | 500 | 0" },
         // what the card can write is taken as it is: keys swapped, the ends of every range, a flag of 7
