@@ -1,3 +1,5 @@
+using System.Numerics.Tensors;
+
 namespace Carrera.Platform.Audio;
 
 /// <summary>
@@ -30,7 +32,7 @@ public static class OnsetDetector
         int windowSize = rate >= 32000 ? MaxWindowSize : MaxWindowSize / 2;
         var bands = Bands.For(rate, windowSize, o);
         var (spec, broad, frames) = Spectra(clip, windowSize, bands, o, progress, cancel);
-        if (o.HarmonicWeight > 0f) Harmonic(spec, frames, o.HarmonicWeight, cancel);
+        if (o.HarmonicWeight > 0f) Harmonic(spec, frames, o.HarmonicWeight, o, cancel);
         var flux = Flux(spec, frames, bands.Counts);
         var onsets = LevelRises(PickPeaks(flux, o), broad, frames, o.MinRise);
         var times = OnsetTimes(onsets, flux, frames, windowSize / 4.0 / rate);
@@ -61,9 +63,15 @@ public static class OnsetDetector
         }
     }
 
+    /// <summary>Analysis frames taken in one batch: progress is told and cancelling is seen between batches.</summary>
+    private const int BatchFrames = 2048;
+    /// <summary>Frames one worker takes at a time within a batch.</summary>
+    private const int ChunkFrames = 128;
+
     /// <summary>
     /// The short-time spectrum, a frame every 1/<see cref="FrameRate"/> s: the log-compressed filter bands (for the
-    /// flux) and the level of each broad band (for the rises).
+    /// flux) and the level of each broad band (for the rises). Frames are independent, so a batch is mixed down
+    /// once and its frames are shared among the workers; the result does not depend on how they are shared.
     /// </summary>
     private static (float[] Spec, float[] Broad, int Frames) Spectra(AudioClip clip, int windowSize, Bands bands, OnsetOptions o, Action<float>? progress, CancellationToken cancel)
     {
@@ -74,70 +82,121 @@ public static class OnsetDetector
         var spec = new float[frames * FilterBands];
         var fft = RealFft.For(windowSize);
         var window = SpectrumWindows.Get(windowSize, FFTWindow.Hanning);
-        var x = new float[windowSize];
-        var re = new float[windowSize / 2 + 1];
-        var im = new float[windowSize / 2 + 1];
-        var samples = clip.Samples;
-        int ch = clip.channels;
-        float invCh = 1f / ch;
-
-        for (int f = 0; f < frames; f++)
+        int half = windowSize / 2;
+        // The mono samples of one batch, from half a window before its first frame's centre to half a window after its last.
+        var mono = new float[(int)Math.Ceiling(BatchFrames * hop) + windowSize + 2];
+        var parallel = Workers(o, cancel);
+        for (int first = 0; first < frames; first += BatchFrames)
         {
-            if ((f & 255) == 0)
+            cancel.ThrowIfCancellationRequested();
+            progress?.Invoke(0.9f * first / frames);
+            int last = Math.Min(frames, first + BatchFrames);
+            long origin = (long)(first * hop) - half;
+            long end = (long)((last - 1) * hop) - half + windowSize;
+            MixDown(clip, origin, end, mono);
+            int chunks = (last - first + ChunkFrames - 1) / ChunkFrames;
+            Parallel.For(0, chunks, parallel, () => new FrameScratch(windowSize), (c, _, s) =>
             {
-                cancel.ThrowIfCancellationRequested();
-                progress?.Invoke(0.9f * f / frames);
-            }
-            // The window is centred on the frame's time.
-            long centre = (long)(f * hop);
-            long start = centre - windowSize / 2;
-            for (int i = 0; i < windowSize; i++)
-            {
-                long s = start + i;
-                float v = 0f;
-                if (s >= 0 && s < clip.samples)
+                int from = first + c * ChunkFrames, to = Math.Min(last, from + ChunkFrames);
+                for (int f = from; f < to; f++)
                 {
-                    long at = s * ch;
-                    for (int c = 0; c < ch; c++) v += samples[at + c];
-                    v *= invCh;
+                    // The window is centred on the frame's time.
+                    int at = (int)((long)(f * hop) - half - origin);
+                    TensorPrimitives.Multiply(mono.AsSpan(at, windowSize), window, s.X);
+                    fft.Forward(s.X, s.Re, s.Im);
+                    FrameBands(s, bands, o.Compression, windowSize, spec.AsSpan(f * FilterBands, FilterBands), broad.AsSpan(f * BroadBands, BroadBands));
                 }
-                x[i] = v * window[i];
-            }
-            fft.Forward(x, re, im);
-            for (int b = 0; b < FilterBands; b++)
-            {
-                double sum = 0;
-                for (int k = bands.Lo[b]; k < bands.Hi[b]; k++) sum += Math.Sqrt(re[k] * re[k] + im[k] * im[k]);
-                spec[f * FilterBands + b] = (float)Math.Log(1.0 + o.Compression * sum / (bands.Hi[b] - bands.Lo[b]) / windowSize);
-            }
-            for (int b = 0; b < BroadBands; b++)
-            {
-                double e = 0;
-                for (int k = bands.BroadLo[b]; k < bands.BroadHi[b]; k++) e += re[k] * re[k] + im[k] * im[k];
-                broad[f * BroadBands + b] = (float)Math.Sqrt(e / (bands.BroadHi[b] - bands.BroadLo[b])) / windowSize;
-            }
+                return s;
+            }, static _ => { });
         }
         return (spec, broad, frames);
     }
 
-    /// <summary>The spectral flux: how much the counted bands rise from one frame to the next, each against its louder neighbour.</summary>
+    /// <summary>The parallel loop's settings: the options' thread count, or every core but one (the game's own).</summary>
+    private static ParallelOptions Workers(OnsetOptions o, CancellationToken cancel) => new()
+    {
+        CancellationToken = cancel,
+        MaxDegreeOfParallelism = o.Threads > 0 ? o.Threads : Math.Max(1, Environment.ProcessorCount - 1),
+    };
+
+    /// <summary>One worker's buffers for a frame.</summary>
+    private sealed class FrameScratch(int windowSize)
+    {
+        public readonly float[] X = new float[windowSize];
+        public readonly float[] Re = new float[windowSize / 2 + 1];
+        public readonly float[] Im = new float[windowSize / 2 + 1];
+        public readonly float[] Power = new float[windowSize / 2 + 1];
+    }
+
+    /// <summary>The channels' mean of sample frames [<paramref name="from"/>, <paramref name="to"/>), silence outside the clip.</summary>
+    private static void MixDown(AudioClip clip, long from, long to, float[] mono)
+    {
+        var samples = clip.Samples;
+        int ch = clip.channels;
+        float invCh = 1f / ch;
+        long total = clip.samples;
+        int n = (int)(to - from);
+        for (int i = 0; i < n; i++)
+        {
+            long s = from + i;
+            float v = 0f;
+            if (s >= 0 && s < total)
+            {
+                long at = s * ch;
+                for (int c = 0; c < ch; c++) v += samples[at + c];
+                v *= invCh;
+            }
+            mono[i] = v;
+        }
+    }
+
+    /// <summary>One frame's filter bands (log-compressed mean magnitude) and broad band levels (RMS), from its spectrum.</summary>
+    private static void FrameBands(FrameScratch s, Bands bands, float compression, int windowSize, Span<float> spec, Span<float> broad)
+    {
+        int bins = windowSize / 2;
+        var re = s.Re.AsSpan(0, bins);
+        var im = s.Im.AsSpan(0, bins);
+        var power = s.Power.AsSpan(0, bins);
+        var mag = s.X.AsSpan(0, bins);   // the window's samples are spent once transformed
+        TensorPrimitives.Multiply(re, re, power);
+        TensorPrimitives.MultiplyAdd(im, im, power, power);
+        TensorPrimitives.Sqrt(power, mag);
+        for (int b = 0; b < FilterBands; b++)
+        {
+            int lo = bands.Lo[b], n = bands.Hi[b] - lo;
+            float sum = TensorPrimitives.Sum<float>(mag.Slice(lo, n));
+            spec[b] = (float)Math.Log(1.0 + compression * (double)sum / n / windowSize);
+        }
+        for (int b = 0; b < BroadBands; b++)
+        {
+            int lo = bands.BroadLo[b], n = bands.BroadHi[b] - lo;
+            double e = TensorPrimitives.Sum<float>(power.Slice(lo, n));
+            broad[b] = (float)Math.Sqrt(e / n) / windowSize;
+        }
+    }
+
+    /// <summary>
+    /// The spectral flux: how much the counted bands rise from one frame to the next, each against its louder
+    /// neighbour of the frame before (a rise that only moves to the next band, vibrato or a sweep, does not count).
+    /// </summary>
     private static float[] Flux(float[] spec, int frames, bool[] counts)
     {
         var flux = new float[frames];
+        Span<float> weight = stackalloc float[FilterBands];
+        for (int b = 0; b < FilterBands; b++) weight[b] = counts[b] ? 1f : 0f;
+        Span<float> before = stackalloc float[FilterBands];
+        Span<float> rise = stackalloc float[FilterBands];
         for (int f = 1; f < frames; f++)
         {
-            float rise = 0f;
-            int at = f * FilterBands, was = at - FilterBands;
-            for (int b = 0; b < FilterBands; b++)
-            {
-                if (!counts[b]) continue;
-                float before = spec[was + b];
-                if (b > 0 && spec[was + b - 1] > before) before = spec[was + b - 1];
-                if (b < FilterBands - 1 && spec[was + b + 1] > before) before = spec[was + b + 1];
-                float d = spec[at + b] - before;
-                if (d > 0) rise += d;
-            }
-            flux[f] = rise;
+            var was = spec.AsSpan((f - 1) * FilterBands, FilterBands);
+            var now = spec.AsSpan(f * FilterBands, FilterBands);
+            // The louder of each band and its neighbours, the frame before.
+            was.CopyTo(before);
+            TensorPrimitives.Max(before[1..], was[..^1], before[1..]);
+            TensorPrimitives.Max(before[..^1], was[1..], before[..^1]);
+            TensorPrimitives.Subtract(now, before, rise);
+            TensorPrimitives.Max(rise, 0f, rise);
+            flux[f] = TensorPrimitives.Dot(rise, weight);
         }
         return flux;
     }
@@ -229,36 +288,77 @@ public static class OnsetDetector
 
     /// <summary>
     /// Leans the spectrogram toward its steady, pitched part: a cell that a median along time keeps (a held
-    /// tone) counts more than one that a median across bands keeps (a drum hit, broadband and brief).
+    /// tone) counts more than one that a median across bands keeps (a drum hit, broadband and brief). The
+    /// medians slide: each step takes one value out of a small sorted window and puts the next one in.
     /// </summary>
-    private static void Harmonic(float[] spec, int frames, float weight, CancellationToken cancel)
+    private static void Harmonic(float[] spec, int frames, float weight, OnsetOptions o, CancellationToken cancel)
     {
         const int T = 8, B = 4;
         var mask = new float[spec.Length];
-        var window = new float[2 * T + 1];
-        for (int f = 0; f < frames; f++)
+        int chunks = (frames + BatchFrames - 1) / BatchFrames;
+        Parallel.For(0, chunks, Workers(o, cancel), c =>
         {
-            if ((f & 1023) == 0) cancel.ThrowIfCancellationRequested();
+            int from = c * BatchFrames, to = Math.Min(frames, from + BatchFrames);
+            var sorted = new float[2 * T + 1];
+            // Along time, band by band: the window of frames [f − T, f + T] within the song.
             for (int b = 0; b < FilterBands; b++)
             {
                 int n = 0;
-                for (int g = Math.Max(0, f - T); g <= Math.Min(frames - 1, f + T); g++) window[n++] = spec[g * FilterBands + b];
-                float h = Median(window, n);
-                n = 0;
-                for (int c = Math.Max(0, b - B); c <= Math.Min(FilterBands - 1, b + B); c++) window[n++] = spec[f * FilterBands + c];
-                float p = Median(window, n);
-                float hh = h * h, pp = p * p;
-                mask[f * FilterBands + b] = hh + pp > 0 ? hh / (hh + pp) : 0.5f;
+                int lo = Math.Max(0, from - T), hi = Math.Min(frames - 1, from + T);
+                for (int g = lo; g <= hi; g++) n = Insert(sorted, n, spec[g * FilterBands + b]);
+                for (int f = from; f < to; f++)
+                {
+                    if (f > from)
+                    {
+                        if (f - T - 1 >= 0) n = Remove(sorted, n, spec[(f - T - 1) * FilterBands + b]);
+                        if (f + T < frames) n = Insert(sorted, n, spec[(f + T) * FilterBands + b]);
+                    }
+                    mask[f * FilterBands + b] = Median(sorted, n);
+                }
             }
-        }
-        for (int i = 0; i < spec.Length; i++) spec[i] *= 1f - weight + weight * 2f * mask[i];
+            // Across bands, frame by frame: the bands [b − B, b + B] within the bank.
+            for (int f = from; f < to; f++)
+            {
+                int at = f * FilterBands, n = 0;
+                for (int k = 0; k <= B; k++) n = Insert(sorted, n, spec[at + k]);
+                for (int b = 0; b < FilterBands; b++)
+                {
+                    if (b > 0)
+                    {
+                        if (b - B - 1 >= 0) n = Remove(sorted, n, spec[at + b - B - 1]);
+                        if (b + B < FilterBands) n = Insert(sorted, n, spec[at + b + B]);
+                    }
+                    float h = mask[at + b], p = Median(sorted, n);
+                    float hh = h * h, pp = p * p;
+                    mask[at + b] = hh + pp > 0 ? hh / (hh + pp) : 0.5f;
+                }
+            }
+        });
+        float keep = 1f - weight, lean = weight * 2f;
+        TensorPrimitives.Multiply(mask, lean, mask);
+        TensorPrimitives.Add(mask, keep, mask);
+        TensorPrimitives.Multiply(spec, mask, spec);
     }
 
-    private static float Median(float[] a, int n)
+    /// <summary>Puts <paramref name="v"/> into the first <paramref name="n"/> values (ascending); the new count.</summary>
+    private static int Insert(float[] sorted, int n, float v)
     {
-        Array.Sort(a, 0, n);
-        return (n & 1) == 1 ? a[n / 2] : 0.5f * (a[n / 2 - 1] + a[n / 2]);
+        int i = n;
+        while (i > 0 && sorted[i - 1] > v) { sorted[i] = sorted[i - 1]; i--; }
+        sorted[i] = v;
+        return n + 1;
     }
+
+    /// <summary>Takes one value equal to <paramref name="v"/> out of the first <paramref name="n"/> values; the new count.</summary>
+    private static int Remove(float[] sorted, int n, float v)
+    {
+        int i = 0;
+        while (i < n - 1 && sorted[i] != v) i++;
+        for (; i < n - 1; i++) sorted[i] = sorted[i + 1];
+        return n - 1;
+    }
+
+    private static float Median(float[] a, int n) => (n & 1) == 1 ? a[n / 2] : 0.5f * (a[n / 2 - 1] + a[n / 2]);
 
     private static (int[] Lo, int[] Hi) FilterBank(int rate, int WindowSize)
     {

@@ -22,4 +22,6 @@ public sealed record OnsetOptions
     public float MinRise { get; init; } = 1.05f;
     /// <summary>0 … 1: how far the flux leans toward pitched, steady sound and away from drum hits.</summary>
     public float HarmonicWeight { get; init; } = 0.5f;
+    /// <summary>Worker threads the analysis may use at once; 0 for every core but one. The result is the same for any count.</summary>
+    public int Threads { get; init; }
 }
