@@ -32,16 +32,66 @@ public static class OnsetDetector
         int windowSize = rate >= 32000 ? MaxWindowSize : MaxWindowSize / 2;
         var bands = Bands.For(rate, windowSize, o);
         var (spec, broad, frames) = Spectra(clip, windowSize, bands, o, progress, cancel);
+        // The high band's flux is taken before the lean toward pitched sound: a hi-hat is brief and noisy.
+        var high = bands.High.Contains(true) ? Flux(spec, frames, bands.High) : null;
         if (o.HarmonicWeight > 0f) Harmonic(spec, frames, o.HarmonicWeight, o, cancel);
         var flux = Flux(spec, frames, bands.Counts);
-        var onsets = LevelRises(PickPeaks(flux, o), broad, frames, o.MinRise);
-        var times = OnsetTimes(onsets, flux, frames, windowSize / 4.0 / rate);
+        double lead = windowSize / 4.0 / rate;
+        var onsets = Salient(LevelRises(PickPeaks(flux, o), broad, frames, o.MinRise, 0, BroadBands), flux, o.MinSalience, o.MinFlux);
+        var times = OnsetTimes(onsets, flux, frames, lead);
+        if (high != null)
+        {
+            var hats = Salient(LevelRises(PickPeaks(high, o), broad, frames, o.MinHighRise, BroadBands - 1, BroadBands), high, o.MinSalience, o.MinHighFlux);
+            (onsets, times) = Merge(onsets, times, hats, OnsetTimes(hats, high, frames, lead), (int)Math.Round(o.MinGapSeconds * FrameRate));
+        }
+        cancel.ThrowIfCancellationRequested();
+        if (o.Refine) OnsetRefiner.Refine(clip, times, o, cancel);
         progress?.Invoke(1f);
         return new OnsetAnalysis(onsets, times, flux, broad, frames, clip.length);
     }
 
+    /// <summary>
+    /// Keeps the peaks that stand well above the flux around them (its median over three seconds) and rise by
+    /// more than noise does. Steady noise and swelling pads rise and fall all the time, but never far above their
+    /// own middle; a note does. A peak in the first frames, before which there is nothing to compare, is the
+    /// song starting, not a note.
+    /// </summary>
+    private static int[] Salient(int[] peaks, float[] flux, float factor, float floor)
+    {
+        if (peaks.Length == 0) return peaks;
+        const int Around = 150, Settle = 5;
+        var kept = new List<int>(peaks.Length);
+        var window = new float[2 * Around + 1];
+        foreach (int f in peaks)
+        {
+            int lo = Math.Max(0, f - Around), hi = Math.Min(flux.Length - 1, f + Around), n = hi - lo + 1;
+            flux.AsSpan(lo, n).CopyTo(window);
+            Array.Sort(window, 0, n);
+            float median = window[n / 2];
+            if (f >= Settle && flux[f] >= factor * median && flux[f] >= floor) kept.Add(f);
+        }
+        return kept.ToArray();
+    }
+
+    /// <summary>The onsets of both lists in time order; one of the second list within <paramref name="gap"/> frames of the first's is the same note.</summary>
+    private static (int[] Onsets, float[] Times) Merge(int[] onsets, float[] times, int[] more, float[] moreTimes, int gap)
+    {
+        var all = new List<(int Frame, float Time)>(onsets.Length + more.Length);
+        for (int i = 0; i < onsets.Length; i++) all.Add((onsets[i], times[i]));
+        int j = 0;
+        for (int i = 0; i < more.Length; i++)
+        {
+            while (j < onsets.Length && onsets[j] < more[i] - gap) j++;
+            bool near = j < onsets.Length && Math.Abs(onsets[j] - more[i]) < gap;
+            if (!near && j > 0) near = Math.Abs(onsets[j - 1] - more[i]) < gap;
+            if (!near) all.Add((more[i], moreTimes[i]));
+        }
+        all.Sort((a, b) => a.Frame.CompareTo(b.Frame));
+        return (all.Select(x => x.Frame).ToArray(), all.Select(x => x.Time).ToArray());
+    }
+
     /// <summary>Where each filter band and each broad band lies in the spectrum, and which bands the flux counts.</summary>
-    private sealed record Bands(int[] Lo, int[] Hi, int[] BroadLo, int[] BroadHi, bool[] Counts)
+    private sealed record Bands(int[] Lo, int[] Hi, int[] BroadLo, int[] BroadHi, bool[] Counts, bool[] High)
     {
         public static Bands For(int rate, int windowSize, OnsetOptions o)
         {
@@ -54,12 +104,14 @@ public static class OnsetDetector
                 broadHi[b] = Math.Max(broadLo[b] + 1, Bin(BroadEdgesHz[b + 1], rate, windowSize));
             }
             var counts = new bool[FilterBands];
+            var high = new bool[FilterBands];
             for (int b = 0; b < FilterBands; b++)
             {
                 float centreHz = (bandLo[b] + bandHi[b]) * 0.5f * rate / windowSize;
                 counts[b] = centreHz >= o.FluxLowHz && centreHz <= o.FluxHighHz;
+                high[b] = o.HighBandHz > 0f && centreHz >= o.HighBandHz && centreHz < rate / 2f;
             }
-            return new Bands(bandLo, bandHi, broadLo, broadHi, counts);
+            return new Bands(bandLo, bandHi, broadLo, broadHi, counts, high);
         }
     }
 
@@ -265,24 +317,24 @@ public static class OnsetDetector
     /// Keeps the peaks at which the sound really gets louder: the level just after against just before. Steady
     /// noise flickers in its spectrum without rising, and would otherwise read as a stream of notes.
     /// </summary>
-    private static int[] LevelRises(int[] peaks, float[] broad, int frames, float minRise)
+    private static int[] LevelRises(int[] peaks, float[] broad, int frames, float minRise, int fromBand, int toBand)
     {
         if (minRise <= 1f) return peaks;
         var kept = new List<int>(peaks.Length);
         foreach (int f in peaks)
         {
-            double before = Level(broad, Math.Max(0, f - 5), Math.Max(0, f - 2));
-            double after = Level(broad, Math.Min(frames - 1, f + 1), Math.Min(frames - 1, f + 4));
+            double before = Level(broad, Math.Max(0, f - 5), Math.Max(0, f - 2), fromBand, toBand);
+            double after = Level(broad, Math.Min(frames - 1, f + 1), Math.Min(frames - 1, f + 4), fromBand, toBand);
             if (after >= before * minRise) kept.Add(f);
         }
         return kept.ToArray();
     }
 
-    private static double Level(float[] broad, int from, int to)
+    private static double Level(float[] broad, int from, int to, int fromBand, int toBand)
     {
         double sum = 0;
         for (int f = from; f <= to; f++)
-            for (int b = 0; b < BroadBands; b++) sum += broad[f * BroadBands + b];
+            for (int b = fromBand; b < toBand; b++) sum += broad[f * BroadBands + b];
         return sum / (to - from + 1);
     }
 
