@@ -31,6 +31,11 @@ public static class ChartSongs
             var found = a.Times.ToArray();
             var (p, r, f) = ChartEvaluation.Score(found, song.Onsets);
             Console.WriteLine($"{song.Name}: {found.Length} onsets of {song.Onsets.Length}; P {p:0.000} R {r:0.000} F {f:0.000}; median offset {Ms(MedianOffset(found, song.Onsets))}");
+            if (Tempo.Estimate(a) is { } tempo)
+            {
+                string truth = song.Bpm > 0 ? $" (true {song.Bpm:0.0} BPM, first beat {song.FirstBeat:0.000} s)" : "";
+                Console.WriteLine($"  tempo {tempo.Bpm:0.00} BPM, first beat {tempo.FirstBeat:0.000} s, {(tempo.Steady ? "steady" : "not steady")}, {tempo.OnGrid:0.00} on the grid{truth}");
+            }
             if (song.Part.Length > 0)
             {
                 var (_, hr, _) = ChartEvaluation.Score(found, song.Part);

@@ -132,9 +132,10 @@ public sealed class ChartJob : IArrival, IDisposable
             if (chart.refused == null)
             {
                 var analysis = OnsetDetector.Analyse(clip, null, p => _progress = 0.55f + 0.4f * p, token);
-                chart.dataBase = ChartMaker.Make(analysis, ChartDensity.Normal, HoldSeconds).dataBase;
-                chart.dataBaseFacil = ChartMaker.Make(analysis, ChartDensity.Facil, HoldSeconds).dataBase;
-                chart.dataBaseDificil = ChartMaker.Make(analysis, ChartDensity.Dificil, HoldSeconds).dataBase;
+                var tempo = Tempo.Estimate(analysis);
+                chart.dataBase = ChartMaker.Make(analysis, ChartDensity.Normal, HoldSeconds, tempo).dataBase;
+                chart.dataBaseFacil = ChartMaker.Make(analysis, ChartDensity.Facil, HoldSeconds, tempo).dataBase;
+                chart.dataBaseDificil = ChartMaker.Make(analysis, ChartDensity.Dificil, HoldSeconds, tempo).dataBase;
                 if (chart.dataBase.Count == 0) chart.refused = "no notes were found in it (silent?)";
             }
             token.ThrowIfCancellationRequested();

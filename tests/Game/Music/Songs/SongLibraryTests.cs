@@ -69,7 +69,7 @@ public sealed class SongLibraryTests : IDisposable
         Assert.True(entry.NoteCount > 5);
         var text = File.ReadAllText(Path.Combine(Songs, "Tema Uno.json"));
         // The header the list reads comes first, the normal notes before the other densities.
-        Assert.StartsWith("{\"version\":1,\"hash\":", text);
+        Assert.StartsWith("{\"version\":" + ChartFile.CurrentVersion + ",\"hash\":", text);
         Assert.True(text.IndexOf("\"dataBase\"", StringComparison.Ordinal) < text.IndexOf("\"dataBaseFacil\"", StringComparison.Ordinal));
         var chart = JsonRecords.FromJson<ChartFile>(text)!;
         Assert.Equal(ChartJob.HashFile(song), chart.hash);
@@ -79,6 +79,16 @@ public sealed class SongLibraryTests : IDisposable
         var again = Entry("Tema Uno");   // listed from the chart, no decoding
         Assert.Equal((SongStatus.Ready, entry.NoteCount, chart.hash), (again.Status, again.NoteCount, again.Hash));
         Assert.InRange(again.Length, 11.9f, 12.1f);
+
+        // A chart an older maker wrote (the same song, the same stamp) is made again, not read as this maker's.
+        var path = Path.Combine(Songs, "Tema Uno.json");
+        var stamp = File.GetLastWriteTimeUtc(path);
+        File.WriteAllText(path, text.Replace("{\"version\":" + ChartFile.CurrentVersion + ",", "{\"version\":1,", StringComparison.Ordinal));
+        File.SetLastWriteTimeUtc(path, stamp);
+        var older = Entry("Tema Uno");
+        Assert.Equal(SongStatus.NeedsChart, older.Status);
+        ChartJob.RunNow(older).Apply();
+        Assert.StartsWith("{\"version\":" + ChartFile.CurrentVersion + ",", File.ReadAllText(path));
     }
 
     [Fact]

@@ -1,0 +1,147 @@
+using Carrera.Game.MusicMode;
+using Carrera.Game.MusicMode.Charts;
+using Carrera.Platform.Audio;
+
+namespace Carrera.Tests.Game.Music.Songs;
+
+/// <summary>Charts of made songs whose notes and tempo are known: on the beat, varied in their lanes, deaf to pads and noise.</summary>
+public class ChartMusicTests
+{
+    private static readonly ChartDensity[] Densities = [ChartDensity.Facil, ChartDensity.Normal, ChartDensity.Dificil];
+
+    public static TheoryData<string, double> Steady => new()
+    {
+        { "drums", 90 }, { "drums", 120 }, { "drums", 140 },
+        { "tonal", 90 }, { "tonal", 120 }, { "tonal", 140 },
+    };
+
+    private static MusicSignals.Song Make(string kind, double bpm) =>
+        kind == "drums" ? MusicSignals.DrumLoop(bpm, 8) : MusicSignals.TonalLine(bpm, 8);
+
+    [Theory]
+    [MemberData(nameof(Steady))]
+    public void Steady_songs_find_their_tempo_and_put_every_note_on_the_beat(string kind, double bpm)
+    {
+        var song = Make(kind, bpm);
+        var a = OnsetDetector.Analyse(song.Clip);
+        var tempo = Tempo.Estimate(a);
+        Assert.NotNull(tempo);
+        Assert.True(tempo.Steady, $"{tempo}");
+        Assert.InRange(tempo.Bpm, bpm - 0.5, bpm + 0.5);
+        Assert.InRange(tempo.FirstBeat, song.FirstBeat - 0.005, song.FirstBeat + 0.005);
+        foreach (var d in Densities)
+        {
+            var chart = ChartMaker.Make(a, d).dataBase;
+            Assert.NotEmpty(chart);
+            Assert.All(chart, n => Assert.True(FromGrid(n.time, bpm, song.FirstBeat) <= 0.005, $"{d}: a note at {n.time} s is {FromGrid(n.time, bpm, song.FirstBeat) * 1000:0.0} ms off the grid"));
+        }
+    }
+
+    [Theory]
+    [InlineData("tonal")]
+    [InlineData("tonal over a pad")]
+    [InlineData("tonal over a pad with noise")]
+    public void Notes_on_tonal_material_are_not_late(string kind)
+    {
+        var song = MusicSignals.TonalLine(120, 8, pad: kind != "tonal", noise: kind.EndsWith("noise", StringComparison.Ordinal) ? 0.03f : 0f);
+        var a = OnsetDetector.Analyse(song.Clip);
+        var offsets = new List<double>();
+        foreach (var n in ChartMaker.Make(a, ChartDensity.Dificil).dataBase)
+        {
+            float nearest = song.Onsets.MinBy(t => Math.Abs(t - n.time));
+            Assert.True(Math.Abs(n.time - nearest) <= 0.05f, $"a note at {n.time} s that the song does not have");
+            offsets.Add(n.time - nearest);
+        }
+        offsets.Sort();
+        Assert.True(offsets.Count >= song.Onsets.Length * 0.9, $"{offsets.Count} of {song.Onsets.Length} notes");
+        Assert.InRange(offsets[offsets.Count / 2], -0.003, 0.003);
+    }
+
+    public static TheoryData<string> Loops => new() { "four on the floor", "one hit", "drum loop" };
+
+    [Theory]
+    [MemberData(nameof(Loops))]
+    public void A_repeated_loop_walks_every_lane_on_every_density(string kind)
+    {
+        var clip = kind switch
+        {
+            "four on the floor" => MusicSignals.DrumLoop(128, 12, fourOnTheFloor: true).Clip,
+            "one hit" => SongSignals.Bursts(30f, SongSignals.Regular(0.5f, 0.5f, 29.5f), pitches: [440f]),
+            _ => MusicSignals.DrumLoop(100, 12).Clip,
+        };
+        var a = OnsetDetector.Analyse(clip);
+        foreach (var d in Densities)
+        {
+            var chart = ChartMaker.Make(a, d).dataBase;
+            Assert.All(Enumerable.Range(0, ChartMaker.Zones), z => Assert.Contains(chart, n => n.generador == z));
+            if (d == ChartDensity.Facil) Assert.InRange(LongestRun(chart), 1, 4);
+        }
+    }
+
+    [Fact]
+    public void Quiet_hats_under_kicks_and_snares_are_heard_and_carry_notes_on_hard()
+    {
+        var song = MusicSignals.DrumLoop(120, 12);
+        var a = OnsetDetector.Analyse(song.Clip);
+        int found = song.Part.Count(h => a.Times.Any(t => Math.Abs(t - h) <= 0.05f));
+        Assert.True(found >= song.Part.Length * 0.85, $"{found} of {song.Part.Length} hats");
+        var hard = ChartMaker.Make(a, ChartDensity.Dificil).dataBase;
+        int carried = song.Part.Count(h => hard.Any(n => Math.Abs(n.time - h) <= 0.05f));
+        Assert.True(carried >= song.Part.Length / 4, $"{carried} of {song.Part.Length} hats carry a note on HARD");
+    }
+
+    public static TheoryData<string> Notless => new() { "pads", "noise", "pads and noise" };
+
+    [Theory]
+    [MemberData(nameof(Notless))]
+    public void Pads_and_noise_give_no_notes(string kind)
+    {
+        var song = kind switch
+        {
+            "pads" => MusicSignals.PadsAlone(),
+            "noise" => MusicSignals.NoiseAlone(),
+            _ => MusicSignals.PadsAndNoise(),
+        };
+        var a = OnsetDetector.Analyse(song.Clip);
+        Assert.All(Densities, d => Assert.Empty(ChartMaker.Make(a, d).dataBase));
+    }
+
+    [Fact]
+    public void Notes_off_any_beat_leave_the_tempo_unsteady_and_stay_where_they_are()
+    {
+        // Bursts at times with no grid: the estimate may name a tempo, but must not call it steady.
+        var r = new Random(5);
+        var starts = new List<float>();
+        for (float t = 0.5f; t < 29f; t += 0.2f + (float)r.NextDouble() * 0.5f) starts.Add(t);
+        var a = OnsetDetector.Analyse(SongSignals.Bursts(30f, starts, pitches: [330f, 550f, 880f]));
+        var tempo = Tempo.Estimate(a);
+        Assert.False(tempo?.Steady ?? false, $"{tempo}");
+        var chart = ChartMaker.Make(a, ChartDensity.Dificil).dataBase;
+        Assert.All(chart, n => Assert.Contains(a.Times, t => Math.Abs(MathF.Round(t, 3) - n.time) < 1e-4f));
+    }
+
+    [Fact]
+    public void Too_few_onsets_have_no_tempo()
+    {
+        var a = OnsetDetector.Analyse(SongSignals.Bursts(12f, [1f, 3f, 7f]));
+        Assert.Null(Tempo.Estimate(a));
+    }
+
+    private static double FromGrid(double t, double bpm, double first)
+    {
+        double step = 60.0 / bpm / 4;
+        return Math.Abs(t - (first + Math.Round((t - first) / step) * step));
+    }
+
+    private static int LongestRun(IReadOnlyList<MusicIns> chart)
+    {
+        int best = 0, run = 0, lane = -1;
+        foreach (var n in chart)
+        {
+            run = n.generador == lane ? run + 1 : 1;
+            lane = n.generador;
+            best = Math.Max(best, run);
+        }
+        return best;
+    }
+}
