@@ -26,6 +26,11 @@ public static class Program
             Environment.Exit(ChartEvaluation.Run(args));
             return;
         }
+        if (args.Length > 0 && args[0] == "chart-speed")
+        {
+            Environment.Exit(ChartSpeed.Run(args));
+            return;
+        }
         if (args.Length > 0 && args[0] == "chart-songs")
         {
             Environment.Exit(ChartSongs.Run(args));
