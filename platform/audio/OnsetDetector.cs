@@ -31,13 +31,15 @@ public static class OnsetDetector
         // About 46 ms of sound a window, whatever the rate.
         int windowSize = rate >= 32000 ? MaxWindowSize : MaxWindowSize / 2;
         var bands = Bands.For(rate, windowSize, o);
+        // A quiet master is heard as a loud one: the thresholds below mean the same for both.
+        if (o.Level > 0f) o = o with { Compression = o.Compression * Gain(clip, o.Level) };
         var (spec, broad, frames) = Spectra(clip, windowSize, bands, o, progress, cancel);
         // The high band's flux is taken before the lean toward pitched sound: a hi-hat is brief and noisy.
         var high = bands.High.Contains(true) ? Flux(spec, frames, bands.High) : null;
         if (o.HarmonicWeight > 0f) Harmonic(spec, frames, o.HarmonicWeight, o, cancel);
         var flux = Flux(spec, frames, bands.Counts);
         double lead = windowSize / 4.0 / rate;
-        var onsets = Salient(LevelRises(PickPeaks(flux, o), broad, frames, o.MinRise, 0, BroadBands), flux, o.MinSalience, o.MinFlux);
+        var onsets = Sudden(Salient(LevelRises(PickPeaks(flux, o), broad, frames, o.MinRise, 0, BroadBands), flux, o.MinSalience, o.MinFlux), broad, frames, o.MaxSwell);
         var times = OnsetTimes(onsets, flux, frames, lead);
         if (high != null)
         {
@@ -51,6 +53,40 @@ public static class OnsetDetector
     }
 
     /// <summary>
+    /// The gain that brings the song's loud parts (the 90th percentile of its level over tenths of a second) to
+    /// <paramref name="level"/> (RMS), within 1/4 … 20.
+    /// </summary>
+    private static float Gain(AudioClip clip, float level)
+    {
+        var samples = clip.Samples;
+        int ch = clip.channels;
+        int block = Math.Max(1, clip.frequency / 10);
+        int blocks = clip.samples / block;
+        if (blocks == 0) return 1f;
+        var rms = new float[blocks];
+        float invCh = 1f / ch;
+        for (int b = 0; b < blocks; b++)
+        {
+            double e = 0;
+            if (ch == 1) e = TensorPrimitives.SumOfSquares<float>(samples.AsSpan(b * block, block));
+            else
+            {
+                for (int i = b * block; i < (b + 1) * block; i++)
+                {
+                    float v = 0f;
+                    for (int c = 0; c < ch; c++) v += samples[i * ch + c];
+                    v *= invCh;
+                    e += v * v;
+                }
+            }
+            rms[b] = (float)Math.Sqrt(e / block);
+        }
+        Array.Sort(rms);
+        float loud = rms[(int)(blocks * 0.9)];
+        return loud > 0f ? Math.Clamp(level / loud, 0.25f, 20f) : 1f;
+    }
+
+    /// <summary>
     /// Keeps the peaks that stand well above the flux around them (its median over three seconds) and rise by
     /// more than noise does. Steady noise and swelling pads rise and fall all the time, but never far above their
     /// own middle; a note does. A peak in the first frames, before which there is nothing to compare, is the
@@ -60,6 +96,7 @@ public static class OnsetDetector
     {
         if (peaks.Length == 0) return peaks;
         const int Around = 150, Settle = 5;
+        const float Far = 1.9f, Low = 0.6f;
         var kept = new List<int>(peaks.Length);
         var window = new float[2 * Around + 1];
         foreach (int f in peaks)
@@ -68,7 +105,40 @@ public static class OnsetDetector
             flux.AsSpan(lo, n).CopyTo(window);
             Array.Sort(window, 0, n);
             float median = window[n / 2];
-            if (f >= Settle && flux[f] >= factor * median && flux[f] >= floor) kept.Add(f);
+            // A peak that stands far above its surroundings may rise by less: a quiet note over a soft pad.
+            bool salient = (flux[f] >= factor * median && flux[f] >= floor) || (flux[f] >= Far * factor * median && flux[f] >= Low * floor);
+            if (f >= Settle && salient) kept.Add(f);
+        }
+        return kept.ToArray();
+    }
+
+    /// <summary>
+    /// Keeps the onsets whose sound has mostly arrived within a few frames: in the band that rose most, the level
+    /// a little later (up to 140 ms, and before the next onset) may not exceed <paramref name="maxSwell"/> times
+    /// the level just after. A pad swells for hundreds of milliseconds; a note, even over a pad, is there at once.
+    /// </summary>
+    private static int[] Sudden(int[] onsets, float[] broad, int frames, float maxSwell)
+    {
+        if (maxSwell <= 0f || onsets.Length == 0) return onsets;
+        var kept = new List<int>(onsets.Length);
+        for (int i = 0; i < onsets.Length; i++)
+        {
+            int f = onsets[i];
+            int next = i + 1 < onsets.Length ? onsets[i + 1] : frames;
+            int horizon = Math.Min(Math.Min(frames - 1, f + 14), next - 2);
+            if (horizon - f < 8) { kept.Add(f); continue; }
+            int band = 0;
+            double bestRise = -1;
+            for (int b = 0; b < BroadBands; b++)
+            {
+                double before = Level(broad, Math.Max(0, f - 5), Math.Max(0, f - 2), b, b + 1);
+                double after = Level(broad, f + 1, f + 4, b, b + 1);
+                double rise = after / (before + 1e-9);
+                if (rise > bestRise) { bestRise = rise; band = b; }
+            }
+            double soon = Level(broad, f + 1, f + 4, band, band + 1);
+            double later = Level(broad, horizon - 3, horizon, band, band + 1);
+            if (later <= maxSwell * soon) kept.Add(f);
         }
         return kept.ToArray();
     }

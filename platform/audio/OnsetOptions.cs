@@ -5,6 +5,8 @@ public sealed record OnsetOptions
 {
     /// <summary>γ of log(1 + γ·|X|): how strongly quiet detail counts against loud parts.</summary>
     public float Compression { get; init; } = 1000f;
+    /// <summary>The level (RMS of the song's loud parts) at which the analysis hears every song, so a quiet master gives the notes a loud one does; 0 to hear it as it is.</summary>
+    public float Level { get; init; } = 0.25f;
     /// <summary>Frames of flux before and after a frame that make its local mean.</summary>
     public int MeanBefore { get; init; } = 10;
     public int MeanAfter { get; init; } = 7;
@@ -32,6 +34,8 @@ public sealed record OnsetOptions
     public float HighBandHz { get; init; } = 5000f;
     /// <summary>The same for an onset heard in the high band alone, measured in the top broad band: a hat jumps, a pad swells.</summary>
     public float MinHighRise { get; init; } = 1.5f;
+    /// <summary>How much an onset's sound may still grow after its first frames (a pad swells in); 0 for no limit.</summary>
+    public float MaxSwell { get; init; } = 2f;
     /// <summary>Whether each onset's time is looked at again with a short window, finer than the analysis frames.</summary>
     public bool Refine { get; init; } = true;
     /// <summary>Worker threads the analysis may use at once; 0 for every core but one. The result is the same for any count.</summary>

@@ -90,11 +90,16 @@ public class ChartMusicTests
         Assert.True(carried >= song.Part.Length / 4, $"{carried} of {song.Part.Length} hats carry a note on HARD");
     }
 
-    public static TheoryData<string> Notless => new() { "pads", "noise", "pads and noise" };
+    public static TheoryData<string, float> Noteless => new()
+    {
+        { "pads", 1f }, { "noise", 1f }, { "pads and noise", 1f },
+        // However loud or quiet the master: the analysis hears every song at one level.
+        { "pads", 0.05f }, { "pads", 3f }, { "pads and noise", 0.05f }, { "pads and noise", 3f },
+    };
 
     [Theory]
-    [MemberData(nameof(Notless))]
-    public void Pads_and_noise_give_no_notes(string kind)
+    [MemberData(nameof(Noteless))]
+    public void Pads_and_noise_give_no_notes(string kind, float gain)
     {
         var song = kind switch
         {
@@ -102,9 +107,24 @@ public class ChartMusicTests
             "noise" => MusicSignals.NoiseAlone(),
             _ => MusicSignals.PadsAndNoise(),
         };
-        var a = OnsetDetector.Analyse(song.Clip);
+        var a = OnsetDetector.Analyse(Louder(song.Clip, gain));
         Assert.All(Densities, d => Assert.Empty(ChartMaker.Make(a, d).dataBase));
     }
+
+    [Theory]
+    [InlineData(0.05f)]
+    [InlineData(3f)]
+    public void A_quiet_or_loud_master_gives_the_notes_of_a_normal_one(float gain)
+    {
+        var song = MusicSignals.TonalLine(120, 8, pad: true);
+        var normal = OnsetDetector.Analyse(song.Clip).Times.ToArray();
+        var other = OnsetDetector.Analyse(Louder(song.Clip, gain)).Times.ToArray();
+        int same = other.Count(t => normal.Any(n => Math.Abs(n - t) <= 0.002f));
+        Assert.True(same >= normal.Length * 0.95 && other.Length <= normal.Length + 1, $"{same} of {normal.Length} notes at the same time, {other.Length} in all");
+    }
+
+    private static AudioClip Louder(AudioClip clip, float gain) =>
+        gain == 1f ? clip : new AudioClip(clip.name, clip.Samples.Select(v => v * gain).ToArray(), clip.channels, clip.frequency);
 
     [Fact]
     public void Notes_off_any_beat_leave_the_tempo_unsteady_and_stay_where_they_are()
