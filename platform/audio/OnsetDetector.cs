@@ -48,8 +48,30 @@ public static class OnsetDetector
         }
         cancel.ThrowIfCancellationRequested();
         if (o.Refine) OnsetRefiner.Refine(clip, times, o, cancel);
+        var pitches = Pitches(onsets, spec, frames);
         progress?.Invoke(1f);
-        return new OnsetAnalysis(onsets, times, flux, broad, frames, clip.length);
+        return new OnsetAnalysis(onsets, times, pitches, flux, broad, frames, clip.length);
+    }
+
+    /// <summary>The rise-weighted mean filter band of each onset, over its frame and the next.</summary>
+    private static float[] Pitches(int[] onsets, float[] spec, int frames)
+    {
+        var pitches = new float[onsets.Length];
+        for (int i = 0; i < onsets.Length; i++)
+        {
+            double sum = 0, weighted = 0;
+            int f = onsets[i];
+            for (int g = Math.Max(1, f); g <= Math.Min(frames - 1, f + 1); g++)
+                for (int b = 0; b < FilterBands; b++)
+                {
+                    float d = spec[g * FilterBands + b] - spec[(g - 1) * FilterBands + b];
+                    if (d <= 0) continue;
+                    sum += d;
+                    weighted += d * b;
+                }
+            pitches[i] = sum > 0 ? (float)(weighted / sum) : FilterBands / 2f;
+        }
+        return pitches;
     }
 
     /// <summary>

@@ -3,8 +3,8 @@ using Carrera.Platform.Audio;
 namespace Carrera.Game.MusicMode.Charts;
 
 /// <summary>
-/// Turns the onsets of a song into an instruction list for the four press zones. Lanes follow where a note's
-/// energy sits (low on the left, high on the right, balanced over the song) and how it moves from note to note,
+/// Turns the onsets of a song into an instruction list for the four press zones. Lanes follow where a note sits
+/// in pitch (low on the left, high on the right, balanced over the song) and how it moves from note to note,
 /// with patterns for runs of like hits; a note whose energy carries on becomes a hold. Where the song keeps a
 /// steady tempo, notes that lie within a few milliseconds of its grid are put on it. The patterns stay playable: never more than two zones at once, a minimum gap in each zone,
 /// a zone held by a bar takes nothing else until it ends.
@@ -74,7 +74,7 @@ public static class ChartMaker
         var result = new DataBaseMusicIns();
         if (onsets.Count == 0) return result;
 
-        // Strength of each onset against the song's strongest, and where its energy sits (0 low … 3 high).
+        // Strength of each onset against the song's strongest, and where it sits in pitch.
         float max = 0f;
         foreach (var f in onsets) max = Math.Max(max, analysis.Flux[f]);
         var keep = Select(analysis, rules);
@@ -83,7 +83,7 @@ public static class ChartMaker
         for (int i = 0; i < onsets.Count; i++)
         {
             if (!keep[i]) continue;
-            place[i] = Centroid(analysis, onsets[i]);
+            place[i] = analysis.Pitches[i];
             keptPlaces.Add(place[i]);
         }
         var sortedPlace = keptPlaces.ToArray();
@@ -140,16 +140,16 @@ public static class ChartMaker
     public const int MaxRun = 4;
 
     /// <summary>
-    /// Chooses the lane of each note from the one before. A clear leap in where the energy sits (low to high)
-    /// goes to the lane of its rank among the song's notes, as the song's lowest and highest notes should; a
-    /// step up or down moves one lane that way; a hit like the one before walks a pattern instead of repeating
+    /// Chooses the lane of each note from the one before. A clear leap in pitch goes to the lane of its rank
+    /// among the song's notes, as the song's lowest and highest notes should; a step up or down moves one lane
+    /// that way (past the side, two lanes back); a hit like the one before walks a pattern instead of repeating
     /// its lane: stairs, then an alternation of two lanes, then wide alternations, a phrase of eight each. No
     /// lane takes more than <see cref="MaxRun"/> in a row.
     /// </summary>
     private sealed class LanePlan(float[] sortedPlace)
     {
-        private readonly float _leap = Math.Max(0.05f, 0.5f * Spread(sortedPlace));
-        private readonly float _step = Math.Max(0.02f, 0.12f * Spread(sortedPlace));
+        /// <summary>On the analysis's pitch scale (about half a band a semitone): a leap is a fifth or more, a step a semitone or so.</summary>
+        private const float Leap = 3.5f, Step = 0.35f;
         private float _place = float.NaN;
         private int _lane = -1, _run, _dir = 1, _alike, _pair = -1;
 
@@ -163,18 +163,20 @@ public static class ChartMaker
             if (_lane < 0) return LaneOf(place, sortedPlace);
             float d = place - was;
             int wanted;
-            if (Math.Abs(d) >= _leap)
+            if (Math.Abs(d) >= Leap)
             {
                 _alike = 0;
                 wanted = LaneOf(place, sortedPlace);
                 if (wanted == _lane) wanted = Math.Clamp(_lane + Math.Sign(d), 0, Zones - 1);
                 _dir = Math.Sign(d);
             }
-            else if (Math.Abs(d) >= _step)
+            else if (Math.Abs(d) >= Step)
             {
                 _alike = 0;
                 _dir = Math.Sign(d);
-                wanted = Math.Clamp(_lane + _dir, 0, Zones - 1);
+                wanted = _lane + _dir;
+                // A line that keeps climbing past the side starts its climb again two lanes back.
+                if (wanted < 0 || wanted >= Zones) wanted = _lane - 2 * _dir;
             }
             else
             {
@@ -222,8 +224,6 @@ public static class ChartMaker
             return to;
         }
 
-        private static float Spread(float[] sorted) =>
-            sorted.Length < 2 ? 0f : sorted[(int)(sorted.Length * 0.9f)] - sorted[(int)(sorted.Length * 0.1f)];
     }
 
     private static void Add(DataBaseMusicIns chart, int zone, float t, int template)
@@ -262,24 +262,6 @@ public static class ChartMaker
         if (rank < 0) rank = ~rank;
         return Math.Clamp(rank * Zones / Math.Max(1, sortedPlace.Length), 0, Zones - 1);
     }
-
-    private static float Centroid(OnsetAnalysis a, int frame)
-    {
-        // A few frames just after the onset: the attack itself is broadband.
-        double sum = 0, weighted = 0;
-        int end = Math.Min(a.Frames, frame + 6);
-        for (int f = frame + 1; f < end; f++)
-            for (int b = 0; b < OnsetDetector.BroadBands; b++)
-            {
-                double e = a.BroadAt(f, b) * BandWeight(b);
-                sum += e;
-                weighted += e * b;
-            }
-        return sum > 0 ? (float)(weighted / sum) : 1.5f;
-    }
-
-    // Low bands carry far more energy in produced music; level them so a melody can reach the right-hand lanes.
-    private static double BandWeight(int band) => band switch { 0 => 0.25, 1 => 1.0, 2 => 2.5, _ => 6.0 };
 
     /// <summary>
     /// Seconds for which the note's loudest broad band stays above half its level after the onset, up to the

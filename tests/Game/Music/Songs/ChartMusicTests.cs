@@ -78,6 +78,37 @@ public class ChartMusicTests
         }
     }
 
+    [Theory]
+    [InlineData(ChartDensity.Facil)]
+    [InlineData(ChartDensity.Normal)]
+    [InlineData(ChartDensity.Dificil)]
+    public void Lanes_go_up_and_down_with_a_melody(ChartDensity density)
+    {
+        // Two octaves of a major scale up and down, over and over.
+        double[] semis = [0, 2, 4, 5, 7, 9, 11, 12, 14, 16, 17, 19, 21, 23, 24];
+        var starts = new List<float>();
+        var hz = new List<float>();
+        for (int i = 0; i < 72; i++)
+        {
+            int k = i % 28;
+            starts.Add(0.5f + 0.4f * i);
+            hz.Add((float)(110 * Math.Pow(2, semis[k < 14 ? k : 28 - k] / 12.0)));
+        }
+        var a = OnsetDetector.Analyse(SongSignals.Bursts(30f, starts, burstSeconds: 0.3f, pitches: [.. hz]));
+        // The first note at each time (a jump's second note is the chart's choice, not the melody's).
+        var notes = ChartMaker.Make(a, density).dataBase.DistinctBy(n => n.time).ToList();
+        int with = 0, moves = 0;
+        for (int j = 1; j < notes.Count; j++)
+        {
+            int was = starts.FindIndex(t => Math.Abs(t - notes[j - 1].time) < 0.03f), now = starts.FindIndex(t => Math.Abs(t - notes[j].time) < 0.03f);
+            int lane = Math.Sign(notes[j].generador - notes[j - 1].generador), pitch = Math.Sign(hz[now] - hz[was]);
+            if (lane == 0 || pitch == 0) continue;
+            moves++;
+            if (lane == pitch) with++;
+        }
+        Assert.True(moves >= notes.Count / 2 && with >= moves * 2 / 3, $"{with} of {moves} lane moves go with the melody");
+    }
+
     [Fact]
     public void Quiet_hats_under_kicks_and_snares_are_heard_and_carry_notes_on_hard()
     {
