@@ -6,8 +6,11 @@ namespace Carrera.Platform.Audio;
 /// Finds where notes begin in a song: spectral flux of a log-compressed, log-spaced filter bank (rises only,
 /// measured against the louder neighbour of the frame before, so vibrato and sweeps do not read as notes),
 /// an adaptive threshold that follows the local mean of the flux, and peak picking with a minimum spacing.
-/// Besides the onsets it keeps, per analysis frame, the energy in a few broad bands, so that a chart can tell
-/// where a note's energy sits and how long it lasts. Pure computation: safe on any thread, cancellable.
+/// Peaks must stand out from the flux around them and arrive at once, so noise and pads give none; the bands
+/// above 5 kHz have a flux of their own for quiet hi-hats; each onset's time is placed again with a short
+/// window. Besides the onsets it keeps, per analysis frame, the energy in a few broad bands, so that a chart
+/// can tell how long a note lasts, and per onset its pitch. Pure computation: safe on any thread (it spreads
+/// its frames over the cores; the result does not depend on how), cancellable.
 /// </summary>
 public static class OnsetDetector
 {
@@ -297,7 +300,8 @@ public static class OnsetDetector
     /// <summary>One frame's filter bands (log-compressed mean magnitude) and broad band levels (RMS), from its spectrum.</summary>
     private static void FrameBands(FrameScratch s, Bands bands, float compression, int windowSize, Span<float> spec, Span<float> broad)
     {
-        int bins = windowSize / 2;
+        // Bins 0 … N/2: the transform gives N/2 of them; the last stays 0, and a broad band at a low rate may reach it.
+        int bins = windowSize / 2 + 1;
         var re = s.Re.AsSpan(0, bins);
         var im = s.Im.AsSpan(0, bins);
         var power = s.Power.AsSpan(0, bins);
