@@ -259,11 +259,14 @@ public static class OnsetDetector
         return (spec, broad, frames);
     }
 
-    /// <summary>The parallel loop's settings: the options' thread count, or every core but one (the game's own).</summary>
-    private static ParallelOptions Workers(OnsetOptions o, CancellationToken cancel) => new()
+    /// <summary>
+    /// The parallel loop's settings: the options' thread count, or half the cores, so the game's frame and the
+    /// renderer's own threads keep the rest while a chart is made.
+    /// </summary>
+    internal static ParallelOptions Workers(OnsetOptions o, CancellationToken cancel) => new()
     {
         CancellationToken = cancel,
-        MaxDegreeOfParallelism = o.Threads > 0 ? o.Threads : Math.Max(1, Environment.ProcessorCount - 1),
+        MaxDegreeOfParallelism = o.Threads > 0 ? o.Threads : Math.Max(1, Environment.ProcessorCount / 2),
     };
 
     /// <summary>One worker's buffers for a frame.</summary>

@@ -38,6 +38,6 @@ public sealed record OnsetOptions
     public float MaxSwell { get; init; } = 2f;
     /// <summary>Whether each onset's time is looked at again with a short window, finer than the analysis frames.</summary>
     public bool Refine { get; init; } = true;
-    /// <summary>Worker threads the analysis may use at once; 0 for every core but one. The result is the same for any count.</summary>
+    /// <summary>Worker threads the analysis may use at once; 0 for half the cores. The result is the same for any count.</summary>
     public int Threads { get; init; }
 }

@@ -33,11 +33,7 @@ internal static class OnsetRefiner
         var (lo, hi) = FilterBank(rate, ws);
         var fft = RealFft.For(ws);
         var window = SpectrumWindows.Get(ws, FFTWindow.Hanning);
-        var parallel = new ParallelOptions
-        {
-            CancellationToken = cancel,
-            MaxDegreeOfParallelism = o.Threads > 0 ? o.Threads : Math.Max(1, Environment.ProcessorCount - 1),
-        };
+        var parallel = OnsetDetector.Workers(o, cancel);
         Parallel.For(0, times.Length, parallel, () => new Scratch(ws, steps, (steps - 1) * step + ws), (i, _, s) =>
         {
             times[i] = Place(clip, times[i], ws, step, lagSteps, steps, lo, hi, fft, window, o.Compression, s);
