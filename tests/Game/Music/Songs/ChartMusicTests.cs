@@ -172,6 +172,20 @@ public class ChartMusicTests
     }
 
     [Fact]
+    public void The_bundled_song_is_found_at_its_126_bpm_and_its_easy_chart_sits_on_the_grid()
+    {
+        var song = Path.Combine(Path.GetDirectoryName(Carrera.Tests.Desktop.HostProcess.HostDll)!, "assets", "music", "imposible.ogg");
+        var a = OnsetDetector.Analyse(AudioFileDecoder.DecodeFile(song));
+        var tempo = Tempo.Estimate(a);
+        Assert.NotNull(tempo);
+        Assert.True(tempo.Steady, $"{tempo}");
+        Assert.InRange(tempo.Bpm, 125.8, 126.2);
+        var easy = ChartMaker.Make(a, ChartDensity.Facil, 1f, tempo).dataBase;
+        Assert.All(easy, n => Assert.InRange(n.time - tempo.Nearest(n.time), -0.0006, 0.0006));
+        Assert.InRange(LongestRun(easy), 1, ChartMaker.MaxRun);
+    }
+
+    [Fact]
     public void Too_few_onsets_have_no_tempo()
     {
         var a = OnsetDetector.Analyse(SongSignals.Bursts(12f, [1f, 3f, 7f]));
