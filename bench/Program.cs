@@ -31,6 +31,16 @@ public static class Program
             Environment.Exit(ChartEvaluation.Run(args));
             return;
         }
+        if (args.Length > 0 && args[0] == "chart-speed")
+        {
+            Environment.Exit(ChartSpeed.Run(args));
+            return;
+        }
+        if (args.Length > 0 && args[0] == "chart-songs")
+        {
+            Environment.Exit(ChartSongs.Run(args));
+            return;
+        }
         if (args.Length > 0 && args[0] == "fuzz")
         {
             Environment.Exit(Fuzz.FuzzRun.Command(args));

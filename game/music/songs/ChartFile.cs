@@ -11,7 +11,11 @@ namespace Carrera.Game.MusicMode.Songs;
 /// </summary>
 public sealed class ChartFile : DataBaseMusicIns
 {
-    public const int CurrentVersion = 1;
+    /// <summary>
+    /// The maker's version: a chart of another version is made again. 2: finer note times, the high band, lane
+    /// patterns and the beat grid, and random bytes refused as no MP3.
+    /// </summary>
+    public const int CurrentVersion = 2;
 
     // The header comes first in the file, so the song list reads it without parsing the notes.
     [JsonPropertyOrder(-9)] public int version;

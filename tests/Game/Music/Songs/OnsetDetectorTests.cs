@@ -19,13 +19,19 @@ public class OnsetDetectorTests
         for (int i = 0; i < starts.Length; i++) Assert.InRange(found[i] - starts[i], -0.02f, 0.02f);
     }
 
-    [Fact]
-    public void Clicks_are_found()
+    [Theory]
+    [InlineData(SongSignals.Rate, 1)]
+    // Low rates put the top broad band at the spectrum's last bin.
+    [InlineData(8000, 1)]
+    [InlineData(11025, 3)]
+    [InlineData(44100, 2)]
+    public void Clicks_are_found(int rate, int channels)
     {
-        var s = new float[SongSignals.Rate * 6];
+        var s = new float[rate * 6 * channels];
         float[] at = [0.4f, 1.1f, 1.3f, 2.9f, 4.05f, 5.5f];
-        foreach (var t in at) s[(int)(t * SongSignals.Rate)] = 0.9f;
-        var a = OnsetDetector.Analyse(new AudioClip("clicks", s, 1, SongSignals.Rate));
+        foreach (var t in at)
+            for (int c = 0; c < channels; c++) s[(int)(t * rate) * channels + c] = 0.9f;
+        var a = OnsetDetector.Analyse(new AudioClip("clicks", s, channels, rate));
         var found = a.Times.ToArray();
         Assert.Equal(at.Length, found.Length);
         for (int i = 0; i < at.Length; i++) Assert.InRange(found[i] - at[i], -0.02f, 0.02f);

@@ -69,7 +69,7 @@ public sealed class SongLibraryTests : IDisposable
         Assert.True(entry.NoteCount > 5);
         var text = File.ReadAllText(Path.Combine(Songs, "Tema Uno.json"));
         // The header the list reads comes first, the normal notes before the other densities.
-        Assert.StartsWith("{\"version\":1,\"hash\":", text);
+        Assert.StartsWith("{\"version\":" + ChartFile.CurrentVersion + ",\"hash\":", text);
         Assert.True(text.IndexOf("\"dataBase\"", StringComparison.Ordinal) < text.IndexOf("\"dataBaseFacil\"", StringComparison.Ordinal));
         var chart = JsonRecords.FromJson<ChartFile>(text)!;
         Assert.Equal(ChartJob.HashFile(song), chart.hash);
@@ -79,6 +79,16 @@ public sealed class SongLibraryTests : IDisposable
         var again = Entry("Tema Uno");   // listed from the chart, no decoding
         Assert.Equal((SongStatus.Ready, entry.NoteCount, chart.hash), (again.Status, again.NoteCount, again.Hash));
         Assert.InRange(again.Length, 11.9f, 12.1f);
+
+        // A chart an older maker wrote (the same song, the same stamp) is made again, not read as this maker's.
+        var path = Path.Combine(Songs, "Tema Uno.json");
+        var stamp = File.GetLastWriteTimeUtc(path);
+        File.WriteAllText(path, text.Replace("{\"version\":" + ChartFile.CurrentVersion + ",", "{\"version\":1,", StringComparison.Ordinal));
+        File.SetLastWriteTimeUtc(path, stamp);
+        var older = Entry("Tema Uno");
+        Assert.Equal(SongStatus.NeedsChart, older.Status);
+        ChartJob.RunNow(older).Apply();
+        Assert.StartsWith("{\"version\":" + ChartFile.CurrentVersion + ",", File.ReadAllText(path));
     }
 
     [Fact]
@@ -151,6 +161,9 @@ public sealed class SongLibraryTests : IDisposable
     [InlineData("junk.mp3", "junk", "cannot be played")]
     [InlineData("cut.wav", "cut", "cannot be played")]
     [InlineData("short.wav", "short", "too short")]
+    // Random bytes in which the MP3 reader finds a stray frame header: 26 ms of "sound", and none at all.
+    [InlineData("random1.mp3", "random1", "cannot be played: not an MP3 file: 100000 bytes hold no more than 0.026 s of MPEG audio")]
+    [InlineData("random2.mp3", "random2", "cannot be played: not an MP3 file: 20000 bytes hold no more than 0.000 s of MPEG audio")]
     public void Songs_that_cannot_be_played_are_listed_with_the_reason(string file, string name, string reason)
     {
         Directory.CreateDirectory(Songs);
@@ -160,6 +173,8 @@ public sealed class SongLibraryTests : IDisposable
             case "empty": File.WriteAllBytes(path, []); break;
             case "junk": File.WriteAllBytes(path, Enumerable.Range(0, 5000).Select(i => (byte)(i * 37)).ToArray()); break;
             case "cut": File.WriteAllBytes(path, "RIFF\x10\0\0\0WAVEfmt "u8.ToArray()); break;
+            case "random1": File.WriteAllBytes(path, RandomBytes(100_000, seed: 1)); break;
+            case "random2": File.WriteAllBytes(path, RandomBytes(20_000, seed: 2)); break;
             default: AddSong(file, seconds: 4f); break;
         }
         var before = Directory.GetFiles(Songs).Select(Path.GetFileName).ToHashSet();
@@ -175,6 +190,13 @@ public sealed class SongLibraryTests : IDisposable
         Assert.Subset(after, before);
         Assert.All(after.Except(before), f => Assert.Equal(name + ".json", f));
         Assert.Equal(path, again.AudioPath);
+    }
+
+    private static byte[] RandomBytes(int n, int seed)
+    {
+        var b = new byte[n];
+        new Random(seed).NextBytes(b);
+        return b;
     }
 
     [Fact]
