@@ -1,5 +1,7 @@
 using System.Globalization;
 using Carrera.Game.MusicMode;
+using Carrera.Game.MusicMode.Charts;
+using Carrera.Game.Records;
 using Carrera.Game.Session;
 using Carrera.Platform.Animation;
 using Carrera.Platform.Core;
@@ -40,6 +42,9 @@ public sealed class PressJudge : Behaviour
     public int perfect, good, miss, combo, maxCombo, score;
     public bool finished;
 
+    /// <summary>Every judgement of the song, for the result card's pictures.</summary>
+    public RunSheet sheet = new(1024);
+
     /// <summary>The last tap's error in seconds (positive: late).</summary>
     public double lastError;
 
@@ -57,6 +62,7 @@ public sealed class PressJudge : Behaviour
         lastError = error;
         double a = Math.Abs(error);
         var k = a <= PerfectWindow ? Judgement.Perfect : a <= GoodWindow ? Judgement.Good : Judgement.Miss;
+        sheet.Add(SongNow, (byte)k, error);
         Count(k);
         if (timingLabel != null && k != Judgement.Miss)
         {
@@ -70,9 +76,19 @@ public sealed class PressJudge : Behaviour
         return k;
     }
 
-    public void Missed(int lane) => Count(Judgement.Miss);
+    public void Missed(int lane)
+    {
+        sheet.Add(SongNow, RunSheet.Miss, double.NaN);
+        Count(Judgement.Miss);
+    }
 
-    public void HoldEnd(int lane, bool held) => Count(held ? Judgement.Perfect : Judgement.Miss);
+    public void HoldEnd(int lane, bool held)
+    {
+        sheet.Add(SongNow, held ? RunSheet.Perfect : RunSheet.Miss, double.NaN);
+        Count(held ? Judgement.Perfect : Judgement.Miss);
+    }
+
+    private double SongNow => Clock?.Now ?? 0.0;
 
     private void Count(Judgement k)
     {
@@ -144,11 +160,19 @@ public sealed class PressJudge : Behaviour
             perfect = perfect,
             good = good,
             miss = miss,
+            // A chart of one list (the bundled song, the player's own instruction file) keeps its records as NORMAL.
+            density = session.Song.Song is { OwnChart: false } ? session.Song.Density : ChartDensity.Normal,
+            length = songLength,
+            sheet = sheet,
         };
         r.File(Prefs);
+        r.FileRecord(RecordBook.Of(Engine), RecordClock.Of(Engine).Date());
         session.PendingResult = r;
         Debug.Log("result (proof_6): " + Inv(score) + " points, " + r.accuracy.ToString("0.00", CultureInfo.InvariantCulture) + " %, combo " + Inv(maxCombo)
             + ", PERFECT " + Inv(perfect) + ", GOOD " + Inv(good) + ", MISS " + Inv(miss));
+        if (!r.practice && r.Judged > 0)
+            Debug.Log("records: " + r.song + " (" + RecordFile.DensityName(r.density) + "), grade " + Grades.Letter(r.Grade)
+                + (r.place >= 0 ? ", #" + Inv(r.place + 1) + " of the top " + Inv(RecordFile.Kept) : ", not in the top " + Inv(RecordFile.Kept)));
     }
 
     private void Refresh()
