@@ -32,6 +32,8 @@ public sealed class MusicResult
     public double rate = 1.0;
     /// <summary>A practice run: shown, never stored.</summary>
     public bool practice;
+    /// <summary>A kept run watched again: shown, never stored.</summary>
+    public bool watched;
     /// <summary>The song's length in seconds, for the accuracy along the song (0: up to the last judgement).</summary>
     public double length;
     /// <summary>Each judgement of the run, for the result card's pictures; none for a result made by hand.</summary>
@@ -59,7 +61,7 @@ public sealed class MusicResult
         int hundredths = (int)Math.Round(accuracy * 100.0);
         var key = SongLibrary.BestAccuracyKey(song);
         int best = SongLibrary.BestAccuracy(store, song);
-        newBest = !practice && Judged > 0 && hundredths > best;
+        newBest = !practice && !watched && Judged > 0 && hundredths > best;
         if (newBest)
         {
             store.SetInt(key, hundredths);
@@ -81,13 +83,27 @@ public sealed class MusicResult
         rate = rate,
     };
 
-    /// <summary>Files the run among the song's records (never a practice run, nor one with nothing judged); sets <see cref="place"/>.</summary>
-    public void FileRecord(RecordBook book, long date)
+    /// <summary>
+    /// Files the run among the song's records (never a practice run, a watched one, nor one with nothing judged) and
+    /// sets <see cref="place"/>; a run that is kept keeps its recording from <paramref name="tape"/>, any other drops it.
+    /// </summary>
+    public void FileRecord(RecordBook book, long date, RunTape? tape = null)
     {
         ArgumentNullException.ThrowIfNull(book);
         place = -1;
-        if (practice || Judged == 0) return;
-        record = ToRecord(date);
-        place = book.File(song, density, record);
+        if (practice || watched || Judged == 0)
+        {
+            tape?.Drop();
+            return;
+        }
+        var run = ToRecord(date);
+        if (book.PlaceOf(song, density, run) < 0)
+        {
+            tape?.Drop();
+            return;
+        }
+        if (tape != null) run.replay = tape.Keep(song, density);
+        record = run;
+        place = book.File(song, density, run);
     }
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Carrera.Game.MusicMode;
 using Carrera.Game.MusicMode.Charts;
+using Carrera.Game.MusicMode.Songs;
 using Carrera.Game.Records;
 using Carrera.Game.Session;
 using Carrera.Platform.Animation;
@@ -165,13 +166,15 @@ public sealed class PressJudge : Behaviour
             length = songLength,
             sheet = sheet,
         };
+        var tape = RunTape.Of(Engine);
+        r.watched = tape.Watching;
         r.File(Prefs);
-        r.FileRecord(RecordBook.Of(Engine), RecordClock.Of(Engine).Date());
+        r.FileRecord(RecordBook.Of(Engine), RecordClock.Of(Engine).Date(), tape);
         session.PendingResult = r;
         Debug.Log("result (proof_6): " + Inv(score) + " points, " + r.accuracy.ToString("0.00", CultureInfo.InvariantCulture) + " %, combo " + Inv(maxCombo)
             + ", PERFECT " + Inv(perfect) + ", GOOD " + Inv(good) + ", MISS " + Inv(miss));
-        if (!r.practice && r.Judged > 0)
-            Debug.Log("records: " + r.song + " (" + RecordFile.DensityName(r.density) + "), grade " + Grades.Letter(r.Grade)
+        if (!r.practice && !r.watched && r.Judged > 0)
+            Debug.Log("records: " + SongText.Shown(r.song) + " (" + RecordFile.DensityName(r.density) + "), grade " + Grades.Letter(r.Grade)
                 + (r.place >= 0 ? ", #" + Inv(r.place + 1) + " of the top " + Inv(RecordFile.Kept) : ", not in the top " + Inv(RecordFile.Kept)));
     }
 

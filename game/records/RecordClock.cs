@@ -16,6 +16,22 @@ public sealed class RecordClock
     /// <summary>The date to file a record under: the host's, or 0 (unknown).</summary>
     public long Date() => Now?.Invoke() is { } s && s > 0 ? s : 0;
 
+    /// <summary>The date kept in a recording's options ("date=N", before its song record), or null when it keeps none.</summary>
+    public static long? DateIn(string options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        int song = options.IndexOf(Carrera.Game.MusicMode.Songs.SongRecord.OptionPrefix + "{", StringComparison.Ordinal);
+        var head = song < 0 ? options : options[..song];
+        foreach (var part in head.Split(',', StringSplitOptions.TrimEntries))
+            if (part.StartsWith(RunTape.DateOption, StringComparison.Ordinal)
+                && long.TryParse(part.AsSpan(RunTape.DateOption.Length), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var d))
+                return d;
+        return null;
+    }
+
+    /// <summary>The option that keeps <paramref name="date"/> in a recording.</summary>
+    public static string Option(long date) => RunTape.DateOption + date.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
     public static RecordClock Of(Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);

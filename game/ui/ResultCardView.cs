@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Numerics;
-using Carrera.Game.MusicMode;
+using Carrera.Game.MusicMode.Songs;
 using Carrera.Game.Press;
 using Carrera.Game.Records;
 using Carrera.Game.Session;
@@ -41,9 +41,6 @@ public sealed class ResultCardView : Behaviour
 
     /// <summary>The result on show, or none.</summary>
     public MusicResult? Shown { get; private set; }
-
-    /// <summary>What WATCH asks to be played: the host's, or nothing (the button is then not offered).</summary>
-    public Action<string>? onWatch;
 
     /// <summary>The card, hidden until a result is there: opaque and modal while it shows.</summary>
     public static ResultCardView Build(UiBuild ui, Transform canvas)
@@ -176,7 +173,7 @@ public sealed class ResultCardView : Behaviour
         Set(accuracy, "accuracy " + Percent(r.accuracy));
         Set(grade, Grades.Letter(r.Grade));
         if (grade != null) grade.color = GradeColor(r.Grade);
-        Set(record, r.practice ? "PRACTICE: not kept" : r.NewRecord ? "NEW RECORD" : r.place > 0 ? "#" + N(r.place + 1) + " of your top 10" : "");
+        Set(record, r.watched ? "WATCHED: not kept" : r.practice ? "PRACTICE: not kept" : r.NewRecord ? "NEW RECORD" : r.place > 0 ? "#" + N(r.place + 1) + " of your top 10" : "");
         if (record != null) record.color = r.NewRecord ? UiKit.Title : UiKit.InkSoft;
         Set(best, r.newBest ? "NEW BEST!" : "best " + Percent(r.bestAccuracy));
         if (best != null && r.newBest) best.color = UiKit.Title;
@@ -187,7 +184,7 @@ public sealed class ResultCardView : Behaviour
         Set(counts, N(r.Judged) + " judgements");
         ShowHistogram(r.sheet);
         ShowLine(r.sheet, r.length);
-        bool canWatch = onWatch != null && WatchPath(r) != null;
+        bool canWatch = WatchPath(r) != null;
         if (watchButton != null) watchButton.interactable = canWatch;
     }
 
@@ -278,17 +275,16 @@ public sealed class ResultCardView : Behaviour
     public void Retry()
     {
         if (Shown == null) return;
-        Debug.Log("result: retry " + Shown.song);
+        Debug.Log("result: retry " + SongText.Shown(Shown.song));
         SceneObject.SetActive(false);
-        Engine.LoadScene(Generador2.MusicScene);
+        RunWatch.Play(Engine);
     }
 
     /// <summary>Plays the run's recording, when one was kept.</summary>
     public void Watch()
     {
-        if (Shown == null || WatchPath(Shown) is not { } path || onWatch == null) return;
-        Debug.Log("result: watch " + Shown.song);
-        onWatch(path);
+        if (Shown == null || WatchPath(Shown) is not { } path) return;
+        RunWatch.Watch(Engine, path);
     }
 
     private static void Set(UiText? t, string s)

@@ -68,7 +68,7 @@ public sealed class SongListPanel : Behaviour
     public UiText[] rowGrades = Array.Empty<UiText>();
     public UiText[] rowGradeCaptions = Array.Empty<UiText>();
     public UiButton[] densityButtons = Array.Empty<UiButton>();
-    public UiButton? back, previous, next, cancel, sortButton;
+    public UiButton? back, previous, next, cancel, sortButton, watchButton;
     public UiText? pageLabel, folderLabel, progressTitle, progressPercent, sortLabel, searchLabel;
     public UiPanel? progressBar;
     public SceneObject? progressCard;
@@ -178,6 +178,7 @@ public sealed class SongListPanel : Behaviour
         }
 
         panel.back = panel.AddButton(ui, "botonCancionesVolver", "BACK", panel.Close);
+        panel.watchButton = panel.AddButton(ui, "botonCancionesVer", "WATCH BEST", panel.WatchBest);
         modal.cancelButton = panel.back;
         card.GetComponent<UiElement>()!.defaultButton = panel.rows[0];
 
@@ -253,6 +254,7 @@ public sealed class SongListPanel : Behaviour
         Reorder();
         ShowSort();
         ShowDensity();
+        ShowWatch();
         // The count is not logged: a replay runs on a fresh data folder without the player's songs.
         Debug.Log("songs: list opened");
     }
@@ -268,6 +270,7 @@ public sealed class SongListPanel : Behaviour
     {
         Density = density;
         ShowDensity();
+        ShowWatch();
         if (Sort == SongSort.Best) Reorder();
         else Refresh();
     }
@@ -277,6 +280,22 @@ public sealed class SongListPanel : Behaviour
         Sort = sort;
         ShowSort();
         Reorder();
+    }
+
+    /// <summary>The best run of the selected song at the chosen density, or null.</summary>
+    public RunRecord? SelectedBest => Selected is { } s ? RecordBook.Of(Engine).Best(s.Name, RunWatch.RecordDensity(s, Density)) : null;
+
+    /// <summary>Watches the recording of the selected song's best run at the chosen density, when one was kept.</summary>
+    public void WatchBest()
+    {
+        if (_job != null || SelectedBest is not { } best || RecordBook.Of(Engine).ReplayPath(best) is not { } path) return;
+        StopPreview();
+        RunWatch.Watch(Engine, path);
+    }
+
+    private void ShowWatch()
+    {
+        if (watchButton != null) watchButton.interactable = SelectedBest is { } best && RecordBook.Of(Engine).ReplayPath(best) != null;
     }
 
     /// <summary>The next order: name, length, difficulty, best, then name again.</summary>
@@ -429,6 +448,7 @@ public sealed class SongListPanel : Behaviour
             _selected = index;
             _dwell = 0f;
             ShowSelection();
+            ShowWatch();
         }
         else _dwell += Time.deltaTime;
     }
@@ -544,7 +564,7 @@ public sealed class SongListPanel : Behaviour
         StopPreview();
         GameSession.Of(Engine).Song.Choose(song, Density);
         Debug.Log("songs: playing " + SongText.Shown(song.Name) + (song.Bundled || song.OwnChart ? "" : " (" + DensityName(Density) + ")"));
-        Engine.LoadScene(Generador2.MusicScene);
+        RunWatch.Play(Engine);
     }
 
     /// <summary>Puts the songs that match the search in the chosen order, and shows the first page.</summary>
@@ -587,6 +607,7 @@ public sealed class SongListPanel : Behaviour
 
     /// <summary>A song whose chart has one list (the bundled one, the player's own instruction file): its records are NORMAL's.</summary>
     private static bool Bundled(SongEntry s) => s.Bundled || s.OwnChart;
+
 
     private void Refresh()
     {
