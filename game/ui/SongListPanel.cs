@@ -427,7 +427,7 @@ public sealed class SongListPanel : Behaviour
             if (Input.GetKeyDown(k)) Search(_query + (char)('0' + (k - Key.Alpha0)));
     }
 
-    /// <summary>The row under the pointer, else the one the ring is on, is the selected song.</summary>
+    /// <summary>The row under the pointer, else the one that has the focus (the ring's, shown or not), is the selected song.</summary>
     private void FollowSelection()
     {
         if (_listing == null) return;
@@ -436,7 +436,7 @@ public sealed class SongListPanel : Behaviour
             if (rows[i].hovered && rows[i].SceneObject.ActiveSelf) { row = i; break; }
         if (row < 0)
         {
-            var ring = Scene.Ui.FocusRing;
+            var ring = Scene.Ui.Focused;
             for (int i = 0; i < rows.Length; i++)
                 if (ReferenceEquals(ring, rows[i]) && rows[i].SceneObject.ActiveSelf) { row = i; break; }
         }
