@@ -31,6 +31,11 @@ public static class Program
             Environment.Exit(Fuzz.FuzzRun.Command(args));
             return;
         }
+        if (args.Length > 0 && args[0] == "songlist")
+        {
+            SongListBench.Run(args);
+            return;
+        }
         if (args.Length > 0 && args[0] == "soak")
         {
             Environment.Exit(Soak.Run(args));

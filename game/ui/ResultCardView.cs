@@ -64,7 +64,7 @@ public sealed class ResultCardView : Behaviour
         view.miss = Count(scene, t, "missResultado", "MISS", 160f, MissColor);
         view.counts = UiKit.Label(scene, "juiciosResultado", t, "", new Vector2(0f, 46f), 18f, UiKit.InkSoft, 500f);
 
-        BuildHistogram(view, scene, t, -50f);
+        BuildHistogram(view, scene, t, -60f);
         BuildLine(view, scene, t, -266f);
 
         view.retryButton = UiKit.Button(ui, "botonResultadoOtraVez", t, "RETRY", new Vector2(-172f, -414f), new Vector2(150f, 66f), UiKit.Secondary, view.Retry, 28f);
