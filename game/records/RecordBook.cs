@@ -108,6 +108,24 @@ public sealed class RecordBook
         return SafeFile.IsRegular(path) ? path : null;
     }
 
+    /// <summary>
+    /// The first name "STEM-N" + <paramref name="extension"/> that no kept run's recording has. It follows from the
+    /// record file alone (which a replay restores), never from what else lies in the folder, so a replay names its
+    /// recordings as the run it replays did.
+    /// </summary>
+    public string FreeReplayName(string stem, string extension)
+    {
+        var taken = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var list in _runs.Values)
+            foreach (var r in list)
+                if (r.replay.Length > 0) taken.Add(r.replay);
+        for (int n = 1; ; n++)
+        {
+            var name = stem + "-" + n.ToString(System.Globalization.CultureInfo.InvariantCulture) + extension;
+            if (!taken.Contains(name)) return name;
+        }
+    }
+
     private static string Key(string song) => song.ToLowerInvariant();
 
     private void Load()

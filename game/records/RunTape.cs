@@ -143,11 +143,11 @@ public sealed class RunTape : IDisposable
         var stem = "run-" + Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(song.ToLowerInvariant())), 0, 6).ToLowerInvariant() + "-" + RecordFile.DensityName(density);
         try
         {
-            string name;
-            int n = 1;
-            do name = stem + "-" + (n++).ToString(CultureInfo.InvariantCulture) + Extension;
-            while (SafeFile.KindOf(Path.Combine(dir, name), followLinks: false) != FileKind.Missing);
-            File.Move(temp, Path.Combine(dir, name), overwrite: false);
+            var name = RecordBook.Of(_engine).FreeReplayName(stem, Extension);
+            var path = Path.Combine(dir, name);
+            // Whatever stands there belongs to no kept run (a leftover): it goes, a link as a link, never through it.
+            SafeFile.RemoveLeftover(path);
+            File.Move(temp, path, overwrite: false);
             _temp = null;
             return name;
         }
