@@ -32,7 +32,7 @@ public enum SongSort
 /// (name, length, notes, best accuracy, the grade of each density; a song that cannot be played greyed with its
 /// reason), a page at a time, sorted by name, length, difficulty or best (SORT, or the gamepad's top face button)
 /// and narrowed by typing letters and digits (Backspace takes one back), the density of made charts, and a strip of
-/// buttons at the bottom (BACK; <see cref="AddButton"/> puts more there). The song under the pointer or the ring
+/// buttons at the bottom (BACK, RECORDS: the selected song's top runs, each to watch; <see cref="AddButton"/> puts more there). The song under the pointer or the ring
 /// plays its preview, faded in and out, from a musical point of its chart. Choosing a song without a chart makes it
 /// on a worker while a bar shows its progress (CANCEL or Esc stops it); the frame only reads the job's progress. A
 /// playable song becomes the <see cref="SongChoice"/> and "proof_6" opens on it.
@@ -68,7 +68,9 @@ public sealed class SongListPanel : Behaviour
     public UiText[] rowGrades = Array.Empty<UiText>();
     public UiText[] rowGradeCaptions = Array.Empty<UiText>();
     public UiButton[] densityButtons = Array.Empty<UiButton>();
-    public UiButton? back, previous, next, cancel, sortButton, watchButton;
+    public UiButton? back, previous, next, cancel, sortButton, recordsButton;
+    /// <summary>The selected song's top runs, over the list.</summary>
+    public RecordsPanel? records;
     public UiText? pageLabel, folderLabel, progressTitle, progressPercent, sortLabel, searchLabel;
     public UiPanel? progressBar;
     public SceneObject? progressCard;
@@ -178,7 +180,7 @@ public sealed class SongListPanel : Behaviour
         }
 
         panel.back = panel.AddButton(ui, "botonCancionesVolver", "BACK", panel.Close);
-        panel.watchButton = panel.AddButton(ui, "botonCancionesVer", "WATCH BEST", panel.WatchBest);
+        panel.recordsButton = panel.AddButton(ui, "botonCancionesRecords", "RECORDS", panel.ShowRecords);
         modal.cancelButton = panel.back;
         card.GetComponent<UiElement>()!.defaultButton = panel.rows[0];
 
@@ -188,6 +190,7 @@ public sealed class SongListPanel : Behaviour
         panel.previewSource = voice;
 
         BuildProgress(ui, panel, t);
+        panel.records = RecordsPanel.Build(ui, t);
         card.SetActive(false);
         return panel;
     }
@@ -282,20 +285,16 @@ public sealed class SongListPanel : Behaviour
         Reorder();
     }
 
-    /// <summary>The best run of the selected song at the chosen density, or null.</summary>
-    public RunRecord? SelectedBest => Selected is { } s ? RecordBook.Of(Engine).Best(s.Name, RunWatch.RecordDensity(s, Density)) : null;
-
-    /// <summary>Watches the recording of the selected song's best run at the chosen density, when one was kept.</summary>
-    public void WatchBest()
+    /// <summary>Opens the selected song's top runs at the chosen density, each with its WATCH.</summary>
+    public void ShowRecords()
     {
-        if (_job != null || SelectedBest is not { } best || RecordBook.Of(Engine).ReplayPath(best) is not { } path) return;
-        StopPreview();
-        RunWatch.Watch(Engine, path);
+        if (_job != null || Selected is not { Status: not SongStatus.Refused } song || records == null) return;
+        records.Show(song, Density);
     }
 
     private void ShowWatch()
     {
-        if (watchButton != null) watchButton.interactable = SelectedBest is { } best && RecordBook.Of(Engine).ReplayPath(best) != null;
+        if (recordsButton != null) recordsButton.interactable = Selected is { Status: not SongStatus.Refused };
     }
 
     /// <summary>The next order: name, length, difficulty, best, then name again.</summary>
@@ -390,8 +389,12 @@ public sealed class SongListPanel : Behaviour
         var job = _job;
         if (job == null)
         {
-            ReadTyping();
-            FollowSelection();
+            // Over the list, the records card keeps the keys and the selection to itself.
+            if (records is not { IsShown: true })
+            {
+                ReadTyping();
+                FollowSelection();
+            }
             UpdatePreview();
             return;
         }

@@ -113,6 +113,21 @@ public sealed class Proof6ScenarioTests
         Assert.Equal("WATCHED: not kept", f.H.Get<ResultCardView>().record!.text);
         Assert.Single(book.Top("imposible", ChartDensity.Normal));
         Assert.True(f.H.Logged("records: watching imposible (normal)"));
+
+        // The list shows the run among the song's records, with its date, and watches it from there too.
+        f.H.ClickButton("botonResultadoOk");
+        f.H.ClickButton("botonMusica");
+        f.H.Step();
+        f.H.ClickButton("botonCancionesRecords");
+        var records = f.H.Get<RecordsPanel>();
+        Assert.Equal("imposible", records.Song!.Name);
+        Assert.Equal("#1   C   1000   70.00%", records.lines[0].text);
+        Assert.Equal("3 / 1 / 1  ·  combo 3  ·  2025-12-25  ·  1.00×", records.details[0].text);
+        Assert.False(records.lines[1].visible);
+        f.H.ClickButton("botonRecordVer0");
+        f.H.Step();
+        Assert.Equal(Proof6Scene.SceneName, f.H.Scene.Name);
+        Assert.True(RunTape.Of(f.H.Engine).Watching);
         Assert.Equal(0, f.H.ErrorCount);
     }
 
