@@ -93,6 +93,7 @@ public sealed class SongListPanel : Behaviour
     private int _previewing = -1;
     private float _previewStart, _previewGain, _previewTarget;
     private MenuMusic? _menuMusic;
+    private UiButton? _lastFocused;
     private float _menuTune = -1f;
 
     public ChartDensity Density { get; private set; } = ChartDensity.Normal;
@@ -250,6 +251,7 @@ public sealed class SongListPanel : Behaviour
         for (int i = 0; i < _searchNames.Length; i++) _searchNames[i] = SearchForm(_listing.Songs[i].Music.name);
         _page = 0;
         _selected = -1;
+        _lastFocused = null;
         SceneObject.SetActive(true);
         if (folderLabel != null)
             folderLabel.text = _listing.FolderProblem ?? "your songs: " + SongLibrary.FolderIn(Paths.PersistentDataPath);
@@ -430,19 +432,23 @@ public sealed class SongListPanel : Behaviour
             if (Input.GetKeyDown(k)) Search(_query + (char)('0' + (k - Key.Alpha0)));
     }
 
-    /// <summary>The row under the pointer, else the one that has the focus (the ring's, shown or not), is the selected song.</summary>
+    /// <summary>
+    /// The selected song: the row the pointer moves onto, or the row the focus moves to (the ring's, shown or not);
+    /// it stays selected when the pointer leaves for another button, so RECORDS shows the song last pointed at.
+    /// </summary>
     private void FollowSelection()
     {
         if (_listing == null) return;
         int row = -1;
-        for (int i = 0; i < rows.Length; i++)
-            if (rows[i].hovered && rows[i].SceneObject.ActiveSelf) { row = i; break; }
-        if (row < 0)
+        var focused = Scene.Ui.Focused;
+        if (!ReferenceEquals(focused, _lastFocused))
         {
-            var ring = Scene.Ui.Focused;
+            _lastFocused = focused;
             for (int i = 0; i < rows.Length; i++)
-                if (ReferenceEquals(ring, rows[i]) && rows[i].SceneObject.ActiveSelf) { row = i; break; }
+                if (ReferenceEquals(focused, rows[i]) && rows[i].SceneObject.ActiveSelf) { row = i; break; }
         }
+        for (int i = 0; i < rows.Length && row < 0; i++)
+            if (rows[i].hovered && rows[i].SceneObject.ActiveSelf) row = i;
         if (row < 0) { _dwell += Time.deltaTime; return; }
         int shown = _page * RowsPerPage + row;
         int index = shown < _order.Count ? _order[shown] : -1;
