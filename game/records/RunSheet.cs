@@ -3,7 +3,7 @@ namespace Carrera.Game.Records;
 /// <summary>
 /// What a run's judgements were, one after another: the song time of each, how it was judged (0 PERFECT, 1 GOOD,
 /// 2 MISS) and, for a press, its error in milliseconds (positive: late). The judge writes it during the song without
-/// allocating (the arrays are made for the chart before it starts); the result card draws its pictures from it.
+/// allocating (the arrays are made with room for a long song, and double when one is longer still); the result card draws its pictures from it.
 /// </summary>
 public sealed class RunSheet
 {
@@ -32,14 +32,6 @@ public sealed class RunSheet
     public float TimeAt(int i) => _times[i];
     public byte KindAt(int i) => _kinds[i];
     public short ErrorAt(int i) => _errors[i];
-
-    /// <summary>Makes room for <paramref name="judgements"/> before a song starts, so none is made during it.</summary>
-    public void Reserve(int judgements)
-    {
-        if (judgements > _times.Length) Grow(judgements);
-    }
-
-    public void Clear() => Count = 0;
 
     /// <summary>A judgement at song time <paramref name="time"/>; <paramref name="errorSeconds"/> is NaN when no press made it.</summary>
     public void Add(double time, byte kind, double errorSeconds)

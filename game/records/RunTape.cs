@@ -33,6 +33,7 @@ public sealed class RunTape : IDisposable
     private bool _armed;
     private ReplayPlayer? _player;
     private bool _feeding;
+    private bool _watchScene;
 
     private RunTape(Engine engine)
     {
@@ -51,8 +52,11 @@ public sealed class RunTape : IDisposable
     public static string BuildId =>
         typeof(RunTape).Assembly.ManifestModule.ModuleVersionId.ToString("N") + "-" + typeof(Engine).Assembly.ManifestModule.ModuleVersionId.ToString("N");
 
-    /// <summary>True while the music scene plays a recording instead of the player.</summary>
-    public bool Watching => _player != null;
+    /// <summary>
+    /// True from <see cref="Watch"/> to the end of the music scene it plays in, even once the recording has run out
+    /// (in a window the song may outlast it by a frame or two): a watched run is never filed.
+    /// </summary>
+    public bool Watching => _player != null || _watchScene;
 
     /// <summary>True while a run is being recorded.</summary>
     public bool Recording => _recorder != null;
@@ -90,9 +94,9 @@ public sealed class RunTape : IDisposable
     {
         bool music = scene.Name == Generador2.MusicScene;
         if (_recorder != null) Drop();   // the song was left before its end
-        if (_player != null && _feeding) StopWatching();
+        if (_watchScene) StopWatching();
         if (!music) { Drop(); StopWatching(); return; }
-        if (_player != null) _feeding = true;
+        if (_player != null) _feeding = _watchScene = true;
         if (_armed && _temp != null && _header != null)
         {
             _armed = false;
@@ -114,11 +118,11 @@ public sealed class RunTape : IDisposable
         _recorder?.BeforeFrame(dt);
         if (!_feeding || _player == null) return;
         // Esc is the player's own: it leaves the song as it would in a run.
-        if (_engine.Input.GetKeyDown(Platform.Input.Key.Escape)) { StopWatching(); return; }
+        if (_engine.Input.GetKeyDown(Platform.Input.Key.Escape)) { StopFeeding(); return; }
         if (!_player.NextInput(_engine.Input, out _))
         {
             if (_player.Damage != null) _engine.Log.LogWarning("records: " + _player.Damage);
-            StopWatching();
+            StopFeeding();
         }
     }
 
@@ -207,6 +211,13 @@ public sealed class RunTape : IDisposable
     }
 
     private void StopWatching()
+    {
+        StopFeeding();
+        _watchScene = false;
+    }
+
+    /// <summary>The recording is over (or Esc was pressed): the player's own input again, the run still unfiled.</summary>
+    private void StopFeeding()
     {
         _player?.Dispose();
         _player = null;

@@ -128,6 +128,11 @@ public sealed class Proof6ScenarioTests
         f.H.Step();
         Assert.Equal(Proof6Scene.SceneName, f.H.Scene.Name);
         Assert.True(RunTape.Of(f.H.Engine).Watching);
+        // Shorter frames than recorded: the recording runs out before the song does, and still nothing is filed.
+        Assert.True(f.H.StepUntil(() => f.H.Scene.Name == "portada", 4000, 1f / 75f));
+        f.H.Step();
+        Assert.True(f.H.Get<ResultCardView>().Shown!.watched);
+        Assert.Single(book.Top("imposible", ChartDensity.Normal));
         Assert.Equal(0, f.H.ErrorCount);
     }
 
