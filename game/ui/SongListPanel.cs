@@ -473,7 +473,8 @@ public sealed class SongListPanel : Behaviour
             {
                 var p = _previewJob;
                 _previewJob = null;
-                StartHeard(p);
+                // Another song selected while it was read: it is not heard; the selected one is read next.
+                if (_listing.Songs.IndexOf(p.Song) == want) StartHeard(p);
                 p.Dispose();
             }
         }
