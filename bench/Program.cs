@@ -13,7 +13,7 @@ public static class Program
         }
         if (args.Length > 0 && args[0] == "music")
         {
-            Proof6Frames.Run();
+            Proof6Frames.Run(args);
             return;
         }
         if (args.Length > 0 && args[0] == "stretch")
@@ -44,6 +44,11 @@ public static class Program
         if (args.Length > 0 && args[0] == "fuzz")
         {
             Environment.Exit(Fuzz.FuzzRun.Command(args));
+            return;
+        }
+        if (args.Length > 0 && args[0] == "songlist")
+        {
+            SongListBench.Run(args);
             return;
         }
         if (args.Length > 0 && args[0] == "soak")

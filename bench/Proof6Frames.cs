@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using Carrera.Game.Autoplay;
+using Carrera.Game.MusicMode.Charts;
+using Carrera.Game.Records;
 using Carrera.Game.Scenes;
 using Carrera.Game.Scenes.Proof6;
 using Carrera.Platform.Core;
@@ -12,17 +14,20 @@ namespace Carrera.Bench;
 /// `dotnet run -c Release --project bench -- music`: the music mode's frame, headless, the bot playing the whole
 /// song. Every frame's time and bytes are taken; the report gives the densest second (the most objects in the
 /// scene), the frames there that make no copy (which must allocate nothing), what the copies cost, and the timing
-/// figures the scene logs at the song's end. The song is played once to warm up, then measured.
+/// figures the scene logs at the song's end. The song is played once to warm up, then measured. With
+/// <c>--recorded</c> the run is recorded for the records, as a run started from the song list is.
 /// </summary>
 public static class Proof6Frames
 {
     private const float Dt = 1f / 60f;
     private const int Window = 60;
 
-    public static void Run()
+    public static void Run(string[] args)
     {
-        Play(out _, out _, out _);
-        var frames = Play(out var timing, out var wall, out var cpu);
+        bool recorded = Array.IndexOf(args, "--recorded") >= 0;
+        Play(out _, out _, out _, recorded);
+        var frames = Play(out var timing, out var wall, out var cpu, recorded);
+        if (recorded) Console.WriteLine("the run recorded for the records, as from the song list:");
         Report(frames);
         // from the song's file on (its decoding done): the processor time of every thread beside the wall time
         Console.WriteLine($"proof_6 frames after the song is read: {frames.Count - 1}, {wall.TotalMilliseconds * 1000 / (frames.Count - 1):0.0} µs/frame wall, "
@@ -32,7 +37,7 @@ public static class Proof6Frames
 
     private readonly record struct FrameCost(double Us, long Bytes, int Objects, long Copies);
 
-    private static List<FrameCost> Play(out string timing, out TimeSpan wall, out TimeSpan cpu)
+    private static List<FrameCost> Play(out string timing, out TimeSpan wall, out TimeSpan cpu, bool recorded)
     {
         var process = Process.GetCurrentProcess();
         var clock = new Stopwatch();
@@ -43,7 +48,9 @@ public static class Proof6Frames
         var memory = new MemoryLogSink();
         log.AddSink(memory);
         var engine = new Engine(new EngineOptions { Seed = 5, Log = log, Paths = new AppPaths(Assets(), data), Scenes = GameScenes.CreateRegistry() });
+        if (recorded) RunTape.Of(engine).Arm(null, ChartDensity.Normal, 0);
         engine.LoadSceneNow(Proof6Scene.SceneName);
+        if (recorded && !RunTape.Of(engine).Recording) throw new InvalidOperationException("the run is not recorded");
         var pilot = new MusicPilot();
         var frames = new List<FrameCost>(8000);
         var sw = new Stopwatch();

@@ -4,6 +4,7 @@ using Carrera.Desktop.Testcard;
 using Carrera.Game.Autoplay;
 using Carrera.Game.MusicMode.Charts;
 using Carrera.Game.MusicMode.Songs;
+using Carrera.Game.Records;
 using Carrera.Game.Scenes;
 using Carrera.Game.Scenes.Proof6;
 using Carrera.Game.Session;
@@ -247,10 +248,15 @@ public static class Program
         else if (o.Record != null) network = new FixedNetwork(NetworkBridge.For(engine).CurrentBssid());
         if (network != null) NetworkBridge.Use(engine, network);
 
+        // A record's date is the machine's; a recording keeps the moment it began, and files every record under it,
+        // so its replay files the very same records.
+        long? recordedDate = player != null ? RecordClock.DateIn(player.Header.Options) ?? 0 : o.Record != null ? DateTimeOffset.UtcNow.ToUnixTimeSeconds() : null;
+        RecordClock.Of(engine).Now = recordedDate is { } fixedDate ? () => fixedDate : static () => DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+
         ReplayRecorder? recorder = null;
         if (o.Record != null)
         {
-            string options = (o.Autoplay == null ? "" : "autoplay=" + o.Autoplay + ", ") + network!.ToOption();
+            string options = (o.Autoplay == null ? "" : "autoplay=" + o.Autoplay + ", ") + network!.ToOption() + ", " + RecordClock.Option(recordedDate!.Value);
             var header = new ReplayHeader { Build = FrameDriver.BuildId, Seed = seed, Scene = sceneName, Options = options };
             if (songRecord != null) header.Options = songRecord.AppendTo(header.Options);
             foreach (var missed in ReplayFile.CaptureDataFiles(data, header))

@@ -10,6 +10,7 @@ public static class FuzzTargets
         AdsFuzz.Target,
         SettingsFuzz.Target,
         ChartFuzz.Target,
+        RecordsFuzz.Target,
         AudioFuzz.Wav,
         AudioFuzz.Ogg,
         AudioFuzz.Mp3,

@@ -1,5 +1,8 @@
 using System.Globalization;
 using Carrera.Game.MusicMode;
+using Carrera.Game.MusicMode.Charts;
+using Carrera.Game.MusicMode.Songs;
+using Carrera.Game.Records;
 using Carrera.Game.Session;
 using Carrera.Platform.Animation;
 using Carrera.Platform.Core;
@@ -58,6 +61,9 @@ public sealed class PressJudge : Behaviour
     public int stray;
     public bool finished;
 
+    /// <summary>Every judgement of the song, for the result card's pictures.</summary>
+    public RunSheet sheet = new(1024);
+
     /// <summary>The last tap's error in seconds (positive: late).</summary>
     public double lastError;
 
@@ -80,6 +86,7 @@ public sealed class PressJudge : Behaviour
         double a = Math.Abs(error);
         var k = a <= PerfectWindow ? Judgement.Perfect : a <= GoodWindow ? Judgement.Good : Judgement.Miss;
         notes++;
+        sheet.Add(SongNow, (byte)k, error);
         Count(k);
         errorBar?.Add(error, k);
         if (fastSlowLabel != null && k == Judgement.Good) fastSlowLabel.text = error < 0 ? "FAST" : "SLOW";
@@ -99,6 +106,7 @@ public sealed class PressJudge : Behaviour
     public void Missed(int lane)
     {
         notes++;
+        sheet.Add(SongNow, RunSheet.Miss, double.NaN);
         Count(Judgement.Miss);
         fastSlowPop?.Play("ocultar", 0, 0f);
     }
@@ -106,6 +114,7 @@ public sealed class PressJudge : Behaviour
     public void HoldEnd(int lane, bool held)
     {
         holdEnds++;
+        sheet.Add(SongNow, held ? RunSheet.Perfect : RunSheet.Miss, double.NaN);
         Count(held ? Judgement.Perfect : Judgement.Miss);
     }
 
@@ -113,6 +122,8 @@ public sealed class PressJudge : Behaviour
     public static string CountsText(int notes, int holdEnds) =>
         Inv(notes + holdEnds) + (notes + holdEnds == 1 ? " judgement" : " judgements") + " (" + Inv(notes) + (notes == 1 ? " note, " : " notes, ")
         + Inv(holdEnds) + (holdEnds == 1 ? " hold end)" : " hold ends)");
+
+    private double SongNow => Clock?.Now ?? 0.0;
 
     private void Count(Judgement k)
     {
@@ -228,12 +239,22 @@ public sealed class PressJudge : Behaviour
             miss = miss,
             notes = notes,
             holdEnds = holdEnds,
+            // A chart of one list (the bundled song, the player's own instruction file) keeps its records as NORMAL.
+            density = session.Song.Song is { OwnChart: false } ? session.Song.Density : ChartDensity.Normal,
+            length = songLength,
+            sheet = sheet,
         };
+        var tape = RunTape.Of(Engine);
+        r.watched = tape.Watching;
         r.File(Prefs);
+        r.FileRecord(RecordBook.Of(Engine), RecordClock.Of(Engine).Date(), tape);
         session.PendingResult = r;
         Debug.Log("result (proof_6): " + Inv(score) + " points, " + r.accuracy.ToString("0.00", CultureInfo.InvariantCulture) + " %, combo " + Inv(maxCombo)
             + ", PERFECT " + Inv(perfect) + ", GOOD " + Inv(good) + ", MISS " + Inv(miss));
         Debug.Log("judged (proof_6): " + CountsText(notes, holdEnds));
+        if (!r.practice && !r.watched && r.Judged > 0)
+            Debug.Log("records: " + SongText.Shown(r.song) + " (" + RecordFile.DensityName(r.density) + "), grade " + Grades.Letter(r.Grade)
+                + (r.place >= 0 ? ", #" + Inv(r.place + 1) + " of the top " + Inv(RecordFile.Kept) : ", not in the top " + Inv(RecordFile.Kept)));
     }
 
     private void Refresh()

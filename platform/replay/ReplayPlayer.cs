@@ -1,4 +1,5 @@
 using Carrera.Platform.Core;
+using Carrera.Platform.Input;
 using Carrera.Platform.Storage;
 namespace Carrera.Platform.Replay;
 
@@ -86,6 +87,36 @@ public sealed class ReplayPlayer : IDisposable
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             // Whatever the damage, the frame reader is where it shows: the replay stops here, with the reason.
+            dt = 0;
+            Damage = $"the replay is damaged after frame {Frames}: {e.Message}";
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Puts the next frame's recorded input into <paramref name="input"/> and gives its time, leaving the engine's
+    /// arrivals as they are: a recording watched inside a running game, whose own background work keeps arriving
+    /// when it is ready. False at the end, and false with <see cref="Damage"/> set when the rest cannot be read.
+    /// </summary>
+    public bool NextInput(InputState input, out float dt)
+    {
+        ArgumentNullException.ThrowIfNull(input);
+        dt = 0;
+        if (Ended || Damage != null) return false;
+        try
+        {
+            if (ReplayFile.ReadRecord(_reader, input, ref _arrivals, out _, out dt, out var frames, out var digest))
+            {
+                Frames++;
+                return true;
+            }
+            Ended = true;
+            RecordedFrames = frames;
+            RecordedDigest = digest;
+            return false;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
             dt = 0;
             Damage = $"the replay is damaged after frame {Frames}: {e.Message}";
             return false;

@@ -30,6 +30,30 @@ public class HostReplayTests
         Assert.Equal(before, ReplayFile.Digest(Array.Empty<string>(), data));
     }
 
+    /// <summary>
+    /// A song played through by the bot files a record dated by the machine's clock; the recording keeps that date,
+    /// so its replay files the very same record and comes out identical.
+    /// </summary>
+    [Fact]
+    public void A_recorded_song_files_a_dated_record_and_its_replay_files_the_same()
+    {
+        var dir = HostProcess.TempDir();
+        var file = Path.Combine(dir, "song.crpl");
+        var data = Path.Combine(dir, "data");
+        long before = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+        var rec = HostProcess.Run(Limit, "--headless", "--scene", "proof_6", "--autoplay", "normal", "--frames", "7200", "--seed", "4",
+            "--record", file, "--data-dir", data);
+        Assert.True(rec.ExitCode == 0, rec.All);
+        Assert.Contains("records: imposible (normal), grade ", rec.Stdout);
+        var book = new Carrera.Game.Records.RecordBook(data, null);
+        var run = Assert.Single(book.Top("imposible", Carrera.Game.MusicMode.Charts.ChartDensity.Normal));
+        Assert.InRange(run.date, before, DateTimeOffset.UtcNow.ToUnixTimeSeconds());
+
+        var play = HostProcess.Run(Limit, "--headless", "--replay", file);
+        Assert.True(play.ExitCode == 0, play.All);
+        Assert.Contains("replay: identical to the recording (", play.Stdout);
+    }
+
     [Fact]
     public void A_replay_from_another_build_or_a_damaged_one_exits_2_with_the_reason()
     {

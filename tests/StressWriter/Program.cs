@@ -1,3 +1,5 @@
+using Carrera.Game.MusicMode.Charts;
+using Carrera.Game.Records;
 using Carrera.Game.Score;
 using Carrera.Platform.Log;
 using Carrera.Platform.Storage;
@@ -12,6 +14,8 @@ namespace Carrera.StressWriter;
 /// "grow DIR BYTES": starts as the game does (writes past the file-size limit fail instead of killing it), sets
 /// "a" to 1 in the store, then stores a key of BYTES letters, whose save is larger than the parent's file-size
 /// limit; prints the store's log lines and "done".
+/// "records DIR START": files a run of score ROUND for the song "s" in the record book every round, and prints the
+/// round once the write has returned, until it is killed.
 /// </summary>
 public static class Program
 {
@@ -20,6 +24,7 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Length == 3 && args[0] == "grow") return Grow(args[1], int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture));
+        if (args.Length == 3 && args[0] == "records") return Records(args[1], int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture));
         if (args.Length < 2 || args[0] != "store") { Console.Error.WriteLine("usage: store DIR [START] | grow DIR BYTES"); return 2; }
         var dir = args[1];
         int round = args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 1;
@@ -33,6 +38,18 @@ public static class Program
             store.SetInt("b", round);
             foreach (var s in catalogue.skins) { s.price = round; s.pagado = round % 2 == 0; }
             ControlSkins.setSkins(dir, "skinPelota", catalogue);
+            stdout.WriteLine(round);
+            stdout.Flush();
+        }
+    }
+
+    private static int Records(string dir, int round)
+    {
+        var book = new RecordBook(dir, new GameLog());
+        var stdout = Console.Out;
+        for (; ; round++)
+        {
+            book.File("s", ChartDensity.Normal, new RunRecord { score = round, accuracy = 90, perfect = 9, good = 2, combo = round % 50, date = round });
             stdout.WriteLine(round);
             stdout.Flush();
         }

@@ -22,10 +22,12 @@ internal readonly record struct ChartHeader(int Version, string? Hash, long Size
         bool whole;
         using (var f = SafeFile.OpenRead(path))
         {
+            // Straight from the handle: the stream's own buffer (64 KB, made on its first read) would be made for
+            // each of hundreds of charts as the list opens.
             n = 0;
             while (n < buffer.Length)
             {
-                int got = f.Read(buffer[n..]);
+                int got = RandomAccess.Read(f.SafeFileHandle, buffer[n..], n);
                 if (got <= 0) break;
                 n += got;
             }

@@ -86,7 +86,7 @@ public static class SongLibrary
         {
             using var doc = JsonDocument.Parse(SafeFile.ReadAllBytes(entry.ChartPath, MaxChartBytes));
             entry.NoteCount = doc.RootElement.GetProperty("dataBase").GetArrayLength();
-            entry.Length = AudioFileDecoder.OggLength(audio);
+            entry.Length = OggSeconds(audio) ?? AudioFileDecoder.OggLength(audio);
             entry.Status = SongStatus.Ready;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or KeyNotFoundException or InvalidOperationException or InvalidDataException)
@@ -258,6 +258,41 @@ public static class SongLibrary
             kept = "could not move it aside: " + e.Message;
         }
         log?.LogError(SongText.Shown($"songs: the chart {path} could not be read ({why}); {kept}; it will be made again"));
+    }
+
+    /// <summary>
+    /// An Ogg Vorbis file's length from its first page (the sample rate) and its last page (the position of its
+    /// last sample), reading a few kilobytes from each end instead of walking the whole file; null when the file is
+    /// not laid out so (the full reader then tells).
+    /// </summary>
+    internal static float? OggSeconds(string path)
+    {
+        try
+        {
+            using var f = SafeFile.OpenRead(path);
+            long size = f.Length;
+            Span<byte> head = stackalloc byte[128];
+            if (RandomAccess.Read(f.SafeFileHandle, head, 0) < head.Length) return null;
+            if (!head.StartsWith("OggS"u8) || head[4] != 0) return null;
+            int packet = 27 + head[26];
+            if (packet + 16 > head.Length || head[packet] != 1 || !head.Slice(packet + 1, 6).SequenceEqual("vorbis"u8)) return null;
+            int rate = System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(head.Slice(packet + 12, 4));
+            if (rate <= 0) return null;
+            int tailLength = (int)Math.Min(size, 65536);
+            var tail = new byte[tailLength];
+            if (RandomAccess.Read(f.SafeFileHandle, tail, size - tailLength) < tailLength) return null;
+            for (int at = tailLength - 27; at >= 0; at--)
+            {
+                if (tail[at] != (byte)'O' || !tail.AsSpan(at, 4).SequenceEqual("OggS"u8) || tail[at + 4] != 0) continue;
+                long granule = System.Buffers.Binary.BinaryPrimitives.ReadInt64LittleEndian(tail.AsSpan(at + 6, 8));
+                return granule > 0 ? (float)(granule / (double)rate) : null;
+            }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
     }
 
     private static int ExtensionRank(string ext) => ext.ToLowerInvariant() switch { ".ogg" => 0, ".mp3" => 1, _ => 2 };

@@ -17,7 +17,6 @@ namespace Carrera.Game.Scenes.Proof6;
 public static class Proof6Portada
 {
     public const float CornerButton = 96f;
-    public static readonly Vector2 ResultCardSize = new(470f, 640f);
 
     public static void BuildMenuControls(PortadaRig rig, Transform menu)
     {
@@ -51,34 +50,8 @@ public static class Proof6Portada
 
     private static void BuildResultCard(PortadaRig rig)
     {
-        var scene = rig.Scene;
         // Opaque, and modal while it shows: the menu under it waits until OK (or Esc) puts it away.
-        var card = UiKit.CardPanel(scene, "panelResultado", rig.Canvas.Transform, new Vector2(UiKit.CentreX, 540f), ResultCardSize, Color.Rgb(20, 18, 46));
-        rig.ResultCard = card;
-        var t = card.Transform;
-        var view = card.AddComponent<ResultCardView>();
-        UiKit.Label(scene, "tituloResultado", t, "SONG CLEAR", new Vector2(0f, 256f), 52f, UiKit.Title);
-        view.song = UiKit.Label(scene, "cancionResultado", t, "imposible", new Vector2(0f, 206f), 26f, UiKit.InkSoft);
-        view.score = UiKit.Label(scene, "puntosResultado", t, "0", new Vector2(0f, 142f), 64f, UiKit.Ink);
-        view.accuracy = UiKit.Label(scene, "precisionResultado", t, "", new Vector2(0f, 80f), 36f, UiKit.Ink);
-        view.best = UiKit.Label(scene, "mejorResultado", t, "", new Vector2(0f, 40f), 24f, UiKit.InkSoft);
-        view.combo = UiKit.Label(scene, "comboResultado", t, "", new Vector2(0f, -8f), 28f, UiKit.Ink);
-        view.perfect = Row(scene, t, "perfectResultado", "PERFECT", -64f, Proof6Hud.PerfectColor);
-        view.good = Row(scene, t, "goodResultado", "GOOD", -106f, Proof6Hud.GoodColor);
-        view.miss = Row(scene, t, "missResultado", "MISS", -148f, Proof6Hud.MissColor);
-        // A hold is judged on its press and on its end: the rows add up to this, not to the notes alone.
-        view.counts = UiKit.Label(scene, "cuentaResultado", t, "", new Vector2(0f, -184f), 20f, UiKit.InkSoft, 440f);
-        var ok = UiKit.Button(rig.Ui, "botonResultadoOk", t, "OK", new Vector2(0f, -240f), new Vector2(220f, 76f), UiKit.Primary, view.Close, 36f);
-        view.ok = ok;
-        card.AddComponent<UiModal>().cancelButton = ok;
-    }
-
-    private static UiText Row(Scene scene, Transform t, string name, string caption, float y, Color color)
-    {
-        UiKit.Label(scene, name + "Nombre", t, caption, new Vector2(-70f, y), 30f, color, 200f).alignment = TextAlign.Left;
-        var n = UiKit.Label(scene, name, t, "0", new Vector2(110f, y), 30f, UiKit.Ink, 140f);
-        n.alignment = TextAlign.Right;
-        return n;
+        rig.ResultCard = ResultCardView.Build(rig.Ui, rig.Canvas.Transform).SceneObject;
     }
 
     internal static string Percent(double p) => p.ToString("0.00", CultureInfo.InvariantCulture) + "%";

@@ -1,7 +1,9 @@
 using Carrera.Game.Autoplay;
 using Carrera.Game.Ball;
 using Carrera.Game.MusicMode;
+using Carrera.Game.MusicMode.Charts;
 using Carrera.Game.Press;
+using Carrera.Game.Records;
 using Carrera.Game.Scenes.Proof6;
 using Carrera.Game.Session;
 using Carrera.Game.UI;
@@ -56,6 +58,82 @@ public sealed class Proof6ScenarioTests
 
         f.H.ClickButton("botonResultadoOk");
         Assert.False(card.SceneObject.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void A_run_from_the_list_is_kept_in_the_records_with_its_recording_and_WATCH_plays_it_again_without_the_player()
+    {
+        using var f = new Proof6Fixture(Small);
+        RecordClock.Of(f.H.Engine).Now = () => 1_766_660_000;   // the host's clock
+        f.H.Step(3);
+        f.H.ClickButton("botonMusica");
+        f.H.Step();
+        f.H.ClickButton("filaCancion0");
+        f.H.Step();
+        f.UntilSong();
+        f.Press(0, 2.5 + 0.02, 2.6);   // PERFECT, 20 ms late
+        f.Press(1, 3.0 - 0.06, 3.05);  // GOOD, 60 ms early
+        f.Press(2, 3.5, 3.5 + Proof6Templates.HoldSeconds);
+        Assert.True(f.H.StepUntil(() => f.H.Scene.Name == "portada", 1200));
+        f.H.Step();
+
+        // The record: the run, its date from the host, its grade, and its recording beside the record file.
+        var book = RecordBook.Of(f.H.Engine);
+        var run = Assert.Single(book.Top("imposible", ChartDensity.Normal));
+        Assert.Equal((1000, 70.0, 3, 3, 1, 1, 1_766_660_000L, Grade.C), (run.score, run.accuracy, run.combo, run.perfect, run.good, run.miss, run.date, run.Grade));
+        Assert.NotNull(book.ReplayPath(run));
+        Assert.True(File.Exists(Path.Combine(f.H.DataDir, RecordFile.FileName)));
+        Assert.Empty(Directory.GetFiles(book.ReplayDir!, "*" + Carrera.Platform.Storage.AtomicFile.TempSuffix));
+        Assert.True(f.H.Logged("records: imposible (normal), grade C, #1 of the top 10"));
+
+        // The card: grade, NEW RECORD, the three presses (the hold's head is one) in the histogram, the miss on the accuracy line.
+        var card = f.H.Get<ResultCardView>();
+        Assert.Equal(("C", "NEW RECORD"), (card.grade!.text, card.record!.text));
+        var shown = card.bars.Select((b, i) => (b.visible, i)).Where(b => b.visible).Select(b => b.i).ToList();
+        int late = (20 + RunSheet.HistogramReach) / RunSheet.BinWidth, early = (-60 + RunSheet.HistogramReach) / RunSheet.BinWidth;
+        Assert.Contains(early, shown);
+        Assert.Contains(late, shown);
+        Assert.Equal(3, card.Shown!.sheet!.Histogram(out var mean, out var spread).Sum());
+        Assert.InRange(mean, -20.0, -5.0);
+        Assert.InRange(spread, 30.0, 40.0);
+        Assert.StartsWith("mean -", card.timingText!.text, StringComparison.Ordinal);
+        Assert.Contains(card.missMarks, m => m.visible);
+        Assert.True(card.watchButton!.interactable);
+
+        // WATCH: the music scene plays the recorded presses; nobody presses anything, and nothing is filed.
+        f.H.ClickButton("botonResultadoVer");
+        f.H.Step();
+        Assert.Equal(Proof6Scene.SceneName, f.H.Scene.Name);
+        Assert.True(RunTape.Of(f.H.Engine).Watching);
+        var judge = f.H.Get<PressJudge>();
+        Assert.True(f.H.StepUntil(() => f.H.Scene.Name == "portada", 3000));
+        f.H.Step();
+        var watched = f.H.Get<ResultCardView>().Shown!;
+        Assert.Equal((3, 1, 1, 1000, true), (watched.perfect, watched.good, watched.miss, watched.score, watched.watched));
+        Assert.Equal("WATCHED: not kept", f.H.Get<ResultCardView>().record!.text);
+        Assert.Single(book.Top("imposible", ChartDensity.Normal));
+        Assert.True(f.H.Logged("records: watching imposible (normal)"));
+
+        // The list shows the run among the song's records, with its date, and watches it from there too.
+        f.H.ClickButton("botonResultadoOk");
+        f.H.ClickButton("botonMusica");
+        f.H.Step();
+        f.H.ClickButton("botonCancionesRecords");
+        var records = f.H.Get<RecordsPanel>();
+        Assert.Equal("imposible", records.Song!.Name);
+        Assert.Equal("#1   C   1000   70.00%", records.lines[0].text);
+        Assert.Equal("3 / 1 / 1  ·  combo 3  ·  2025-12-25  ·  1.00×", records.details[0].text);
+        Assert.False(records.lines[1].visible);
+        f.H.ClickButton("botonRecordVer0");
+        f.H.Step();
+        Assert.Equal(Proof6Scene.SceneName, f.H.Scene.Name);
+        Assert.True(RunTape.Of(f.H.Engine).Watching);
+        // Shorter frames than recorded: the recording runs out before the song does, and still nothing is filed.
+        Assert.True(f.H.StepUntil(() => f.H.Scene.Name == "portada", 4000, 1f / 75f));
+        f.H.Step();
+        Assert.True(f.H.Get<ResultCardView>().Shown!.watched);
+        Assert.Single(book.Top("imposible", ChartDensity.Normal));
+        Assert.Equal(0, f.H.ErrorCount);
     }
 
     [Fact]

@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using Carrera.Game.Ball;
 using Carrera.Game.MusicMode;
+using Carrera.Game.MusicMode.Charts;
 using Carrera.Game.MusicMode.Songs;
+using Carrera.Game.Records;
 using Carrera.Game.Scenes.Proof6;
 using Carrera.Game.Session;
 using Carrera.Game.UI;
@@ -204,5 +206,123 @@ public sealed class SongListPanelTests : IDisposable
         Assert.Equal(Proof6Scene.SceneName, h.Scene.Name);
         Assert.Null(GameSession.Of(h.Engine).Song.Song);
         Assert.Equal("imposible", GameSession.Of(h.Engine).Song.Name);
+    }
+
+    /// <summary>A song with its chart made: <paramref name="notes"/> notes (at the times given, or one every second) over <paramref name="seconds"/>.</summary>
+    private void AddCharted(string name, float seconds, int notes, float[]? times = null, bool sound = false)
+    {
+        Directory.CreateDirectory(Songs);
+        var audio = Path.Combine(Songs, name + ".wav");
+        if (sound) SongSignals.WriteWav(audio, SongSignals.Bursts(seconds, SongSignals.Regular(0.5f, 0.5f, seconds - 0.5f)));
+        else File.WriteAllBytes(audio, new byte[64]);
+        var info = new FileInfo(audio);
+        var chart = new ChartFile { version = ChartFile.CurrentVersion, hash = new string('a', 64), size = info.Length, modified = info.LastWriteTimeUtc.Ticks, length = seconds };
+        times ??= Enumerable.Range(0, notes).Select(i => (float)i).ToArray();
+        foreach (var t in times) chart.dataBase.Add(new MusicIns { generador = 0, time = t });
+        chart.dataBaseFacil.AddRange(chart.dataBase);
+        chart.dataBaseDificil.AddRange(chart.dataBase);
+        chart.notes = chart.dataBase.Count;
+        File.WriteAllText(Path.Combine(Songs, name + ".json"), JsonRecords.ToJson(chart));
+    }
+
+    private static List<string> Shown(SongListPanel panel) => Enumerable.Range(0, panel.ShownCount).Select(i => panel.ShownAt(i).Name).ToList();
+
+    [Fact]
+    public void The_list_sorts_by_name_length_difficulty_and_best_and_typing_narrows_it()
+    {
+        AddCharted("Bolero", 300f, 300);    // 1 note a second
+        AddCharted("Allegro", 60f, 240);    // 4
+        AddCharted("Cantata", 120f, 240);   // 2
+        AddCharted("Dirge", 30f, 15);       // 0.5
+        new PersistentStore(_data, null).SetInt(SongLibrary.BestAccuracyKey("Cantata"), 8000);
+        using var h = Menu();
+        RecordBook.Of(h.Engine).File("Dirge", ChartDensity.Normal, new RunRecord { score = 10, accuracy = 91.5, perfect = 9, good = 1 });
+        var panel = Open(h);
+
+        Assert.Equal("SORT: NAME", panel.sortLabel!.text);
+        Assert.Equal(["imposible", "Allegro", "Bolero", "Cantata", "Dirge"], Shown(panel));
+        h.ClickButton("botonOrdenCanciones");
+        Assert.Equal(("SORT: LENGTH", "Dirge"), (panel.sortLabel.text, panel.ShownAt(0).Name));
+        Assert.Equal(["Dirge", "Allegro", "imposible", "Cantata", "Bolero"], Shown(panel));   // the bundled song plays 1:42
+        h.ClickButton("botonOrdenCanciones");
+        Assert.Equal(["Dirge", "Bolero", "imposible", "Cantata", "Allegro"], Shown(panel));   // 174 notes in 1:42: 1.7 a second
+        h.Input.GamepadButtonTap(GamepadButton.FaceUp);   // the gamepad sorts too
+        h.Step();
+        Assert.Equal("SORT: BEST", panel.sortLabel.text);
+        Assert.Equal(["Dirge", "Cantata"], Shown(panel).Take(2));   // 91.5 % in the records, 80 % stored; the rest never played
+
+        // Typing narrows the list (letter case and spaces aside), Backspace widens it again.
+        h.TapKey(Key.A);
+        Assert.Equal(["Cantata", "Allegro"], Shown(panel));
+        h.TapKey(Key.N);
+        h.TapKey(Key.T);
+        Assert.Equal(["Cantata"], Shown(panel));
+        Assert.Equal("\u201cant\u201d  1", panel.searchLabel!.text);
+        Assert.Equal("Cantata", Text(h, "filaCancionNombre0"));
+        Assert.False(h.Find("filaCancion1").ActiveSelf);
+        h.TapKey(Key.Q);
+        Assert.Equal(0, panel.ShownCount);
+        Assert.Equal("1 / 1", panel.pageLabel!.text);
+        for (int i = 0; i < 4; i++) h.TapKey(Key.Backspace);
+        Assert.Equal(("", 5), (panel.Query, panel.ShownCount));
+        Assert.Equal("type to search", panel.searchLabel.text);
+        // A song chosen by name is found whatever the search shows.
+        h.TapKey(Key.Z);
+        Assert.True(panel.ChooseSong("Dirge"));
+        Assert.Equal(0, h.ErrorCount);
+    }
+
+    [Fact]
+    public void Each_row_shows_the_grade_of_each_density_and_a_chart_of_one_list_shows_one()
+    {
+        AddCharted("Alpha", 60f, 60);
+        using var h = Menu();
+        var book = RecordBook.Of(h.Engine);
+        book.File("Alpha", ChartDensity.Facil, new RunRecord { score = 900, accuracy = 97, perfect = 30 });
+        book.File("Alpha", ChartDensity.Dificil, new RunRecord { score = 100, accuracy = 60, perfect = 10, miss = 10 });
+        book.File("imposible", ChartDensity.Normal, new RunRecord { score = 500, accuracy = 85, perfect = 10, good = 3 });
+        var panel = Open(h);
+        Assert.Equal(("S", "-", "D"), (Text(h, "filaCancionNota1_0"), Text(h, "filaCancionNota1_1"), Text(h, "filaCancionNota1_2")));
+        Assert.Equal(("E", "N", "H"), (Text(h, "filaCancionNotaNombre1_0"), Text(h, "filaCancionNotaNombre1_1"), Text(h, "filaCancionNotaNombre1_2")));
+        Assert.Equal(("ALL", "B"), (Text(h, "filaCancionNotaNombre0_1"), Text(h, "filaCancionNota0_1")));
+        Assert.False(panel.rowGrades[0].visible);
+        Assert.False(panel.rowGrades[2].visible);
+    }
+
+    [Fact]
+    public void The_selected_song_previews_from_its_densest_stretch_fading_in_and_out()
+    {
+        // Sparse notes, then a dense run from 20 s: the preview starts a second before it.
+        var times = Enumerable.Range(0, 10).Select(i => i * 2f).Concat(Enumerable.Range(0, 40).Select(i => 20f + i * 0.25f)).ToArray();
+        AddCharted("Dense", 40f, times.Length, times, sound: true);
+        AddCharted("Other", 40f, 40, sound: true);
+        using var h = Menu();
+        var panel = Open(h);
+        h.Scene.Ui.Focus(panel.rows[1]);
+        h.Step();
+        Assert.Equal("Dense", panel.Selected!.Name);
+        Assert.True(h.StepUntil(() => panel.Previewing != null, 1200));
+        Assert.Equal("Dense", panel.Previewing!.Name);
+        Assert.Equal(20f - SongPreview.LeadIn, panel.PreviewStart, 3);
+        Assert.InRange(panel.previewSource!.time, 19f, 19.2f);
+        // It fades in, never jumping to full.
+        var gains = new List<float>();
+        for (int i = 0; i < 50; i++) { gains.Add(panel.PreviewGain); h.Step(); }
+        Assert.Equal(gains.Order(), gains);
+        Assert.True(gains[0] < 0.1f && gains[^1] == 1f, string.Join(" ", gains));
+        Assert.Equal(SongListPanel.PreviewVolume, panel.previewSource.volume, 3);
+
+        // Another song selected: this one fades out before the next starts.
+        h.Scene.Ui.Focus(panel.rows[2]);
+        h.Step();
+        Assert.Equal("Other", panel.Selected!.Name);
+        Assert.InRange(panel.PreviewGain, 0.01f, 0.99f);
+        Assert.True(h.StepUntil(() => panel.Previewing?.Name == "Other", 1200));
+        Assert.Equal(0f, panel.PreviewStart);   // one note a second throughout: its densest stretch is its start
+
+        // Closing the list silences it.
+        h.TapKey(Key.Escape);
+        Assert.False(panel.previewSource.isPlaying);
+        Assert.Equal(0, h.ErrorCount);
     }
 }

@@ -243,4 +243,30 @@ public sealed class SongLibraryTests : IDisposable
         Assert.True(job.IsDone);
         if (job.Cancelled) Assert.False(File.Exists(Path.Combine(Songs, "d.json")));
     }
+
+    [Fact]
+    public void The_bundled_songs_length_read_from_its_last_page_is_the_full_readers()
+    {
+        var bundled = SongLibrary.Scan(_paths).Songs[0];
+        Assert.Equal(AudioFileDecoder.OggLength(bundled.AudioPath), bundled.Length, 3);
+    }
+
+    [Fact]
+    public void A_bundled_song_that_is_no_ogg_file_is_refused_with_the_reason()
+    {
+        var assets = Directory.CreateTempSubdirectory("carrera-assets-").FullName;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(assets, "music"));
+            File.Copy(Path.Combine(AssetsFolder(), "imposible.json"), Path.Combine(assets, "imposible.json"));
+            File.WriteAllBytes(Path.Combine(assets, "music", "imposible.ogg"), "OggS\0garbage, not a page"u8.ToArray());
+            var bundled = SongLibrary.Scan(new AppPaths(assets, _data)).Songs[0];
+            Assert.Equal(SongStatus.Refused, bundled.Status);
+            Assert.StartsWith("the bundled song is missing or damaged: ", bundled.Reason, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(assets, true);
+        }
+    }
 }
