@@ -112,25 +112,25 @@ public static class RenderBench
 
         double hostMs = Median(hostTimes), bareMs = Median(bareTimes);
         var box = WindowHost.Box;
-        log.Log(string.Create(CultureInfo.InvariantCulture,
+        log.Notice(string.Create(CultureInfo.InvariantCulture,
             $"bench: scene \"{sceneName}\" at {box.Width}x{box.Height}, {parts.Count} meshes, {triangles} triangles, {bareTimes.Count} rounds of {perRound} frames"));
-        log.Log(string.Create(CultureInfo.InvariantCulture,
+        log.Notice(string.Create(CultureInfo.InvariantCulture,
             $"bench: host {hostMs:0.00} ms/frame, bare Raylib-cs {bareMs:0.00} ms/frame, ratio {hostMs / bareMs:0.00}"));
         Array.Sort(frameMs, 0, frameCount);
-        log.Log(string.Create(CultureInfo.InvariantCulture,
+        log.Notice(string.Create(CultureInfo.InvariantCulture,
             $"bench: host frame median {Percentile(frameMs, frameCount, 0.5):0.00} ms, p95 {Percentile(frameMs, frameCount, 0.95):0.00} ms, p99 {Percentile(frameMs, frameCount, 0.99):0.00} ms, max {frameMs[frameCount - 1]:0.00} ms over {frameCount} frames{(bloom ? "" : ", without bloom")}"));
         Array.Sort(frameCpuMs, 0, frameCount);
-        log.Log(string.Create(CultureInfo.InvariantCulture,
+        log.Notice(string.Create(CultureInfo.InvariantCulture,
             $"bench: host frame processor time median {Percentile(frameCpuMs, frameCount, 0.5):0.00} ms, p95 {Percentile(frameCpuMs, frameCount, 0.95):0.00} ms, p99 {Percentile(frameCpuMs, frameCount, 0.99):0.00} ms, max {frameCpuMs[frameCount - 1]:0.00} ms (all threads)"));
-        log.Log(string.Create(CultureInfo.InvariantCulture,
+        log.Notice(string.Create(CultureInfo.InvariantCulture,
             $"bench: drawn {drawn.DrawCalls} draw calls, {drawn.Instances} instances, {drawn.Triangles} triangles, {drawn.Culled} left out, bloom {(drawn.Bloom ? "on" : "off")} (last frame of a round)"));
         if (plainTimes.Count > 0)
         {
             double plainMs = Median(plainTimes);
-            log.Log(string.Create(CultureInfo.InvariantCulture,
+            log.Notice(string.Create(CultureInfo.InvariantCulture,
                 $"bench: bloom on {hostMs:0.00} ms/frame, off {plainMs:0.00} ms/frame, {(hostMs / plainMs - 1) * 100:+0.0;-0.0} %"));
         }
-        log.Log(string.Create(CultureInfo.InvariantCulture,
+        log.Notice(string.Create(CultureInfo.InvariantCulture,
             $"bench: host allocated {(double)(allocated - engineAllocated) / Math.Max(1, hostFrames):0.0} B/frame besides the engine's {(double)engineAllocated / Math.Max(1, hostFrames):0.0} B/frame ({allocatingFrames} of {hostFrames} frames allocated at all), {GC.CollectionCount(0) - gcBefore} gen-0 collections"));
         return host.Finish();
     }

@@ -214,7 +214,7 @@ public sealed class WindowHost : IDisposable
         int code = 0;
         if (_options.Screenshot is { } path)
         {
-            if (_renderer!.SaveScreenshot(path, out var why)) _log.Log($"screenshot saved: {Path.GetFullPath(path)}");
+            if (_renderer!.SaveScreenshot(path, out var why)) _log.Notice($"screenshot saved: {Path.GetFullPath(path)}");
             else { _log.LogError($"screenshot {path} could not be saved: {why}"); code = 1; }
         }
         return code;
