@@ -118,14 +118,17 @@ public static class Program
         }
     }
 
-    /// <summary>Why a recording of another build is refused, naming both versions (and both builds when the versions agree).</summary>
+    /// <summary>
+    /// Why a recording of another build is refused, naming both versions; where they agree (a change not yet
+    /// committed) or the recording is older than versions in recordings, both builds too.
+    /// </summary>
     internal static string AnotherBuild(ReplayHeader recorded)
     {
+        bool sameOrNone = recorded.Version.Length == 0 || recorded.Version == GameVersion.Text;
         string theirs = recorded.Version.Length > 0 ? "version " + recorded.Version : "an earlier version";
-        string text = $"it was recorded by {theirs} of the game; this is version {GameVersion.Text}";
-        // One version built twice (a local change not yet committed) differs only in its code.
-        if (recorded.Version == GameVersion.Text || recorded.Version.Length == 0) text += $" (recorded by build {recorded.Build}; this build is {FrameDriver.BuildId})";
-        return text;
+        return sameOrNone
+            ? $"it was recorded by another build of the game ({theirs}, build {recorded.Build}); this is version {GameVersion.Text}, build {FrameDriver.BuildId}"
+            : $"it was recorded by another build of the game ({theirs}); this is version {GameVersion.Text}";
     }
 
     /// <summary>
