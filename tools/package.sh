@@ -63,6 +63,9 @@ packages="$(dotnet nuget locals global-packages --list | sed 's/^global-packages
 publish() {
   local rid="$1" dir="$work/publish/$1"
   echo "package: publishing $rid ($full)"
+  # A clean start for this system's compile: ReadyToRun output left by an earlier publish with other settings
+  # (a composite image, say) would otherwise be taken as up to date and shipped.
+  rm -rf "desktop/obj/Release/net10.0/$rid" "desktop/bin/Release/net10.0/$rid"
   CARRERA_COMMIT="$commit" dotnet publish desktop/Carrera.Desktop.csproj -c Release -r "$rid" --self-contained true \
     -p:PublishReadyToRun=true -o "$dir" -nologo -clp:ErrorsOnly >/dev/null
   rm -f "$dir"/*.pdb
