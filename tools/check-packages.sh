@@ -129,7 +129,7 @@ for pair in osx-x64:x86_64 osx-arm64:arm64; do
     [ -e "$app/$f" ] || fail "the $rid package has no Carrera.app/Contents/$f"
   done
   [ -x "$app/MacOS/Carrera" ] || fail "the $rid executable is not executable"
-  grep -q "<string>$version</string>" "$app/Info.plist" || fail "the $rid Info.plist does not name version $version"
+  python3 "$inspect" bundle "$(dirname "$app")" "$version" || fail "the $rid Info.plist, executable or icon set is not right"
   python3 "$inspect" macho "$app/MacOS/Carrera" "$arch" && python3 "$inspect" macho "$app/MacOS/libraylib.dylib" "$arch" \
     || fail "the $rid package holds code for another processor"
   grep -qi "not signed" "$work/$rid/carrera-$version-$rid/README.txt" || fail "the $rid README does not say the app is unsigned"

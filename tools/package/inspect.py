@@ -4,6 +4,7 @@
   inspect.py title SHOT.png        the screenshot shows the title screen: the yellow CARRERA across its top
   inspect.py pe FILE               FILE is a 64-bit Windows executable carrying an icon and version information
   inspect.py macho FILE ARCH       FILE is a Mach-O image for ARCH (x86_64 or arm64)
+  inspect.py bundle APP VERSION    APP/Contents/Info.plist reads, names VERSION, its executable and its icon set
 
 Each prints one line saying what it found and exits 1 when the check fails.
 """
@@ -80,7 +81,27 @@ def macho(path, arch):
     return magic == 0xFEEDFACF and cpu == want
 
 
+def bundle(app, version):
+    import os
+    import plistlib
+    contents = os.path.join(app, "Contents")
+    with open(os.path.join(contents, "Info.plist"), "rb") as f:
+        info = plistlib.load(f)
+    exe = os.path.join(contents, "MacOS", info.get("CFBundleExecutable", ""))
+    icns = os.path.join(contents, "Resources", info.get("CFBundleIconFile", "") + ".icns")
+    icon_ok = False
+    if os.path.isfile(icns):
+        with open(icns, "rb") as f:
+            head = f.read(8)
+        icon_ok = head[:4] == b"icns" and struct.unpack(">I", head[4:])[0] == os.path.getsize(icns)
+    ok = (info.get("CFBundleShortVersionString") == version and info.get("CFBundlePackageType") == "APPL"
+          and os.access(exe, os.X_OK) and icon_ok)
+    print(f"bundle: {info.get('CFBundleIdentifier')} {info.get('CFBundleShortVersionString')}, executable {os.path.basename(exe)}, "
+          f"icon set {os.path.basename(icns)} {'readable' if icon_ok else 'missing or damaged'}")
+    return ok
+
+
 if __name__ == "__main__":
     what, args = sys.argv[1], sys.argv[2:]
-    passed = {"title": title, "pe": pe, "macho": macho}[what](*args)
+    passed = {"title": title, "pe": pe, "macho": macho, "bundle": bundle}[what](*args)
     sys.exit(0 if passed else 1)
