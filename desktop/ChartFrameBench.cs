@@ -50,9 +50,9 @@ public static class ChartFrameBench
         }
         var making = Time(host, () => !job.IsDone && !Raylib.WindowShouldClose());
         double seconds = sw.Elapsed.TotalSeconds;
-        log.Log(string.Create(CultureInfo.InvariantCulture,
+        log.Notice(string.Create(CultureInfo.InvariantCulture,
             $"bench: chart of {song.Name} made in {seconds:0.00} s over {making.Count} frames: longest frame {making.Max():0.0} ms, mean {making.Average():0.00} ms"));
-        log.Log(string.Create(CultureInfo.InvariantCulture,
+        log.Notice(string.Create(CultureInfo.InvariantCulture,
             $"bench: without a chart being made, {idle.Count} frames: longest frame {idle.Max():0.0} ms, mean {idle.Average():0.00} ms"));
         return 0;
     }

@@ -72,13 +72,29 @@ public static class CommandLine
         public readonly Option<string?> Record = new("--record") { Description = "Record the run into FILE, to be played again with --replay", HelpName = "FILE" };
         public readonly Option<string?> Song = new("--song") { Description = "With --scene proof_6: play this song of the list (its chart is made first if it has none)", HelpName = "NAME" };
         public readonly Option<string?> Replay = new("--replay") { Description = "Play a recorded run again (its seed and scene; a fresh data folder); exit 3 if it turns out different", HelpName = "FILE" };
+        public readonly Option<bool> Verbose = new("--verbose") { Description = "Print every log line on the console too (by default it shows warnings, errors and what a player needs; the log file keeps everything)" };
 
-        public Options() => Root = new RootCommand("Carrera: a 3D arcade lane runner.")
+        public Options()
         {
-            Scene, DataDir, Assets, Seed, Headless, Frames, Screenshot, Size, Fullscreen, Log, Mute, Bench, NoBloom, Autoplay, Record, Replay, Song,
-        };
+            Root = new RootCommand("Carrera: a 3D arcade lane runner.")
+            {
+                Scene, DataDir, Assets, Seed, Headless, Frames, Screenshot, Size, Fullscreen, Log, Mute, Bench, NoBloom, Autoplay, Record, Replay, Song, Verbose,
+            };
+            // The library's own --version quotes whichever program started the process; ours names the game's build.
+            foreach (var option in Root.Options)
+                if (option is VersionOption version) version.Action = new PrintVersion();
+        }
 
         public RootCommand Root { get; }
+    }
+
+    private sealed class PrintVersion : SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult)
+        {
+            parseResult.InvocationConfiguration.Output.WriteLine(GameVersion.Line);
+            return 0;
+        }
     }
 
     /// <summary>The values that need no more than a look: names, folders, flags.</summary>
@@ -97,6 +113,7 @@ public static class CommandLine
         Record = NonEmpty(result.GetValue(options.Record), "--record", errors),
         Replay = NonEmpty(result.GetValue(options.Replay), "--replay", errors),
         Song = NonEmpty(result.GetValue(options.Song), "--song", errors),
+        Verbose = result.GetValue(options.Verbose),
     };
 
     private static void CheckSong(HostOptions o, List<string> errors)

@@ -77,10 +77,10 @@ public sealed class FrameDriver : IDisposable
         if (_recorder != null)
         {
             _recorder.Finish(digest);
-            log.Log($"replay recorded: {_recorder.Frames} frames");
+            log.Notice($"replay recorded: {_recorder.Frames} frames");
         }
-        if (_pilot is { SongOver: true }) log.Log($"autoplay: the song is over, {_pilot.Music.Presses} presses");
-        else if (_pilot != null) log.Log($"autoplay: {_pilot.RunsStarted} runs started, {_pilot.RunsEnded} ended");
+        if (_pilot is { SongOver: true }) log.Notice($"autoplay: the song is over, {_pilot.Music.Presses} presses");
+        else if (_pilot != null) log.Notice($"autoplay: {_pilot.RunsStarted} runs started, {_pilot.RunsEnded} ended");
         if (_player == null) return 0;
         if (_player.Damage != null)
         {
@@ -94,7 +94,7 @@ public sealed class FrameDriver : IDisposable
         }
         if (_player.RecordedDigest == digest)
         {
-            log.Log($"replay: identical to the recording ({_player.Frames} frames, same log, same stored values)");
+            log.Notice($"replay: identical to the recording ({_player.Frames} frames, same log, same stored values)");
             return 0;
         }
         log.LogError($"replay: differs from the recording after {_player.Frames} frames (log or stored values are not the same)");

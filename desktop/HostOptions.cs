@@ -38,6 +38,9 @@ public sealed class HostOptions
     /// <summary>Record the run (seed, data files, every frame's time and input) into this file.</summary>
     public string? Record { get; set; }
 
+    /// <summary>Every log line on the console too, not only warnings, errors and what a player needs.</summary>
+    public bool Verbose { get; set; }
+
     /// <summary>Play a recorded run again, in a fresh data folder.</summary>
     public string? Replay { get; set; }
 }

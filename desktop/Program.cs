@@ -55,7 +55,7 @@ public static class Program
             }
             if (player.Header.Build != FrameDriver.BuildId)
             {
-                Console.Error.WriteLine($"carrera: cannot replay \"{o.Replay}\": it was recorded by another build of the game ({player.Header.Build}); this build is {FrameDriver.BuildId}");
+                Console.Error.WriteLine($"carrera: cannot replay \"{o.Replay}\": {AnotherBuild(player.Header)}");
                 player.Dispose();
                 return CommandLine.BadArguments;
             }
@@ -117,6 +117,19 @@ public static class Program
             player?.Dispose();
             if (tempData) DeleteFolder(data);
         }
+    }
+
+    /// <summary>
+    /// Why a recording of another build is refused, naming both versions; where they agree (a change not yet
+    /// committed) or the recording is older than versions in recordings, both builds too.
+    /// </summary>
+    internal static string AnotherBuild(ReplayHeader recorded)
+    {
+        bool sameOrNone = recorded.Version.Length == 0 || recorded.Version == GameVersion.Text;
+        string theirs = recorded.Version.Length > 0 ? "version " + recorded.Version : "an earlier version";
+        return sameOrNone
+            ? $"it was recorded by another build of the game ({theirs}, build {recorded.Build}); this is version {GameVersion.Text}, build {FrameDriver.BuildId}"
+            : $"it was recorded by another build of the game ({theirs}); this is version {GameVersion.Text}";
     }
 
     /// <summary>
@@ -200,7 +213,7 @@ public static class Program
     private static int Run(HostOptions o, SceneRegistry scenes, string assets, string data, ReplayPlayer? player, SongRecord? replayedSong)
     {
         var log = new GameLog();
-        log.AddSink(new ConsoleLogSink());
+        log.AddSink(new ConsoleLogSink(o.Verbose));
 
         // One copy of the game saves into a data folder; a second one on the same folder runs without saving, and
         // keeps off the first one's log unless told where to write its own.
@@ -216,6 +229,9 @@ public static class Program
             return CommandLine.BadArguments;
         }
         if (file != null) log.AddSink(file);
+        // The first line: which build this is and where its log goes, for a bug report.
+        string logPath = o.LogFile != null ? Path.GetFullPath(o.LogFile) : file != null ? Path.Combine(data, HostOptions.LogFileName) : "none (another copy holds the data folder)";
+        log.Notice($"Carrera {GameVersion.Text}, log {logPath}");
         if (noSaving != null) log.LogWarning($"carrera: {noSaving}; this copy runs without saving anything there");
 
         // Without --seed every launch plays differently; the seed is logged so a run can be played again.
@@ -229,7 +245,7 @@ public static class Program
             Prefs = new PersistentStore(data, log, noSaving),
             Scenes = scenes,
         });
-        log.Log($"Carrera: scene \"{sceneName}\", seed {seed}, data folder {data}, assets {assets}");
+        log.Notice($"Carrera: scene \"{sceneName}\", seed {seed}, data folder {data}, assets {assets}");
 
         if (ChooseSong(o, player, replayedSong, engine, log, sceneName, out var songRecord) is { } songRefusal)
         {
@@ -257,7 +273,7 @@ public static class Program
         if (o.Record != null)
         {
             string options = (o.Autoplay == null ? "" : "autoplay=" + o.Autoplay + ", ") + network!.ToOption() + ", " + RecordClock.Option(recordedDate!.Value);
-            var header = new ReplayHeader { Build = FrameDriver.BuildId, Seed = seed, Scene = sceneName, Options = options };
+            var header = new ReplayHeader { Build = FrameDriver.BuildId, Version = GameVersion.Text, Seed = seed, Scene = sceneName, Options = options };
             if (songRecord != null) header.Options = songRecord.AppendTo(header.Options);
             foreach (var missed in ReplayFile.CaptureDataFiles(data, header))
                 log.LogWarning($"--record: the data file {missed} cannot be read; the recording starts without it");
@@ -268,7 +284,7 @@ public static class Program
                 return CommandLine.BadArguments;
             }
         }
-        if (player != null) log.Log($"replay: {player.Header.Scene}, seed {player.Header.Seed}{(player.Header.Options.Length > 0 ? ", " + player.Header.Options : "")}");
+        if (player != null) log.Notice($"replay: {player.Header.Scene}, seed {player.Header.Seed}{(player.Header.Options.Length > 0 ? ", " + player.Header.Options : "")}");
         var pilot = o.Autoplay == null ? null : new AutoPilot(o.Autoplay, seed: (int)(seed & 0x7fffffff));
         // From here on the log is the run's own: what a replay must reproduce line for line.
         using var driver = new FrameDriver(pilot, recorder, player, log, data);

@@ -27,7 +27,7 @@ public static class RenderBench
     {
         int perRound = (int)Math.Clamp(options.Frames ?? 300, 30, 100_000);
         var total = Stopwatch.StartNew();
-        log.Log(string.Create(CultureInfo.InvariantCulture,
+        log.Notice(string.Create(CultureInfo.InvariantCulture,
             $"bench: {Rounds} rounds of {perRound} frames, each drawn by the host{(options.NoBloom ? "" : ", the host without bloom")} and bare Raylib-cs, after {WarmUpFrames} frames to warm up"));
         for (int i = 0; i < WarmUpFrames && !Raylib.WindowShouldClose(); i++) host.Frame();
 
@@ -110,7 +110,7 @@ public static class RenderBench
             }
             bareTimes.Add(sw.Elapsed.TotalMilliseconds / perRound);
             // A round takes a while under a software renderer: say where the bench stands.
-            log.Log(string.Create(CultureInfo.InvariantCulture,
+            log.Notice(string.Create(CultureInfo.InvariantCulture,
                 $"bench: round {round + 1} of {Rounds}: host {hostTimes[^1]:0.00} ms/frame{(bloom ? $", without bloom {plainTimes[^1]:0.00}" : "")}, bare Raylib-cs {bareTimes[^1]:0.00}, {total.Elapsed.TotalSeconds:0} s so far"));
         }
         Raylib.UnloadMaterial(material);
@@ -118,25 +118,25 @@ public static class RenderBench
 
         double hostMs = Median(hostTimes), bareMs = Median(bareTimes);
         var box = WindowHost.Box;
-        log.Log(string.Create(CultureInfo.InvariantCulture,
+        log.Notice(string.Create(CultureInfo.InvariantCulture,
             $"bench: scene \"{sceneName}\" at {box.Width}x{box.Height}, {parts.Count} meshes, {triangles} triangles, {bareTimes.Count} rounds of {perRound} frames"));
-        log.Log(string.Create(CultureInfo.InvariantCulture,
+        log.Notice(string.Create(CultureInfo.InvariantCulture,
             $"bench: host {hostMs:0.00} ms/frame, bare Raylib-cs {bareMs:0.00} ms/frame, ratio {hostMs / bareMs:0.00}"));
         Array.Sort(frameMs, 0, frameCount);
-        log.Log(string.Create(CultureInfo.InvariantCulture,
+        log.Notice(string.Create(CultureInfo.InvariantCulture,
             $"bench: host frame median {Percentile(frameMs, frameCount, 0.5):0.00} ms, p95 {Percentile(frameMs, frameCount, 0.95):0.00} ms, p99 {Percentile(frameMs, frameCount, 0.99):0.00} ms, max {frameMs[frameCount - 1]:0.00} ms over {frameCount} frames{(bloom ? "" : ", without bloom")}"));
         Array.Sort(frameCpuMs, 0, frameCount);
-        log.Log(string.Create(CultureInfo.InvariantCulture,
+        log.Notice(string.Create(CultureInfo.InvariantCulture,
             $"bench: host frame processor time median {Percentile(frameCpuMs, frameCount, 0.5):0.00} ms, p95 {Percentile(frameCpuMs, frameCount, 0.95):0.00} ms, p99 {Percentile(frameCpuMs, frameCount, 0.99):0.00} ms, max {frameCpuMs[frameCount - 1]:0.00} ms (all threads)"));
-        log.Log(string.Create(CultureInfo.InvariantCulture,
+        log.Notice(string.Create(CultureInfo.InvariantCulture,
             $"bench: drawn {drawn.DrawCalls} draw calls, {drawn.Instances} instances, {drawn.Triangles} triangles, {drawn.Culled} left out, bloom {(drawn.Bloom ? "on" : "off")} (last frame of a round)"));
         if (plainTimes.Count > 0)
         {
             double plainMs = Median(plainTimes);
-            log.Log(string.Create(CultureInfo.InvariantCulture,
+            log.Notice(string.Create(CultureInfo.InvariantCulture,
                 $"bench: bloom on {hostMs:0.00} ms/frame, off {plainMs:0.00} ms/frame, {(hostMs / plainMs - 1) * 100:+0.0;-0.0} %"));
         }
-        log.Log(string.Create(CultureInfo.InvariantCulture,
+        log.Notice(string.Create(CultureInfo.InvariantCulture,
             $"bench: host allocated {(double)(allocated - engineAllocated) / Math.Max(1, hostFrames):0.0} B/frame besides the engine's {(double)engineAllocated / Math.Max(1, hostFrames):0.0} B/frame ({allocatingFrames} of {hostFrames} frames allocated at all), {GC.CollectionCount(0) - gcBefore} gen-0 collections"));
         return host.Finish();
     }

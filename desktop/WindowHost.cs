@@ -83,6 +83,7 @@ public sealed class WindowHost : IDisposable
             return false;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
+        SetIcon();
         // Quick clicks: the button edges as they come, not the state once a frame.
         if (!MouseButtonEvents.Install(out var noEdges))
             _log.LogWarning($"mouse: {noEdges}; the buttons are read once a frame, and a click quicker than a frame may be missed");
@@ -101,6 +102,24 @@ public sealed class WindowHost : IDisposable
         }
         _clock.Start();
         return true;
+    }
+
+    /// <summary>The icon file beside the executable, the window's icon (the same picture as the packages').</summary>
+    public const string IconFile = "carrera.png";
+
+    /// <summary>The game's own icon on the window, its task bar entry and its Alt+Tab tile; without the file the system's stays.</summary>
+    private void SetIcon()
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, IconFile);
+        if (!File.Exists(path))
+        {
+            _log.LogWarning($"window: no icon at {path}; the window keeps the system's");
+            return;
+        }
+        var image = Raylib.LoadImage(path);
+        if (image.Width == 0) { _log.LogWarning($"window: the icon {path} cannot be read; the window keeps the system's"); return; }
+        Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
     }
 
     /// <summary>F11 flips full screen and stores it; a change of the stored setting (the settings card) is put into effect.</summary>
@@ -214,7 +233,7 @@ public sealed class WindowHost : IDisposable
         int code = 0;
         if (_options.Screenshot is { } path)
         {
-            if (_renderer!.SaveScreenshot(path, out var why)) _log.Log($"screenshot saved: {Path.GetFullPath(path)}");
+            if (_renderer!.SaveScreenshot(path, out var why)) _log.Notice($"screenshot saved: {Path.GetFullPath(path)}");
             else { _log.LogError($"screenshot {path} could not be saved: {why}"); code = 1; }
         }
         return code;

@@ -24,6 +24,8 @@ public sealed class GameLog
 
     public void Log(string text) => Write(LogLevel.Info, text);
     public void Log(object? value) => Write(LogLevel.Info, Stringify(value));
+    /// <summary>An ordinary line that a quiet console shows too (see <see cref="LogLevel.Notice"/>).</summary>
+    public void Notice(string text) => Write(LogLevel.Notice, text);
     public void LogWarning(string text) => Write(LogLevel.Warning, text);
     public void LogError(string text) => Write(LogLevel.Error, text);
 
@@ -72,7 +74,7 @@ public sealed class GameLog
 
     public static string Format(in LogEntry e) => e.Level switch
     {
-        LogLevel.Info => e.Text,
+        LogLevel.Info or LogLevel.Notice => e.Text,
         LogLevel.Warning => "[warning] " + e.Text,
         LogLevel.Error => "[error] " + e.Text,
         _ => "[exception] " + e.Text,

@@ -36,7 +36,9 @@ public static class ProgramRunner
         try { p = Process.Start(psi); }
         catch (Exception e) when (e is Win32Exception or InvalidOperationException or PlatformNotSupportedException or IOException)
         {
-            return new ProgramResult(false, false, -1, "", e.Message);
+            // ENOENT on Unix, ERROR_FILE_NOT_FOUND on Windows: the program is not there at all.
+            bool notFound = e is Win32Exception { NativeErrorCode: 2 };
+            return new ProgramResult(false, false, -1, "", e.Message, NotFound: notFound);
         }
         if (p == null) return new ProgramResult(false, false, -1, "", "it did not start");
 

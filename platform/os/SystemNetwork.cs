@@ -39,6 +39,8 @@ public sealed class SystemNetwork : INetworkBridge
     private string? Ask(string program, string[] arguments, IReadOnlyDictionary<string, string>? environment, Func<string, string?> parse)
     {
         var r = ProgramRunner.Run(program, arguments, Limit, environment);
+        // Many desktops have no NetworkManager: that is no fault, and it is said as plainly.
+        if (r.NotFound) { _log?.Log($"no Wi-Fi tool here ({program}): ads are not locked to a network"); return null; }
         if (!r.Started) { _log?.Log($"(os) {program} could not be started: {r.Problem}"); return null; }
         if (r.TimedOut) { _log?.Log($"(os) {program}: {r.Problem}"); return null; }
         // An answer that long is no answer to this question: none, rather than a guess from its first part.

@@ -97,7 +97,7 @@ public static class ReplayFile
     {
         w.Write(Magic);
         w.Write(FormatVersion);
-        w.Write(h.Build);
+        w.Write(h.Version.Length > 0 ? h.Version + VersionMark + h.Build : h.Build);
         w.Write(h.Seed);
         w.Write(h.Scene);
         w.Write(h.Options);
@@ -131,6 +131,18 @@ public static class ReplayFile
         return body;
     }
 
+    /// <summary>
+    /// Between the version and the build's identity in the header's build text. The version came into that text
+    /// within format 4, so older recordings (the identity alone, no mark) read as before, with no version.
+    /// </summary>
+    public const string VersionMark = " build ";
+
+    private static (string Version, string Build) SplitBuild(string text)
+    {
+        int mark = text.IndexOf(VersionMark, StringComparison.Ordinal);
+        return mark < 0 ? ("", text) : (text[..mark], text[(mark + VersionMark.Length)..]);
+    }
+
     internal static ReplayHeader ReadHeader(BinaryReader r)
     {
         var magic = r.ReadBytes(Magic.Length);
@@ -138,9 +150,11 @@ public static class ReplayFile
         int version = r.ReadInt32();
         if (version != FormatVersion)
             throw new ReplayFormatException($"the replay is in format {version}; this build reads format {FormatVersion} only");
+        var (gameVersion, build) = SplitBuild(ReadText(r));
         var h = new ReplayHeader
         {
-            Build = ReadText(r),
+            Version = gameVersion,
+            Build = build,
             Seed = r.ReadUInt64(),
             Scene = ReadText(r),
             Options = ReadText(r),

@@ -22,7 +22,7 @@ public sealed class ClickWindowTests
             UseShellExecute = false,
         };
         psi.Environment["DISPLAY"] = server.Name;
-        foreach (var a in new[] { HostProcess.HostDll, "--frames", "6000", "--size", "576x1024", "--data-dir", dir, "--mute", "--seed", "3" })
+        foreach (var a in new[] { HostProcess.HostDll, "--frames", "6000", "--size", "576x1024", "--data-dir", dir, "--mute", "--seed", "3", "--verbose" })
             psi.ArgumentList.Add(a);
         var log = new System.Text.StringBuilder();
         bool Logged(string text) { lock (log) return log.ToString().Contains(text, StringComparison.Ordinal); }

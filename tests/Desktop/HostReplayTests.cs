@@ -42,7 +42,7 @@ public class HostReplayTests
         var data = Path.Combine(dir, "data");
         long before = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
         var rec = HostProcess.Run(Limit, "--headless", "--scene", "proof_6", "--autoplay", "normal", "--frames", "7200", "--seed", "4",
-            "--record", file, "--data-dir", data);
+            "--record", file, "--data-dir", data, "--verbose");
         Assert.True(rec.ExitCode == 0, rec.All);
         Assert.Contains("records: imposible (normal), grade ", rec.Stdout);
         var book = new Carrera.Game.Records.RecordBook(data, null);

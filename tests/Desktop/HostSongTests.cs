@@ -63,7 +63,7 @@ public class HostSongTests
         var audio = AddSong(songs, "Mine.wav");
         var file = Path.Combine(dir, "mine.crpl");
         var rec = HostProcess.Run(Limit, Own(dir), "--headless", "--scene", Proof6Scene.SceneName, "--song", "Mine", "--autoplay", "--frames", "900",
-            "--seed", "5", "--record", file, "--data-dir", data);
+            "--seed", "5", "--record", file, "--verbose", "--data-dir", data);
         Assert.True(rec.ExitCode == 0, rec.All);
         Assert.Contains("songs: making the chart of Mine", rec.Stdout);
         for (int t = 10; t <= 100; t += 10) Assert.Contains($"songs: chart of Mine: {t}%", rec.Stdout);

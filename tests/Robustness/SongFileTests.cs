@@ -313,7 +313,7 @@ public sealed class SongFileTests : IDisposable
         File.SetUnixFileMode(Songs, (UnixFileMode)0x16D);   // r-x for all
         string[] asOther = HostRun.IsRoot ? ["setpriv", "--reuid=65534", "--regid=65534", "--clear-groups"] : [];
         var env = new Dictionary<string, string> { ["HOME"] = Path.GetTempPath(), ["DOTNET_CLI_HOME"] = Path.GetTempPath() };
-        var r = HostRun.Run(asOther, env, "--headless", "--scene", Proof6Scene.SceneName, "--song", "ro", "--autoplay", "--frames", "300", "--data-dir", Data);
+        var r = HostRun.Run(asOther, env, "--headless", "--scene", Proof6Scene.SceneName, "--song", "ro", "--autoplay", "--frames", "300", "--verbose", "--data-dir", Data);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.All}");
         Assert.Contains("songs: playing ro", r.Stdout);
         Assert.Contains($"[warning] songs: the chart of ro could not be stored (Access to the path '{Path.Combine(Songs, "ro.json.tmp")}' is denied.); it is kept for this session", r.All);

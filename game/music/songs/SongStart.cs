@@ -36,7 +36,7 @@ public static class SongStart
             }
             if (SongLibrary.Validate(song, log))
             {
-                log.Log("songs: playing " + SongText.Shown(song.Name));
+                log.Notice("songs: playing " + SongText.Shown(song.Name));
                 return song;
             }
         }
@@ -53,7 +53,7 @@ public static class SongStart
 
     private static void MakeChart(SongEntry song, GameLog log)
     {
-        log.Log("songs: making the chart of " + SongText.Shown(song.Name));
+        log.Notice("songs: making the chart of " + SongText.Shown(song.Name));
         using var job = ChartJob.Start(song);
         int said = 0;
         while (!job.IsDone)
@@ -65,14 +65,14 @@ public static class SongStart
         Say(song, log, said, 10);
         job.Apply();
         if (song.Status == SongStatus.Ready)
-            log.Log("songs: chart of " + SongText.Shown(song.Name) + " made (" + song.NoteCount.ToString(CultureInfo.InvariantCulture) + " notes)");
+            log.Notice("songs: chart of " + SongText.Shown(song.Name) + " made (" + song.NoteCount.ToString(CultureInfo.InvariantCulture) + " notes)");
     }
 
     // Every tenth is said once, however the worker's pace falls against the polls, so the log is the same each run.
     private static int Say(SongEntry song, GameLog log, int said, int reached)
     {
         for (int t = said + 1; t <= Math.Min(reached, 10); t++)
-            log.Log("songs: chart of " + SongText.Shown(song.Name) + ": " + (t * 10).ToString(CultureInfo.InvariantCulture) + "%");
+            log.Notice("songs: chart of " + SongText.Shown(song.Name) + ": " + (t * 10).ToString(CultureInfo.InvariantCulture) + "%");
         return Math.Max(said, Math.Min(reached, 10));
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Reflection;
 using Carrera.Game.Scenes.Proof6;
 using Carrera.Game.State;
 using Carrera.Game.UI;
@@ -104,6 +105,9 @@ public static class PortadaMenus
         return o;
     }
 
+    private static readonly string GameVersionText =
+        typeof(PortadaMenus).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "unknown";
+
     private static void BuildMenu(PortadaRig rig, Transform ct)
     {
         var scene = rig.Scene;
@@ -114,6 +118,9 @@ public static class PortadaMenus
         var mt = menu.Transform;
         UiKit.Label(scene, "titulo", mt, "CARRERA", new Vector2(0f, 400f), 104f, UiKit.Title, 540f);
         UiKit.Label(scene, "subtitulo", mt, "three lanes  ·  one ball  ·  no brakes", new Vector2(0f, 326f), 26f, UiKit.InkSoft, 520f);
+        // The build, small in the top right corner, to quote in a bug report.
+        var version = UiKit.Label(scene, "version", mt, "v" + GameVersionText, new Vector2(178f, 494f), 16f, UiKit.InkSoft, 200f);
+        version.alignment = TextAlign.Right;
 
         // Even gaps between the buttons, and the last one well clear of the ball's top.
         rig.PlayButton = UiKit.Button(rig.Ui, "botonComenzar", mt, "PLAY", new Vector2(0f, 226f), ButtonSize, UiKit.Primary, rig.Panels.comenzar, 46f);

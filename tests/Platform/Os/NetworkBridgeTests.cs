@@ -60,6 +60,8 @@ public sealed class NetworkBridgeTests
         var missing = ProgramRunner.Run("carrera-no-such-program", Array.Empty<string>(), TimeSpan.FromSeconds(1));
         Assert.False(missing.Started);
         Assert.False(missing.Ok);
+        Assert.True(missing.NotFound, missing.Problem);   // no such program: an ordinary answer, not a fault
+        Assert.False(slow.NotFound);
     }
 
     [Fact]
@@ -70,7 +72,9 @@ public sealed class NetworkBridgeTests
         var memory = new MemoryLogSink();
         log.AddSink(memory);
         var bssid = new SystemNetwork(log).CurrentBssid();
-        if (bssid == null) Assert.Single(memory.Texts, l => l.StartsWith("(os) ", StringComparison.Ordinal));
+        // Without NetworkManager (many desktops) that line is the calm one, with no exception text in it.
+        if (bssid == null)
+            Assert.Single(memory.Texts, l => l.StartsWith("(os) ", StringComparison.Ordinal) || l == "no Wi-Fi tool here (nmcli): ads are not locked to a network");
         else Assert.True(Bssid.IsValid(bssid));
     }
 

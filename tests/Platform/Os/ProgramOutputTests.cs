@@ -58,7 +58,7 @@ public sealed class ProgramOutputTests : IDisposable
         if (!OperatingSystem.IsLinux()) return;
         Script("nmcli", "exec yes 'no:11\\:22\\:33\\:44\\:55\\:66'");
         var env = new Dictionary<string, string?> { ["PATH"] = _dir + Path.PathSeparator + Environment.GetEnvironmentVariable("PATH") };
-        var r = HostProcess.Run(TimeSpan.FromMinutes(2), env, "--headless", "--frames", "30", "--data-dir", Path.Combine(_dir, "data"));
+        var r = HostProcess.Run(TimeSpan.FromMinutes(2), env, "--headless", "--frames", "30", "--verbose", "--data-dir", Path.Combine(_dir, "data"));
         Assert.True(r.ExitCode == 0, r.All);
         Assert.Contains("(os) nmcli: its output ran past 262144 bytes; it was stopped\n", r.Stdout);
         Assert.Contains("Null\n", r.Stdout);   // the router lock heard no access point
