@@ -161,7 +161,7 @@ public static class Program
         }
         if (o.Song != null && !o.Bench)
         {
-            if (SongStart.Prepare(engine.Paths, o.Song, log, out var error) is not { } chosen) return error;
+            if (SongStart.Prepare(engine.Paths, o.Song, log, out var error, KeptCharts.Of(engine)) is not { } chosen) return error;
             choice.Choose(chosen, ChartDensity.Normal);
         }
         if (o.Record != null && sceneName == Proof6Scene.SceneName)

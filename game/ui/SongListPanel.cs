@@ -248,7 +248,7 @@ public sealed class SongListPanel : Behaviour
     /// <summary>Reads the list afresh (only the small chart files) and shows its first page.</summary>
     public void Open()
     {
-        _listing = SongLibrary.Scan(Paths, Debug);
+        _listing = SongLibrary.Scan(Paths, Debug, KeptCharts.Of(Engine));
         _searchNames = new string[_listing.Songs.Count];
         for (int i = 0; i < _searchNames.Length; i++) _searchNames[i] = SearchForm(_listing.Songs[i].Music.name);
         _page = 0;
@@ -332,7 +332,7 @@ public sealed class SongListPanel : Behaviour
         int shown = _page * RowsPerPage + row;
         if (row < 0 || shown < 0 || shown >= _order.Count) return;
         var song = _listing.Songs[_order[shown]];
-        if (song.Status == SongStatus.Ready && SongLibrary.Validate(song, Debug))
+        if (song.Status == SongStatus.Ready && SongLibrary.Validate(song, Debug, KeptCharts.Of(Engine)))
         {
             Play(song);
             return;
@@ -406,12 +406,12 @@ public sealed class SongListPanel : Behaviour
         // The frame the chart is taken in is the engine's to say (a replay takes it in the recorded frame).
         if (!Engine.Arrivals.Arrive(job)) return;
         _job = null;
-        job.Apply();
+        job.Apply(KeptCharts.Of(Engine));
         job.Dispose();
         if (progressCard != null) progressCard.SetActive(false);
         var song = job.Song;
         if (job.Cancelled) { Refresh(); return; }
-        if (song.Status == SongStatus.Ready && SongLibrary.Validate(song, Debug))
+        if (song.Status == SongStatus.Ready && SongLibrary.Validate(song, Debug, KeptCharts.Of(Engine)))
         {
             Debug.Log("songs: chart of " + SongText.Shown(song.Name) + " made (" + N(song.NoteCount) + " notes)");
             Play(song);

@@ -70,8 +70,11 @@ public sealed class ChartJob : IArrival, IDisposable
         if (_done) _cancel.Dispose();
     }
 
-    /// <summary>Main thread: puts what the job found into the song's entry.</summary>
-    public void Apply()
+    /// <summary>
+    /// Main thread: puts what the job found into the song's entry; a chart the songs folder would not take goes
+    /// into <paramref name="kept"/> too, for the list to find when it opens again.
+    /// </summary>
+    public void Apply(KeptCharts? kept = null)
     {
         if (!_done || Cancelled) return;
         Song.Status = Result;
@@ -81,7 +84,7 @@ public sealed class ChartJob : IArrival, IDisposable
         Song.Hash = Hash;
         Song.KeptChart = _kept?.Text;
         Song.StoreProblem = _kept?.Why;
-        if (_kept is { } k) KeptCharts.Keep(Song.AudioPath, k.Stamp, k.Text);
+        if (_kept is { } k) kept?.Keep(Song.AudioPath, k.Stamp, k.Text);
     }
 
     /// <summary>The chart made, when it could not be stored beside the song, and why.</summary>

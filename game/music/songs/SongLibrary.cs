@@ -29,7 +29,7 @@ public static class SongLibrary
     public static string BestAccuracyKey(string name) => "MusicBest_" + name;
 
     /// <summary>Reads the list. Problems with single files are listed with them; a folder that cannot be read is said in <see cref="SongListing.FolderProblem"/>.</summary>
-    public static SongListing Scan(AppPaths paths, GameLog? log = null)
+    public static SongListing Scan(AppPaths paths, GameLog? log = null, KeptCharts? kept = null)
     {
         var listing = new SongListing();
         listing.Songs.Add(Bundled(paths));
@@ -64,7 +64,7 @@ public static class SongLibrary
             }
             else
             {
-                ReadChart(entry, log);
+                ReadChart(entry, log, kept);
             }
             listing.Songs.Add(entry);
         }
@@ -112,7 +112,7 @@ public static class SongLibrary
     /// if they are regular files (a link to one is fine): a pipe would hold the list up until something writes
     /// to it, a device never ends. Anything else refuses the song with the reason, and the list opens.
     /// </summary>
-    internal static void ReadChart(SongEntry entry, GameLog? log)
+    internal static void ReadChart(SongEntry entry, GameLog? log, KeptCharts? kept = null)
     {
         (long Size, long Modified) audio;
         try
@@ -131,11 +131,11 @@ public static class SongLibrary
             return;
         }
         ReadChartFile(entry, audio, log);
-        if (entry.Status == SongStatus.NeedsChart && KeptCharts.Find(entry.AudioPath, audio) is { } kept)
+        if (entry.Status == SongStatus.NeedsChart && kept?.Find(entry.AudioPath, audio) is { } keptText)
         {
             // Made earlier in this session and not stored: the songs folder would not take it.
-            var head = ChartHeader.Read(System.Text.Encoding.UTF8.GetBytes(kept));
-            entry.KeptChart = kept;
+            var head = ChartHeader.Read(System.Text.Encoding.UTF8.GetBytes(keptText));
+            entry.KeptChart = keptText;
             entry.Hash = head.Hash ?? "";
             entry.Length = head.Length;
             if (head.Refused is { Length: > 0 } reason) { Refuse(entry, reason); return; }
@@ -202,7 +202,7 @@ public static class SongLibrary
     /// made that does not is kept aside and the song needs its chart again; the player's own file is refused
     /// with the reason and left as it is.
     /// </summary>
-    public static bool Validate(SongEntry entry, GameLog? log = null)
+    public static bool Validate(SongEntry entry, GameLog? log = null, KeptCharts? kept = null)
     {
         if (entry.Status != SongStatus.Ready) return false;
         if (entry.StoreProblem is { } why)
@@ -222,7 +222,7 @@ public static class SongLibrary
         if (error.Length == 0) error = "it holds no notes";
         if (entry.KeptChart != null)
         {
-            KeptCharts.Forget(entry.AudioPath);
+            kept?.Forget(entry.AudioPath);
             entry.KeptChart = null;
             entry.Status = SongStatus.NeedsChart;
         }

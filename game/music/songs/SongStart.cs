@@ -13,10 +13,10 @@ namespace Carrera.Game.MusicMode.Songs;
 /// </summary>
 public static class SongStart
 {
-    public static SongEntry? Prepare(AppPaths paths, string name, GameLog log, out string error)
+    public static SongEntry? Prepare(AppPaths paths, string name, GameLog log, out string error, KeptCharts? kept = null)
     {
         error = "";
-        var listing = SongLibrary.Scan(paths, log);
+        var listing = SongLibrary.Scan(paths, log, kept);
         var song = listing.Find(name);
         if (song == null)
         {
@@ -28,13 +28,13 @@ public static class SongStart
         // A made chart found damaged when checked is kept aside and made again, once.
         for (int attempt = 0; attempt < 2; attempt++)
         {
-            if (song.Status == SongStatus.NeedsChart) MakeChart(song, log);
+            if (song.Status == SongStatus.NeedsChart) MakeChart(song, log, kept);
             if (song.Status == SongStatus.Refused)
             {
                 error = CannotBePlayed(song, song.Reason);
                 return null;
             }
-            if (SongLibrary.Validate(song, log))
+            if (SongLibrary.Validate(song, log, kept))
             {
                 log.Notice("songs: playing " + SongText.Shown(song.Name));
                 return song;
@@ -51,7 +51,7 @@ public static class SongStart
         return $"--song: \"{SongText.Shown(song.Name)}\" {ChartJob.CannotBePlayed}{SongText.Shown(reason)}";
     }
 
-    private static void MakeChart(SongEntry song, GameLog log)
+    private static void MakeChart(SongEntry song, GameLog log, KeptCharts? kept)
     {
         log.Notice("songs: making the chart of " + SongText.Shown(song.Name));
         using var job = ChartJob.Start(song);
@@ -63,7 +63,7 @@ public static class SongStart
         }
         job.Task.Wait();
         Say(song, log, said, 10);
-        job.Apply();
+        job.Apply(kept);
         if (song.Status == SongStatus.Ready)
             log.Notice("songs: chart of " + SongText.Shown(song.Name) + " made (" + song.NoteCount.ToString(CultureInfo.InvariantCulture) + " notes)");
     }

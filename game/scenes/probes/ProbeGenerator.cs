@@ -105,7 +105,7 @@ public static class ProbeGenerator
         bar.Transform.LocalPosition = new Vector3(0f, 0.08f, 0f);
         bar.Transform.LocalScale = new Vector3(0.34f, 1f, 0.16f);
         var r = bar.AddComponent<MeshRenderer>();
-        r.mesh = Proof6Templates.BarMesh();
+        r.mesh = Proof6Templates.BarMesh(scene.Engine);
         r.castShadows = false;
         var look = new Material(ShaderKind.Standard, Dim(Lane, 0.6f), "barra");
         look.SetColor("_EmissionColor", Dim(Lane, 0.2f));

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Carrera.Platform.Core;
 using Carrera.Platform.Render;
 
 namespace Carrera.Game.Scenes.Proof6;
@@ -6,12 +7,15 @@ namespace Carrera.Game.Scenes.Proof6;
 /// <summary>Meshes the effects share: a box that stands on its base, so stretching its height grows it upward.</summary>
 public static class EffectShapes
 {
-    private static Mesh? _baseBox;
 
     /// <summary>A unit box from y = 0 to y = 1, −0.5 … 0.5 across and along; one mesh for every bar and tower.</summary>
-    public static Mesh BaseBox()
+    public static Mesh BaseBox(Engine engine) => engine.Services.GetOrAdd(static () => new SharedBox(MakeBaseBox())).Mesh;
+
+    // Made once per engine: a mesh can be changed, so engines share none.
+    private sealed record SharedBox(Mesh Mesh);
+
+    private static Mesh MakeBaseBox()
     {
-        if (_baseBox != null) return _baseBox;
         var v = new List<Vector3>();
         var n = new List<Vector3>();
         var idx = new List<int>();
@@ -23,7 +27,7 @@ public static class EffectShapes
         Face(v, n, idx, -Vector3.UnitY, Vector3.UnitX, -Vector3.UnitZ);
         var mesh = new Mesh("cajaBase");
         mesh.SetData(v.ToArray(), n.ToArray(), idx.ToArray());
-        return _baseBox = mesh;
+        return mesh;
     }
 
     // One face of the box centred at (0, 0.5, 0): its normal, and two axes across it, wound counter-clockwise seen from outside.

@@ -88,7 +88,7 @@ public static class Proof6Effects
         var box = o.Scene.CreateObject("caja", o.Transform);
         box.Transform.LocalScale = new Vector3(BarBox, 1f, BarBox);
         var r = box.AddComponent<MeshRenderer>();
-        r.mesh = EffectShapes.BaseBox();
+        r.mesh = EffectShapes.BaseBox(o.Scene.Engine);
         r.sharedMaterial = look;
         r.castShadows = false;
     });
@@ -118,7 +118,7 @@ public static class Proof6Effects
                 tower.Transform.Position = new Vector3(side * TowerX, -0.12f, Proof6Scene.ZoneZ - 0.5f - b * TowerStep);
                 tower.Transform.LocalScale = new Vector3(TowerWidth, TowerRest, TowerWidth);
                 var r = tower.AddComponent<MeshRenderer>();
-                r.mesh = EffectShapes.BaseBox();
+                r.mesh = EffectShapes.BaseBox(scene.Engine);
                 var look = new Material(ShaderKind.Standard, c * 0.8f, "torreBanda");
                 look.color = look.color.WithAlpha(1f);
                 look.SetColor("_EmissionColor", Color.black);

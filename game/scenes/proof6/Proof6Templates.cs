@@ -41,8 +41,6 @@ public static class Proof6Templates
     /// <summary>Seconds from spawn to removal: the travel, the hold, and the way off the screen.</summary>
     public const float Lifetime = Proof6Scene.Travel + (float)HoldSeconds + 1.5f;
 
-    private static Mesh? _barMesh;
-
     // The press flash is white whatever the lane: the lane's colour comes back on the release.
     private static readonly Color Flash = Color.Rgb(200, 196, 230);
 
@@ -79,7 +77,7 @@ public static class Proof6Templates
         bar.Transform.LocalPosition = new Vector3(0f, 0.05f, length * 0.5f);
         var lc = UiKit.InkSoft;
         var r = bar.AddComponent<MeshRenderer>();
-        r.mesh = BarMesh();
+        r.mesh = BarMesh(scene.Engine);
         r.castShadows = false;
         r.sharedMaterial = Lit(Dim(lc, 0.55f), Dim(lc, 0.22f), "barra");
         bar.AddComponent<ObstacleCylinder>().duracion = HoldSeconds;
@@ -182,10 +180,13 @@ public static class Proof6Templates
         tap.AddComponent<ClickObstacle>();
     }
 
-    /// <summary>A 12-sided tube of height 2 (Y −1 … +1), capped, made once.</summary>
-    public static Mesh BarMesh()
+    /// <summary>A 12-sided tube of height 2 (Y −1 … +1), capped, made once per engine (a mesh can be changed, so engines share none).</summary>
+    public static Mesh BarMesh(Engine engine) => engine.Services.GetOrAdd(static () => new SharedTube(MakeBarMesh())).Mesh;
+
+    private sealed record SharedTube(Mesh Mesh);
+
+    private static Mesh MakeBarMesh()
     {
-        if (_barMesh != null) return _barMesh;
         const int seg = 12;
         var v = new List<Vector3>();
         var n = new List<Vector3>();
@@ -221,7 +222,7 @@ public static class Proof6Templates
         }
         var mesh = new Mesh("barraLarga");
         mesh.SetData(v.ToArray(), n.ToArray(), idx.ToArray());
-        return _barMesh = mesh;
+        return mesh;
     }
 
     internal static Material Lit(Color color, Color emission, string name)
