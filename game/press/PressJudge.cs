@@ -103,7 +103,7 @@ public sealed class PressJudge : Behaviour
         {
             finished = true;
             Debug.Log("song left (Esc)");
-            Engine.LoadScene(Generador2.TitleScene);
+            Engine.LoadScene(GameSession.Of(Engine).AfterSong);
             return;
         }
         if (progressBar != null && songLength > 0f && Clock.Playing)
@@ -145,8 +145,12 @@ public sealed class PressJudge : Behaviour
             good = good,
             miss = miss,
         };
-        r.File(Prefs);
-        session.PendingResult = r;
+        // A test play from the editor keeps no score.
+        if (session.Test == null)
+        {
+            r.File(Prefs);
+            session.PendingResult = r;
+        }
         Debug.Log("result (proof_6): " + Inv(score) + " points, " + r.accuracy.ToString("0.00", CultureInfo.InvariantCulture) + " %, combo " + Inv(maxCombo)
             + ", PERFECT " + Inv(perfect) + ", GOOD " + Inv(good) + ", MISS " + Inv(miss));
     }

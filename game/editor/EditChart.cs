@@ -1,0 +1,62 @@
+using Carrera.Game.MusicMode;
+using Carrera.Game.MusicMode.Charts;
+
+namespace Carrera.Game.Editor;
+
+/// <summary>
+/// The notes of the chart being edited, kept sorted by time and lane, so a look at a stretch of the song (the
+/// view, the rules near a note) is a binary search and a short walk. Changed only through <see cref="EditHistory"/>.
+/// </summary>
+public sealed class EditChart
+{
+    private readonly List<EditNote> _notes = new();
+
+    public int Count => _notes.Count;
+    public EditNote this[int i] => _notes[i];
+
+    /// <summary>The index of the first note at or after <paramref name="t"/>.</summary>
+    public int FirstAtOrAfter(double t)
+    {
+        int lo = 0, hi = _notes.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            if (_notes[mid].Time < t) lo = mid + 1;
+            else hi = mid;
+        }
+        return lo;
+    }
+
+    public bool Contains(EditNote n) => _notes.BinarySearch(n) >= 0;
+
+    internal void Insert(EditNote n)
+    {
+        int i = _notes.BinarySearch(n);
+        if (i < 0) _notes.Insert(~i, n);
+    }
+
+    internal bool Remove(EditNote n)
+    {
+        int i = _notes.BinarySearch(n);
+        if (i < 0) return false;
+        _notes.RemoveAt(i);
+        return true;
+    }
+
+    internal void Clear() => _notes.Clear();
+
+    /// <summary>A copy of the notes, in order (tests, saving).</summary>
+    public EditNote[] ToArray() => _notes.ToArray();
+
+    /// <summary>The notes as the instruction file lists them.</summary>
+    public List<MusicIns> ToInstructions()
+    {
+        var list = new List<MusicIns>(_notes.Count);
+        foreach (var n in _notes)
+            list.Add(new MusicIns { generador = n.Lane, time = (float)n.Time, objeto = n.Hold ? ChartMaker.HoldTemplate : ChartMaker.TapTemplate });
+        return list;
+    }
+
+    /// <summary>An instruction as a note; the file's time is a float, kept to the millisecond.</summary>
+    public static EditNote FromInstruction(MusicIns m) => new(EditNote.Round(m.time), m.generador, m.objeto == ChartMaker.HoldTemplate);
+}
