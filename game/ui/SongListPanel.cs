@@ -33,7 +33,7 @@ public sealed class SongListPanel : Behaviour
     public UiText[] rowNames = Array.Empty<UiText>();
     public UiText[] rowDetails = Array.Empty<UiText>();
     public UiButton[] densityButtons = Array.Empty<UiButton>();
-    public UiButton? back, previous, next, cancel;
+    public UiButton? back, previous, next, cancel, edit;
     public UiText? pageLabel, folderLabel, progressTitle, progressPercent;
     public UiPanel? progressBar;
     public SceneObject? progressCard;
@@ -95,6 +95,7 @@ public sealed class SongListPanel : Behaviour
 
         panel.back = UiKit.Button(ui, "botonCancionesVolver", t, "BACK", new Vector2(0f, -406f), new Vector2(200f, 54f), Color.Rgb(60, 52, 110), panel.Close, 28f);
         modal.cancelButton = panel.back;
+        panel.edit = UiKit.Button(ui, "botonCancionesEditar", t, "EDIT", new Vector2(176f, -406f), new Vector2(120f, 54f), UiKit.Secondary, panel.ToggleEdit, 26f);
         card.GetComponent<UiElement>()!.defaultButton = panel.rows[0];
 
         BuildProgress(ui, panel, t);
@@ -260,9 +261,25 @@ public sealed class SongListPanel : Behaviour
         }
     }
 
+    /// <summary>EDIT: the next song chosen opens in the chart editor instead of being played (its ring shows it is on).</summary>
+    public bool EditMode { get; private set; }
+
+    public void ToggleEdit()
+    {
+        EditMode = !EditMode;
+        if (edit?.Element is UiPanel p) { p.borderColor = EditMode ? UiKit.Ink : Color.Rgb(255, 255, 255, 70); p.borderWidth = EditMode ? 6f : 3f; }
+    }
+
     private void Play(SongEntry song)
     {
         GameSession.Of(Engine).Song.Choose(song, Density);
+        if (EditMode)
+        {
+            GameSession.Of(Engine).Editor = null;
+            Debug.Log("songs: editing " + SongText.Shown(song.Name));
+            Engine.LoadScene(SceneNames.Editor);
+            return;
+        }
         Debug.Log("songs: playing " + SongText.Shown(song.Name) + (song.Bundled || song.OwnChart ? "" : " (" + DensityName(Density) + ")"));
         Engine.LoadScene(Generador2.MusicScene);
     }
