@@ -72,7 +72,7 @@ public sealed class TempoMap
 
     /// <summary>
     /// The grid point nearest <paramref name="t"/> with <paramref name="division"/> steps a beat; <paramref name="t"/>
-    /// itself when the division is 0 (snap off). A point past the next mark is the mark.
+    /// itself when the division is 0 (snap off). The next mark is a grid point too.
     /// </summary>
     public double Snap(double t, int division)
     {
@@ -80,7 +80,8 @@ public sealed class TempoMap
         StretchAt(t, out double start, out double bpm, out double next);
         double step = 60.0 / bpm / division;
         double s = start + Math.Round((t - start) / step) * step;
-        if (s > next) s = next;
+        // The next mark is a grid point of its own, nearer than the stretch's last one may be.
+        if (s > next || Math.Abs(next - t) < Math.Abs(s - t)) s = next;
         return EditNote.Round(s);
     }
 
