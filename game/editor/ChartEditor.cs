@@ -71,7 +71,6 @@ public sealed class ChartEditor : Behaviour
     private int _typing;          // 0 none, 1 the tempo, 2 the first beat (ms)
     private int _typed;
     private int _typedDigits;
-    private string _shownInfo = "", _shownBpm = "", _shownSnap = "";
     private bool _shownPlaying = true, _shownTick = true;
 
     public bool Playing => _playing;
@@ -617,30 +616,49 @@ public sealed class ChartEditor : Behaviour
         if (m == null) return;
         if (title != null && title.text.Length == 0)
             title.text = SongText.Shown(m.Song.Music.name) + (m.ReadOnlySource ? "  (bundled: saves a copy)" : "");
-        string snap = m.Division == 0 ? "SNAP OFF" : "SNAP 1/" + N(m.Division);
-        if (snap != _shownSnap && snapCaption != null) snapCaption.text = _shownSnap = snap;
-        string bpm = _typing == 1 ? "BPM " + (_typedDigits == 0 ? "_" : N(_typed)) : _typing == 2 ? "BEAT " + (_typedDigits == 0 ? "_" : N(_typed)) + "ms" : "BPM " + F1(m.Tempo.BpmAt(m.Cursor));
-        if (bpm != _shownBpm && bpmCaption != null) bpmCaption.text = _shownBpm = bpm;
+        if (m.Division != _shownDivision && snapCaption != null)
+        {
+            _shownDivision = m.Division;
+            snapCaption.text = m.Division == 0 ? "SNAP OFF" : "SNAP 1/" + N(m.Division);
+        }
+        double bpmNow = m.Tempo.BpmAt(m.Cursor);
+        if ((bpmNow != _shownBpmValue || _typing != _shownTyping || _typed != _shownTyped || _typedDigits != _shownDigits) && bpmCaption != null)
+        {
+            _shownBpmValue = bpmNow;
+            _shownTyping = _typing;
+            _shownTyped = _typed;
+            _shownDigits = _typedDigits;
+            string typed = _typedDigits == 0 ? "_" : N(_typed);
+            bpmCaption.text = _typing == 1 ? "BPM " + typed : _typing == 2 ? "BEAT " + typed + "ms" : "BPM " + F1(bpmNow);
+        }
         if (_playing != _shownPlaying && playCaption != null) { _shownPlaying = _playing; playCaption.text = _playing ? "STOP" : "PLAY"; }
         if (_metronome != _shownTick && tickCaption != null) { _shownTick = _metronome; tickCaption.text = _metronome ? "TICK ON" : "TICK"; }
     }
 
+    private int _shownDivision = -1, _shownTyping = -1, _shownTyped = -1, _shownDigits = -1;
+    private double _shownBpmValue = double.NaN;
     private int _shownMs = -1;
     private long _shownVersion = -1;
     private int _shownSelected = -1;
+    private float _sinceInfo;
 
+    /// <summary>
+    /// The line under the title: the cursor's time, the song's length, the notes. While the cursor keeps moving
+    /// (playing, scrolling) it is rewritten ten times a second, not every frame; an edit shows at once.
+    /// </summary>
     private void Info(EditorModel m)
     {
+        _sinceInfo += Time.deltaTime;
         int ms = (int)Math.Round(m.Cursor * 1000);
-        // While playing the time is shown to the tenth, so the label is rewritten ten times a second, not every frame.
-        if (_playing) ms -= ms % 100;
-        if (ms == _shownMs && m.History.Version == _shownVersion && m.Selection.Count == _shownSelected) return;
+        bool edited = m.History.Version != _shownVersion || m.Selection.Count != _shownSelected;
+        if (!edited && (ms == _shownMs || _sinceInfo < 0.1f)) return;
+        _sinceInfo = 0f;
         _shownMs = ms;
         _shownVersion = m.History.Version;
         _shownSelected = m.Selection.Count;
-        var text = EditRules.Clock(ms / 1000.0) + " / " + EditRules.Clock(m.SongLength) + "   " + N(m.Chart.Count) + " notes"
-            + (m.Selection.Count > 0 ? ", " + N(m.Selection.Count) + " selected" : "") + (m.Dirty ? "   · unsaved" : "");
-        if (text != _shownInfo && info != null) info.text = _shownInfo = text;
+        if (info != null)
+            info.text = EditRules.Clock(ms / 1000.0) + " / " + EditRules.Clock(m.SongLength) + "   " + N(m.Chart.Count) + " notes"
+                + (m.Selection.Count > 0 ? ", " + N(m.Selection.Count) + " selected" : "") + (m.Dirty ? "   · unsaved" : "");
         ShowAll();
     }
 

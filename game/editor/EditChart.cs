@@ -9,7 +9,7 @@ namespace Carrera.Game.Editor;
 /// </summary>
 public sealed class EditChart
 {
-    private readonly List<EditNote> _notes = new();
+    private List<EditNote> _notes = new();
 
     public int Count => _notes.Count;
     public EditNote this[int i] => _notes[i];
@@ -44,6 +44,51 @@ public sealed class EditChart
     }
 
     internal void Clear() => _notes.Clear();
+
+    private List<EditNote> _spare = new();
+
+    /// <summary>
+    /// Takes <paramref name="take"/> out (every one is in) and puts <paramref name="put"/> in, in one pass over the
+    /// chart when the edit is large; false, with the chart as it was, when a note put in would stand on another.
+    /// </summary>
+    internal bool Replace(EditNote[] take, EditNote[] put)
+    {
+        if (take.Length + put.Length <= 8)
+        {
+            foreach (var n in take) Remove(n);
+            for (int i = 0; i < put.Length; i++)
+            {
+                if (Contains(put[i]))
+                {
+                    for (int k = 0; k < i; k++) Remove(put[k]);
+                    foreach (var n in take) Insert(n);
+                    return false;
+                }
+                Insert(put[i]);
+            }
+            return true;
+        }
+        var t = (EditNote[])take.Clone();
+        var p = (EditNote[])put.Clone();
+        Array.Sort(t);
+        Array.Sort(p);
+        for (int i = 1; i < p.Length; i++) if (p[i] == p[i - 1]) return false;
+        var merged = _spare;
+        merged.Clear();
+        if (merged.Capacity < _notes.Count + p.Length) merged.Capacity = _notes.Count + p.Length;
+        int ti = 0, pi = 0;
+        foreach (var n in _notes)
+        {
+            if (ti < t.Length && t[ti] == n) { ti++; continue; }
+            while (pi < p.Length && p[pi] < n) merged.Add(p[pi++]);
+            if (pi < p.Length && p[pi] == n) return false;
+            merged.Add(n);
+        }
+        while (pi < p.Length) merged.Add(p[pi++]);
+        _spare = _notes;
+        _notes = merged;
+        return true;
+    }
 
     /// <summary>A copy of the notes, in order (tests, saving).</summary>
     public EditNote[] ToArray() => _notes.ToArray();

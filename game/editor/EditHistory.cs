@@ -71,21 +71,15 @@ public sealed class EditHistory
         var chart = Chart;
         foreach (var n in take)
             if (!chart.Contains(n)) return "the note has gone";
-        foreach (var n in take) chart.Remove(n);
-        string? why = null;
-        int placed = 0;
-        for (; placed < put.Length; placed++)
-        {
-            if (chart.Contains(put[placed])) { why = "a note is there already"; break; }
-            chart.Insert(put[placed]);
-        }
+        if (!chart.Replace(take, put)) return "a note is there already";
         // Undo and redo bring back a chart that was playable: only a new edit is looked at.
-        if (why == null && !double.IsPositiveInfinity(songLength))
-            foreach (var n in put)
-                if ((why = EditRules.Check(chart, n, songLength)) != null) break;
-        if (why == null) return null;
-        for (int i = 0; i < placed; i++) chart.Remove(put[i]);
-        foreach (var n in take) chart.Insert(n);
-        return why;
+        if (double.IsPositiveInfinity(songLength)) return null;
+        foreach (var n in put)
+        {
+            if (EditRules.Check(chart, n, songLength) is not { } why) continue;
+            chart.Replace(put, take);
+            return why;
+        }
+        return null;
     }
 }
