@@ -47,6 +47,10 @@ public static class EditorBench
             model.Cursor = 300;
             Frames(engine, "frame, 2,000 notes, idle", frames: 3000, _ => { });
             Frames(engine, "frame, 2,000 notes, scrolling a step a frame", frames: 3000, i => editor.SetCursor(100 + (i % 2000) * 0.125));
+            editor.SetCursor(60);
+            editor.TogglePlay();
+            Frames(engine, "frame, 2,000 notes, playing (a tick on each note)", frames: 3000, _ => { });
+            editor.TogglePlay();
             model.Zoom = EditorModel.MinZoom;
             Frames(engine, "frame, 2,000 notes, widest zoom, idle", frames: 3000, _ => { });
             var dense = Open(data, out var engine2);
@@ -58,6 +62,30 @@ public static class EditorBench
 
             EditAndUndo();
             return 0;
+        }
+        finally
+        {
+            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>For `alloc --check`: bytes a warm frame of the editor on the bundled song allocates, 2,000 notes in its chart, idle.</summary>
+    public static long IdleBytes(int frames)
+    {
+        var data = BenchEngine.NewDataFolder("editor-alloc");
+        try
+        {
+            var engine = BenchEngine.Game(data, 1, memoryPrefs: true);
+            engine.LoadSceneNow(SceneNames.Editor);
+            var model = engine.Scene.FindComponent<ChartEditor>()!.model!;
+            Fill(model, 2000, model.SongLength);
+            model.Cursor = 40;
+            for (int i = 0; i < 20000; i++) engine.Frame(1f / 60f);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < frames; i++) engine.Frame(1f / 60f);
+            long spent = GC.GetAllocatedBytesForCurrentThread() - before;
+            Console.WriteLine($"the editor, 2,000 notes, idle: {spent / (double)frames:0.##} B/frame");
+            return spent;
         }
         finally
         {
