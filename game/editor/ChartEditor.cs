@@ -74,6 +74,9 @@ public sealed class ChartEditor : Behaviour
     private bool _shownPlaying = true, _shownTick = true;
 
     public bool Playing => _playing;
+    /// <summary>Ticks sounded since the editor opened: one per note passed while playing, one per beat with the metronome.</summary>
+    public int HitsSounded { get; private set; }
+    public int BeatsSounded { get; private set; }
     public bool Metronome => _metronome;
     public string StatusText => status?.text ?? "";
     /// <summary>Shown and not yet faded: what the last refused edit said.</summary>
@@ -388,12 +391,19 @@ public sealed class ChartEditor : Behaviour
         double now = Math.Clamp(clock.Now, 0, m.SongLength);
         if (now <= _heard) return;
         for (int i = m.Chart.FirstAtOrAfter(_heard); i < m.Chart.Count && m.Chart[i].Time < now; i++)
+        {
             ticks?.PlayOneShot(hitClip, 0.9f);
+            HitsSounded++;
+        }
         if (_metronome)
         {
             int n = m.Tempo.Lines(_heard, now - 1e-9, 1, _beatTimes, _beatKinds);
             for (int k = 0; k < n; k++)
-                if (_beatTimes[k] >= _heard) ticks?.PlayOneShot(_beatKinds[k] == 0 ? barClip : beatClip, 0.7f);
+                if (_beatTimes[k] >= _heard)
+                {
+                    ticks?.PlayOneShot(_beatKinds[k] == 0 ? barClip : beatClip, 0.7f);
+                    BeatsSounded++;
+                }
         }
         _heard = now;
         m.Cursor = now;

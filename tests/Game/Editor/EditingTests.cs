@@ -187,4 +187,77 @@ public sealed class EditingTests
         File.WriteAllBytes(path, [1, 2, 3]);
         Assert.Null(Waveform.Read(path, stamp));
     }
+
+    [Fact]
+    public void Space_plays_from_the_cursor_with_a_tick_on_each_note_and_the_cursor_follows_the_song()
+    {
+        using var f = new EditorFixture();
+        f.Editor.SetCursor(4.0);
+        f.Click(f.At(4.5, 0));
+        f.Click(f.At(5.0, 1));
+        f.H.TapKey(Key.N);
+        Assert.True(f.Editor.Metronome);
+        f.H.TapKey(Key.Space);
+        Assert.True(f.Editor.Playing);
+        Assert.InRange(f.Editor.music!.time, 4.0f, 4.1f);
+        Assert.True(f.H.StepUntil(() => f.Model.Cursor >= 5.2, 200));
+        // The two notes passed, and the beats at 4.0, 4.5 and 5.0.
+        Assert.Equal((2, 3), (f.Editor.HitsSounded, f.Editor.BeatsSounded));
+        f.H.TapKey(Key.Space);
+        Assert.False(f.Editor.Playing);
+        Assert.InRange(f.Model.Cursor, 5.2, 5.4);
+    }
+
+    [Fact]
+    public void The_tempo_is_typed_estimated_from_the_song_and_set_by_tapping_keys()
+    {
+        using var f = new EditorFixture();
+        f.H.TapKey(Key.Tab);
+        foreach (var k in new[] { Key.Alpha1, Key.Alpha2, Key.Alpha8, Key.Alpha5 }) f.H.TapKey(k);
+        f.H.TapKey(Key.Enter);
+        Assert.Equal(128.5, f.Model.Tempo.Bpm);
+        f.H.Input.KeyDown(Key.LeftShift);
+        f.H.TapKey(Key.Tab);
+        f.H.Input.KeyUp(Key.LeftShift);
+        foreach (var k in new[] { Key.Alpha2, Key.Alpha5, Key.Alpha0 }) f.H.TapKey(k);
+        f.H.TapKey(Key.Enter);
+        Assert.Equal(0.25, f.Model.Tempo.FirstBeat);
+
+        // The song's bursts come every half second from 0.5 s: 120 BPM.
+        f.H.TapKey(Key.E);
+        Assert.NotNull(f.Editor.TempoSearch);
+        // The estimate runs on a worker: waited for by the clock, not by a count of frames.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (f.Editor.TempoSearch != null && clock.Elapsed < TimeSpan.FromSeconds(30)) f.H.Step();
+        Assert.Null(f.Editor.TempoSearch);
+        Assert.InRange(f.Model.Tempo.Bpm, 119, 121);
+        Assert.InRange(f.Model.Tempo.FirstBeat % 0.5, 0.45, 0.55);
+        Assert.StartsWith("tempo 12", f.Editor.StatusText);
+
+        // Four taps, one every 0.4 s of frame time, while the song is not playing: 150 BPM.
+        for (int i = 0; i < 4; i++)
+        {
+            f.H.TapKey(Key.T);
+            f.H.Seconds(0.4f - GameHarness.FrameTime);
+        }
+        Assert.InRange(f.Model.Tempo.Bpm, 148, 152);
+    }
+
+    [Fact]
+    public void The_colour_blind_look_gives_the_lanes_their_own_colours_and_shapes()
+    {
+        using var f = new EditorFixture();
+        Assert.False(f.Editor.colorBlind);
+        var settings = Carrera.Game.Settings.GameSettings.Of(f.H.Engine);
+        settings.ColorBlind = true;
+        f.H.Engine.LoadSceneNow(Carrera.Game.SceneNames.Editor);
+        f.H.Step();
+        Assert.True(f.Editor.colorBlind);
+        Assert.Equal(Carrera.Game.Scenes.Editor.EditorScene.ColorBlindLanes, f.Editor.laneColors);
+        f.Click(f.At(1.0, 0));
+        f.Click(f.At(1.5, 2));
+        f.H.Step();
+        var shown = f.Editor.notes.Where(n => n.visible).Select(n => n.cornerRadius).ToArray();
+        Assert.Equal(2, shown.Distinct().Count());
+    }
 }
