@@ -39,6 +39,9 @@ public sealed class ChartEditor : Behaviour
     public UiImage[] markLines = Array.Empty<UiImage>();
     public UiImage[] wave = Array.Empty<UiImage>();
     public UiImage[] stripNotes = Array.Empty<UiImage>();
+    /// <summary>The bar numbers beside the grid; their texts are made once per bar and kept.</summary>
+    public UiText[] barLabels = Array.Empty<UiText>();
+    private string[] _barNames = Array.Empty<string>();
     public UiPanel? ghost, box, stripWindow, stripCursor;
     public UiText? title, info, status, snapCaption, bpmCaption, playCaption, tickCaption;
     public SceneObject? helpCard, leaveCard, restoreCard;
@@ -703,6 +706,18 @@ public sealed class ChartEditor : Behaviour
             line.size = new Vector2(EditorLayout.LanesRight - EditorLayout.LanesLeft, kind == 0 ? 3f : kind == 1 ? 2f : 1f);
             line.color = kind == 0 ? GridBar : kind == 1 ? GridBeat : GridStep;
         }
+        int labels = 0;
+        for (int i = 0; i < n && labels < barLabels.Length; i++)
+        {
+            if (_lineKinds[i] != 0) continue;
+            long beat = m.Tempo.BeatNumber(_lineTimes[i]);
+            if (beat < 0) continue;
+            var label = barLabels[labels++];
+            label.visible = true;
+            label.text = BarName((int)Math.Min(beat / 4 + 1, 99999));
+            label.position = new Vector2(EditorLayout.LanesLeft - 14f, YOf(_lineTimes[i]) + 9f);
+        }
+        for (int i = labels; i < barLabels.Length; i++) barLabels[i].visible = false;
         var marks = m.Tempo.Marks;
         int shown = 0;
         for (int i = 0; i < marks.Count && shown < markLines.Length; i++)
@@ -713,6 +728,12 @@ public sealed class ChartEditor : Behaviour
             mk.position = new Vector2((EditorLayout.WaveLeft + EditorLayout.LanesRight) / 2f, YOf(marks[i].Time));
         }
         for (int i = shown; i < markLines.Length; i++) markLines[i].visible = false;
+    }
+
+    private string BarName(int bar)
+    {
+        if (bar >= _barNames.Length) Array.Resize(ref _barNames, Math.Max(bar + 1, _barNames.Length * 2));
+        return _barNames[bar] ??= N(bar);
     }
 
     public static readonly Color GridBar = Color.Rgb(200, 196, 255, 150);

@@ -63,6 +63,19 @@ public sealed class TempoMap
         }
     }
 
+    /// <summary>The number of the beat at <paramref name="t"/>, counted from the first beat (0) over every stretch; negative before it.</summary>
+    public long BeatNumber(double t)
+    {
+        double beats = 0, start = FirstBeat, bpm = Bpm;
+        for (int i = 0; i < _marks.Count && _marks[i].Time <= t; i++)
+        {
+            beats += Math.Round((_marks[i].Time - start) * bpm / 60.0);
+            start = _marks[i].Time;
+            bpm = _marks[i].Bpm;
+        }
+        return (long)Math.Round(beats + (t - start) * bpm / 60.0);
+    }
+
     /// <summary>The tempo at <paramref name="t"/>.</summary>
     public double BpmAt(double t)
     {

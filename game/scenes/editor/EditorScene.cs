@@ -24,7 +24,7 @@ namespace Carrera.Game.Scenes.Editor;
 public static class EditorScene
 {
     public const string SceneName = SceneNames.Editor;
-    public const int NotePool = 256, BarPool = 64, LinePool = 192, MarkPool = 16, WaveBars = 170, StripMarks = 120;
+    public const int NotePool = 256, BarPool = 64, BarLabels = 32, LinePool = 192, MarkPool = 16, WaveBars = 170, StripMarks = 120;
 
     /// <summary>A colour-blind safe set for the lanes (orange, sky blue, bluish green, yellow).</summary>
     public static readonly Color[] ColorBlindLanes =
@@ -169,6 +169,14 @@ public static class EditorScene
 
         editor.lines = new UiImage[LinePool];
         for (int i = 0; i < LinePool; i++) editor.lines[i] = Hidden(Rect(scene, "linea" + i, ct, Vector2.Zero, new Vector2(1f, 1f), ChartEditor.GridBeat));
+        editor.barLabels = new UiText[BarLabels];
+        for (int i = 0; i < BarLabels; i++)
+        {
+            var label = UiKit.Label(scene, "numeroCompas" + i, ct, "", Vector2.Zero, 15f, UiKit.InkSoft, 40f);
+            label.alignment = TextAlign.Right;
+            label.visible = false;
+            editor.barLabels[i] = label;
+        }
         editor.markLines = new UiImage[MarkPool];
         for (int i = 0; i < MarkPool; i++) editor.markLines[i] = Hidden(Rect(scene, "marcaTempo" + i, ct, Vector2.Zero, new Vector2(EditorLayout.LanesRight - EditorLayout.WaveLeft, 3f), UiKit.Medium));
         editor.wave = new UiImage[WaveBars];
