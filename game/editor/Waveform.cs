@@ -5,14 +5,15 @@ using Carrera.Platform.Storage;
 namespace Carrera.Game.Editor;
 
 /// <summary>
-/// The song's loudness as the editor draws it beside the lanes: the peak of each hundredth of a second, 0 … 255.
+/// The song's loudness as the editor draws it beside the lanes: the root mean square of each hundredth of a
+/// second (a produced song's peaks all touch the top; its RMS still shows the verses from the choruses), 0 … 255.
 /// Made once from the decoded song and kept beside the chart as "NAME.wave" with the song's size and time stamp,
 /// so the next opening reads it instead of going through every sample again.
 /// </summary>
 public sealed class Waveform
 {
     public const int BinsPerSecond = 100;
-    public const int Version = 1;
+    public const int Version = 2;
     public const string Extension = ".wave";
     private static ReadOnlySpan<byte> Magic => "CRWV"u8;
     private const int HeaderBytes = 4 + 4 + 8 + 8 + 4 + 4;
@@ -34,13 +35,11 @@ public sealed class Waveform
         {
             int from = (int)((long)b * clip.frequency / BinsPerSecond) * ch;
             int to = (int)Math.Min((long)(b + 1) * clip.frequency / BinsPerSecond, frames) * ch;
-            float peak = 0f;
-            for (int i = from; i < to; i++)
-            {
-                float v = MathF.Abs(s[i]);
-                if (v > peak) peak = v;
-            }
-            peaks[b] = (byte)Math.Clamp((int)MathF.Round(MathF.Sqrt(MathF.Min(1f, peak)) * 255f), 0, 255);
+            double sum = 0;
+            for (int i = from; i < to; i++) sum += s[i] * (double)s[i];
+            double rms = to > from ? Math.Sqrt(sum / (to - from)) : 0;
+            // Full scale at an RMS of 0.4, as loud as a mastered chorus gets.
+            peaks[b] = (byte)Math.Clamp((int)Math.Round(rms / 0.4 * 255), 0, 255);
         }
         return new Waveform(peaks);
     }
