@@ -47,14 +47,29 @@ public sealed class EditChart
 
     private List<EditNote> _spare = new();
 
+    /// <summary>The notes in order: the array itself when it is already (the usual case), else a sorted copy.</summary>
+    private static EditNote[] Sorted(EditNote[] a)
+    {
+        for (int i = 1; i < a.Length; i++)
+        {
+            if (a[i - 1].CompareTo(a[i]) <= 0) continue;
+            var copy = (EditNote[])a.Clone();
+            Array.Sort(copy);
+            return copy;
+        }
+        return a;
+    }
+
     /// <summary>
-    /// Takes <paramref name="take"/> out (every one is in) and puts <paramref name="put"/> in, in one pass over the
-    /// chart when the edit is large; false, with the chart as it was, when a note put in would stand on another.
+    /// Takes <paramref name="take"/> out and puts <paramref name="put"/> in, in one pass over the chart when the edit
+    /// is large; false, with the chart as it was, when a note to take out is not there or one put in would stand on another.
     /// </summary>
     internal bool Replace(EditNote[] take, EditNote[] put)
     {
         if (take.Length + put.Length <= 8)
         {
+            foreach (var n in take)
+                if (!Contains(n)) return false;
             foreach (var n in take) Remove(n);
             for (int i = 0; i < put.Length; i++)
             {
@@ -68,10 +83,8 @@ public sealed class EditChart
             }
             return true;
         }
-        var t = (EditNote[])take.Clone();
-        var p = (EditNote[])put.Clone();
-        Array.Sort(t);
-        Array.Sort(p);
+        var t = Sorted(take);
+        var p = Sorted(put);
         for (int i = 1; i < p.Length; i++) if (p[i] == p[i - 1]) return false;
         var merged = _spare;
         merged.Clear();
@@ -85,6 +98,7 @@ public sealed class EditChart
             merged.Add(n);
         }
         while (pi < p.Length) merged.Add(p[pi++]);
+        if (ti != t.Length) return false;   // a note to take out was not there
         _spare = _notes;
         _notes = merged;
         return true;

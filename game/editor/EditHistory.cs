@@ -69,8 +69,6 @@ public sealed class EditHistory
     private string? Swap(EditNote[] take, EditNote[] put, double songLength)
     {
         var chart = Chart;
-        foreach (var n in take)
-            if (!chart.Contains(n)) return "the note has gone";
         if (!chart.Replace(take, put)) return "a note is there already";
         // Undo and redo bring back a chart that was playable: only a new edit is looked at.
         if (double.IsPositiveInfinity(songLength)) return null;

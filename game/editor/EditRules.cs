@@ -21,7 +21,8 @@ public static class EditRules
         if (n.Time < 0 || end > songLength + Eps) return n.Hold ? "the hold ends after the song" : "outside the song";
         double reach = ChartRules.HoldSeconds + ChartRules.MinLaneGap;
         int from = chart.FirstAtOrAfter(n.Time - reach - Eps);
-        int to = chart.FirstAtOrAfter(end + reach + Eps);
+        // Ahead, only the lane's gap (or a press at the same moment) can matter; behind, a hold's whole bar.
+        int to = chart.FirstAtOrAfter(end + Math.Max(ChartRules.MinLaneGap, ChartRules.SameMoment) + Eps);
         for (int i = from; i < to; i++)
         {
             var o = chart[i];
@@ -44,8 +45,7 @@ public static class EditRules
                 if (ZonesAt(chart, o.Time, from, to) > ChartRules.MaxZonesAtOnce) return Many(o.Time);
             }
         // The spawner's cap on a crowded second.
-        int dense = 0;
-        for (int i = chart.FirstAtOrAfter(n.Time - 1.0 + Eps); i < chart.Count && chart[i].Time < n.Time + 1.0 - Eps; i++) dense++;
+        int dense = chart.FirstAtOrAfter(n.Time + 1.0 - Eps) - chart.FirstAtOrAfter(n.Time - 1.0 + Eps);
         if (dense > ChartCheck.MaxNotesPerSecond)
         {
             // Any one-second window holding this note, not only the one centred on it.

@@ -193,29 +193,41 @@ public sealed class EditorModel
         var put = new EditNote[_clipboard.Count];
         for (int i = 0; i < put.Length; i++) put[i] = _clipboard[i].At(at + _clipboard[i].Time, _clipboard[i].Lane);
         var why = Apply(new Edit("paste", Array.Empty<EditNote>(), put));
-        if (why == null) Select(put);
+        if (why == null) SelectPlaced(put);
         return why;
     }
 
     private string? Replace(string name, EditNote[] from, EditNote[] to)
     {
-        var why = Apply(new Edit(name, from, to));
-        if (why == null) Select(to);
+        var why = History.Apply(new Edit(name, from, to), SongLength);
+        if (why == null) SelectPlaced(to);
         return why;
     }
 
     private string? Apply(Edit edit, bool check = true)
     {
         var why = History.Apply(edit, check ? SongLength : double.PositiveInfinity);
-        if (why == null) Selection.RemoveWhere(n => !Chart.Contains(n));
+        if (why == null)
+        {
+            // What was taken out is no longer selected.
+            if (edit.Removed.Length < Selection.Count) foreach (var n in edit.Removed) Selection.Remove(n);
+            else Selection.RemoveWhere(n => !Chart.Contains(n));
+        }
         return why;
+    }
+
+    /// <summary>Selects notes just put in, which are in the chart by then.</summary>
+    private void SelectPlaced(EditNote[] notes)
+    {
+        Selection.Clear();
+        foreach (var n in notes) Selection.Add(n);
     }
 
     public string? Undo()
     {
         var e = History.Undo();
         if (e == null) return "nothing to undo";
-        Select(e.Removed);
+        SelectPlaced(e.Removed);
         return null;
     }
 
@@ -223,7 +235,7 @@ public sealed class EditorModel
     {
         var e = History.Redo();
         if (e == null) return "nothing to redo";
-        Select(e.Added);
+        SelectPlaced(e.Added);
         return null;
     }
 
@@ -235,7 +247,7 @@ public sealed class EditorModel
         foreach (var n in notes) if (Chart.Contains(n)) Selection.Add(n);
     }
 
-    public void SelectAll() => Select(Chart.ToArray());
+    public void SelectAll() => SelectPlaced(Chart.ToArray());
 
     /// <summary>Every note starting between the two times in the lanes between the two lanes (both inclusive).</summary>
     public void SelectBox(double t0, double t1, int lane0, int lane1, bool add)
