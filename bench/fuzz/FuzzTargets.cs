@@ -10,6 +10,8 @@ public static class FuzzTargets
         AdsFuzz.Target,
         SettingsFuzz.Target,
         ChartFuzz.Target,
+        EditorFuzz.Chart,
+        EditorFuzz.WaveformFile,
         AudioFuzz.Wav,
         AudioFuzz.Ogg,
         AudioFuzz.Mp3,

@@ -41,8 +41,12 @@ public static class EditorFiles
             foreach (var p in root.EnumerateObject())
                 if (!TopKeys.Contains(p.Name)) return Refuse("unknown field \"" + SongText.Shown(p.Name) + "\"", out refusal);
             if (!root.TryGetProperty("dataBase", out _)) return Refuse("no \"dataBase\" list", out refusal);
-            if (root.TryGetProperty("length", out var len) && (len.ValueKind != JsonValueKind.Number || !(len.GetDouble() >= 0)))
-                return Refuse("a negative length", out refusal);
+            if (root.TryGetProperty("length", out var len))
+            {
+                double seconds = len.ValueKind == JsonValueKind.Number ? len.GetDouble() : double.NaN;
+                if (seconds < 0) return Refuse("a negative length", out refusal);
+                if (!double.IsFinite(seconds)) return Refuse("a length that is not a number of seconds", out refusal);
+            }
             foreach (var listName in new[] { "dataBase", "dataBaseFacil", "dataBaseDificil" })
             {
                 if (!root.TryGetProperty(listName, out var list)) continue;
@@ -85,7 +89,8 @@ public static class EditorFiles
             return "neither a tap (0) nor a hold (1)";
         if (!note.TryGetProperty("time", out var t) || t.ValueKind != JsonValueKind.Number) return "no time";
         double time = t.GetDouble();
-        if (!double.IsFinite(time) || time < 0 || time > songLength + 0.001) return "at " + time.ToString("0.###", CultureInfo.InvariantCulture) + " s, outside the song";
+        if (!double.IsFinite(time)) return "a time that is not a number of seconds";
+        if (time < 0 || time > songLength + 0.001) return "at " + time.ToString("0.###", CultureInfo.InvariantCulture) + " s, outside the song";
         return null;
     }
 

@@ -131,6 +131,8 @@ public sealed class EditorFileTests
     [InlineData("{\"dataBase\":[{\"generador\":0,\"time\":1.0,\"objeto\":0},{\"generador\":1,\"time\":45.5,\"objeto\":0}]}", "note 1 of \"dataBase\": at 45.5 s, outside the song")]
     [InlineData("{\"version\":1,\"length\":-5,\"dataBase\":[]}", "a negative length")]
     [InlineData("{\"dataBase\":[{\"generador\":7,\"time\":1.0,\"objeto\":0}]}", "note 0 of \"dataBase\": no lane 0 to 3")]
+    [InlineData("{\"dataBase\":[{\"generador\":0,\"time\":1e999,\"objeto\":0}]}", "note 0 of \"dataBase\": a time that is not a number of seconds")]
+    [InlineData("{\"length\":1e999,\"dataBase\":[]}", "a length that is not a number of seconds")]
     public void A_chart_the_editor_cannot_take_whole_is_refused_with_the_reason_and_kept_aside_before_a_save(string text, string reason)
     {
         using var f = new EditorFixture(text);
