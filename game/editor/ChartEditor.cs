@@ -28,7 +28,11 @@ public sealed class ChartEditor : Behaviour
     public string songsFolder = "";
     public Waveform? waveform;
     public ITempoEstimate tempoEstimate = new FluxTempoEstimate();
-    public IPlaybackStretch? stretch;
+    public IPlaybackStretch? stretch = new OlaStretch();
+    /// <summary>The rates the RATE control steps through; below 1 the song is time-stretched a stretch at a time.</summary>
+    public static readonly double[] Rates = { 1.0, 0.75, 0.5, 0.25 };
+    /// <summary>How long a slowed playback plays (it stretches that much of the song times the rate, from where it starts).</summary>
+    public const double SlowWindow = 24.0;
     public Color[] laneColors = Array.Empty<Color>();
     public bool colorBlind;
 
@@ -43,7 +47,7 @@ public sealed class ChartEditor : Behaviour
     public UiText[] barLabels = Array.Empty<UiText>();
     private string[] _barNames = Array.Empty<string>();
     public UiPanel? ghost, box, stripWindow, stripCursor;
-    public UiText? title, info, status, snapCaption, bpmCaption, playCaption, tickCaption;
+    public UiText? title, info, status, snapCaption, bpmCaption, playCaption, tickCaption, rateCaption;
     public SceneObject? helpCard, leaveCard, restoreCard;
     public UiText? restoreText;
     public AudioSource? music, ticks;
@@ -66,6 +70,9 @@ public sealed class ChartEditor : Behaviour
     private int _moveLanes;
 
     private bool _playing;
+    private double _rate = 1.0;
+    private double _playFrom;
+    private AudioClip? _songClip;
     private double _heard;
     private bool _metronome;
     private float _sinceAutosave;
@@ -77,6 +84,7 @@ public sealed class ChartEditor : Behaviour
     private bool _shownPlaying = true, _shownTick = true;
 
     public bool Playing => _playing;
+    public double Rate => _rate;
     /// <summary>Ticks sounded since the editor opened: one per note passed while playing, one per beat with the metronome.</summary>
     public int HitsSounded { get; private set; }
     public int BeatsSounded { get; private set; }
@@ -167,6 +175,7 @@ public sealed class ChartEditor : Behaviour
         if (input.GetKeyDown(Key.G)) MarkAtCursor();
         if (input.GetKeyDown(Key.E)) Estimate();
         if (input.GetKeyDown(Key.N)) ToggleMetronome();
+        if (input.GetKeyDown(Key.R)) CycleRate();
         if (input.GetKeyDown(Key.Tab)) StartTyping(shift ? 2 : 1);
         for (int d = 0; d <= 9; d++)
         {
@@ -362,17 +371,45 @@ public sealed class ChartEditor : Behaviour
 
     private void StartMusicAt(double t)
     {
-        if (music?.clip == null) return;
+        if (music == null) return;
+        _songClip ??= music.clip;
+        if (_songClip == null) return;
         music.Stop();
-        music.time = (float)Math.Min(t, music.clip.length);
+        if (_rate < 1.0 && stretch != null)
+        {
+            // Slower: the next stretch of the song, stretched, played from its start; the song's time is counted from t.
+            music.clip = stretch.Stretch(OlaStretch.Slice(_songClip, t, SlowWindow * _rate), _rate);
+            music.time = 0f;
+            _playFrom = t;
+        }
+        else
+        {
+            music.clip = _songClip;
+            music.time = (float)Math.Min(t, _songClip.length);
+            _playFrom = 0;
+        }
         music.Play();
         _heard = t;
     }
+
+    /// <summary>RATE: full speed, three quarters, half, a quarter (the pitch stays).</summary>
+    public void CycleRate()
+    {
+        if (stretch == null) { Say("slower playback is not available"); return; }
+        int i = Array.IndexOf(Rates, _rate);
+        _rate = Rates[(i + 1) % Rates.Length];
+        if (_playing && model != null) StartMusicAt(model.Cursor);
+        Say("playback at " + RateName(_rate));
+        ShowAll();
+    }
+
+    private static string RateName(double r) => r switch { 1.0 => "1x", 0.75 => "0.75x", 0.5 => "0.5x", _ => "0.25x" };
 
     private void StopMusic()
     {
         _playing = false;
         music?.Stop();
+        if (music != null && _songClip != null) music.clip = _songClip;
     }
 
     public void ToggleMetronome()
@@ -391,7 +428,7 @@ public sealed class ChartEditor : Behaviour
             ShowAll();
             return;
         }
-        double now = Math.Clamp(clock.Now, 0, m.SongLength);
+        double now = Math.Clamp(SongNow(), 0, m.SongLength);
         if (now <= _heard) return;
         for (int i = m.Chart.FirstAtOrAfter(_heard); i < m.Chart.Count && m.Chart[i].Time < now; i++)
         {
@@ -412,11 +449,14 @@ public sealed class ChartEditor : Behaviour
         m.Cursor = now;
     }
 
+    /// <summary>The song's moment heard now while playing (slowed playback counts from where it started).</summary>
+    private double SongNow() => clock == null ? 0 : _rate < 1.0 ? _playFrom + clock.Now * _rate : clock.Now;
+
     public void Tap()
     {
         if (model == null) return;
         // On the song as it is heard while playing, else on the cursor as the taps walk it.
-        double t = _playing && clock != null ? clock.Now : Time.time;
+        double t = _playing && clock != null ? SongNow() : Time.time;
         if (model.Tap.Tap(t, out double bpm, out double first))
         {
             model.Tempo.Set(Math.Round(bpm, 1), _playing ? first : model.Tempo.FirstBeat);
@@ -447,8 +487,9 @@ public sealed class ChartEditor : Behaviour
     public void Estimate()
     {
         if (model == null || _tempoJob != null) return;
-        if (music?.clip == null) { Say("the song could not be loaded: no tempo to find"); return; }
-        _tempoJob = TempoJob.Start(tempoEstimate, music.clip, Engine.Work);
+        var song = _songClip ?? music?.clip;
+        if (song == null) { Say("the song could not be loaded: no tempo to find"); return; }
+        _tempoJob = TempoJob.Start(tempoEstimate, song, Engine.Work);
         Say("finding the tempo…");
     }
 
@@ -646,10 +687,11 @@ public sealed class ChartEditor : Behaviour
         }
         if (_playing != _shownPlaying && playCaption != null) { _shownPlaying = _playing; playCaption.text = _playing ? "STOP" : "PLAY"; }
         if (_metronome != _shownTick && tickCaption != null) { _shownTick = _metronome; tickCaption.text = _metronome ? "TICK ON" : "TICK"; }
+        if (_rate != _shownRate && rateCaption != null) { _shownRate = _rate; rateCaption.text = RateName(_rate); }
     }
 
     private int _shownDivision = -1, _shownTyping = -1, _shownTyped = -1, _shownDigits = -1;
-    private double _shownBpmValue = double.NaN;
+    private double _shownBpmValue = double.NaN, _shownRate = double.NaN;
     private int _shownMs = -1;
     private long _shownVersion = -1;
     private int _shownSelected = -1;

@@ -263,14 +263,22 @@ public static class EditorScene
         e.info = UiKit.Label(scene, "datosEditor", ct, "", new Vector2(UiKit.CentreX, 962f), 19f, UiKit.InkSoft, 556f);
 
         // The first row: hearing, testing, saving, history, help, leaving.
-        float y1 = 914f;
-        e.playCaption = Caption(Tool(ui, ct, "botonEditorPlay", "PLAY", 8f, y1, 74f, UiKit.Primary, e.TogglePlay));
-        Tool(ui, ct, "botonEditorTest", "TEST", 88f, y1, 74f, UiKit.Primary, () => e.TestPlay(false));
-        Tool(ui, ct, "botonEditorSave", "SAVE", 168f, y1, 74f, UiKit.Easy, e.Save);
-        Tool(ui, ct, "botonEditorUndo", "UNDO", 248f, y1, 74f, UiKit.Secondary, e.Undo);
-        Tool(ui, ct, "botonEditorRedo", "REDO", 328f, y1, 74f, UiKit.Secondary, e.Redo);
-        Tool(ui, ct, "botonEditorAyuda", "?", 408f, y1, 74f, UiKit.Secondary, e.Help);
-        Tool(ui, ct, "botonEditorVolver", "BACK", 488f, y1, 80f, Color.Rgb(60, 52, 110), e.Back);
+        float y1 = 914f, x1 = 8f;
+        e.playCaption = Caption(Tool(ui, ct, "botonEditorPlay", "PLAY", x1, y1, 70f, UiKit.Primary, e.TogglePlay));
+        x1 += 74f;
+        e.rateCaption = Caption(Tool(ui, ct, "botonEditorRate", "1x", x1, y1, 58f, UiKit.Primary, e.CycleRate));
+        x1 += 62f;
+        Tool(ui, ct, "botonEditorTest", "TEST", x1, y1, 70f, UiKit.Primary, () => e.TestPlay(false));
+        x1 += 74f;
+        Tool(ui, ct, "botonEditorSave", "SAVE", x1, y1, 70f, UiKit.Easy, e.Save);
+        x1 += 74f;
+        Tool(ui, ct, "botonEditorUndo", "UNDO", x1, y1, 70f, UiKit.Secondary, e.Undo);
+        x1 += 74f;
+        Tool(ui, ct, "botonEditorRedo", "REDO", x1, y1, 70f, UiKit.Secondary, e.Redo);
+        x1 += 74f;
+        Tool(ui, ct, "botonEditorAyuda", "?", x1, y1, 44f, UiKit.Secondary, e.Help);
+        x1 += 48f;
+        Tool(ui, ct, "botonEditorVolver", "BACK", x1, y1, CanvasSize.Width - 8f - x1, Color.Rgb(60, 52, 110), e.Back);
 
         // The second row: the grid.
         float y2 = 862f, x = 8f;
@@ -329,7 +337,7 @@ public static class EditorScene
         "wheel, Up Down, Page Up/Down: scroll",
         "Left Right, I O or ctrl-wheel: zoom",
         "S snap · 1 2 3 4 6 8, 9 (1/16), 0 off",
-        "Space play · N metronome",
+        "Space play · R slower (0.75 0.5 0.25) · N metronome",
         "T tap tempo · Tab type BPM · shift-Tab beat",
         "B first beat · G tempo mark · E estimate",
         "Enter / F5 test play (shift: from start)",
