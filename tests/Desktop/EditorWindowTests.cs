@@ -52,12 +52,11 @@ public sealed class EditorWindowTests
             Thread.Sleep(300);
             Xdotool("click", "--window", window, "1");
             Thread.Sleep(400);
-            Xdotool("key", "--window", window, "ctrl+s");
-            Assert.True(WaitFor(() => Logged("editor: saved mine.json (3 notes)"), 20), "not saved with three notes\n" + log);
-            Xdotool("key", "--window", window, "Delete");
-            Thread.Sleep(400);
-            Xdotool("key", "--window", window, "ctrl+s");
-            Assert.True(WaitFor(() => Logged("editor: saved mine.json (2 notes)"), 20), "the note was not deleted\n" + log);
+            // Keys go to the window with the focus: other window tests may open theirs meanwhile, so the focus is
+            // taken back first, and a key that went elsewhere is sent again (a second Delete, with nothing selected,
+            // and a second save change nothing).
+            Assert.True(Keys(window, () => Logged("editor: saved mine.json (3 notes)"), "ctrl+s"), "not saved with three notes\n" + log);
+            Assert.True(Keys(window, () => Logged("editor: saved mine.json (2 notes)"), "Delete", "ctrl+s"), "the note was not deleted\n" + log);
         }
         finally
         {
@@ -67,6 +66,21 @@ public sealed class EditorWindowTests
         var saved = JsonRecords.FromJson<EditorChartFile>(File.ReadAllText(Path.Combine(songs, "mine.json")))!;
         Assert.True(saved.own);
         Assert.Equal(new[] { (1, 0.5f), (3, 9.0f) }, saved.dataBase.Select(m => (m.generador, m.time)));
+    }
+
+    private static bool Keys(string window, Func<bool> done, params string[] keys)
+    {
+        for (int attempt = 0; attempt < 3; attempt++)
+        {
+            Xdotool("windowactivate", "--sync", window);
+            foreach (var k in keys)
+            {
+                Xdotool("key", "--window", window, k);
+                Thread.Sleep(300);
+            }
+            if (WaitFor(done, 8)) return true;
+        }
+        return false;
     }
 
     private static bool WaitFor(Func<bool> condition, int seconds)
