@@ -122,7 +122,7 @@ public sealed class ChartEditor : Behaviour
         if (_sinceAutosave >= AutosaveEvery)
         {
             _sinceAutosave = 0f;
-            if (m.Autosave()) Debug.Log("editor: edits kept in " + Path.GetFileName(EditorFiles.AutosavePath(m.ChartPath)));
+            if (m.Autosave()) Debug.Log("editor: edits kept in " + SongText.Shown(Path.GetFileName(m.AutosaveFile)));
         }
         if (_statusLeft > 0f)
         {

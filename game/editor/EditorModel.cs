@@ -45,6 +45,17 @@ public sealed class EditorModel
 
     /// <summary>What was read, kept for its other densities; a fresh one when there was no chart.</summary>
     public EditorChartFile Basis { get; private set; } = new();
+    /// <summary>The player's songs folder: where the bundled song's copy, and its automatic save, are written.</summary>
+    public string SongsFolder { get; set; } = "";
+
+    /// <summary>
+    /// The side file of the edits not yet saved: beside the chart, or for the bundled song (whose assets are never
+    /// written) in the songs folder.
+    /// </summary>
+    public string AutosaveFile => ReadOnlySource
+        ? Path.Combine(SongsFolder, Path.GetFileName(ChartPath) + EditorFiles.AutosaveSuffix)
+        : EditorFiles.AutosavePath(ChartPath);
+
     /// <summary>Where SAVE writes.</summary>
     public string ChartPath { get; private set; } = "";
     /// <summary>Why the chart on disk could not be taken; it is kept aside on the first save.</summary>
@@ -83,7 +94,7 @@ public sealed class EditorModel
     /// <summary>The edits kept by an autosave that were never saved, if there are any.</summary>
     public string? FindAutosave()
     {
-        var path = EditorFiles.AutosavePath(ChartPath);
+        var path = AutosaveFile;
         return SafeFile.IsRegular(path) ? path : null;
     }
 
@@ -304,7 +315,11 @@ public sealed class EditorModel
         savedTo = ChartPath;
         try
         {
-            if (ReadOnlySource) MakeCopy(songsFolder);
+            if (ReadOnlySource)
+            {
+                DiscardAutosave();
+                MakeCopy(songsFolder);
+            }
             if (LoadRefusal != null && SafeFile.IsRegular(ChartPath))
             {
                 // Never written over: the player may want what we could not read.
@@ -346,7 +361,8 @@ public sealed class EditorModel
         if (!Dirty || History.Version == AutosavedVersion) return false;
         try
         {
-            AtomicFile.WriteAllText(EditorFiles.AutosavePath(ChartPath), EditorFiles.Compose(Basis, Instructions(), Density, Tempo, SongLength));
+            Directory.CreateDirectory(Path.GetDirectoryName(AutosaveFile)!);
+            AtomicFile.WriteAllText(AutosaveFile, EditorFiles.Compose(Basis, Instructions(), Density, Tempo, SongLength));
             AutosavedVersion = History.Version;
             return true;
         }

@@ -58,7 +58,7 @@ public static class EditorScene
             var song = session.Song.Song ?? SongLibrary.Scan(engine.Paths, engine.Log).Songs[0];
             clip = LoadClip(song, out audioProblem);
             double length = clip?.length ?? Math.Max(song.Length, 60f);
-            model = new EditorModel(song, session.Song.Density, length);
+            model = new EditorModel(song, session.Song.Density, length) { SongsFolder = SongLibrary.FolderIn(engine.Paths.PersistentDataPath) };
             model.Load();
             session.Editor = model;
             engine.Log.Log("editor: " + SongText.Shown(song.Name) + " (" + Inv(model.Chart.Count) + " notes)");

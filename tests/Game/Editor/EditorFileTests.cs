@@ -166,4 +166,37 @@ public sealed class EditorFileTests
         Assert.Equal("version", doc.RootElement.EnumerateObject().First().Name);
         Assert.Equal(f.Model.Instructions().Select(m => (m.generador, m.time, m.objeto)), back.dataBase.Select(m => (m.generador, m.time, m.objeto)));
     }
+
+    [Fact]
+    public void The_bundled_songs_edits_are_kept_in_the_songs_folder_and_its_assets_are_never_written()
+    {
+        var assets = Directory.CreateTempSubdirectory("carrera-editor-assets-").FullName;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(assets, "music"));
+            File.Copy(Path.Combine(GameHarness.RepoAssets, "imposible.json"), Path.Combine(assets, "imposible.json"));
+            File.Copy(Path.Combine(GameHarness.RepoAssets, "music", "imposible.ogg"), Path.Combine(assets, "music", "imposible.ogg"));
+            string[] Listing() => Directory.GetFiles(assets, "*", SearchOption.AllDirectories).Order().ToArray();
+            var before = Listing();
+            using var h = new GameHarness(Carrera.Game.SceneNames.Editor, assetsDir: assets);
+            h.Step();
+            var editor = h.Get<ChartEditor>();
+            var model = editor.model!;
+            Assert.True(model.ReadOnlySource);
+            model.SelectBox(0, 9, 0, 3, add: false);
+            Assert.Null(model.Mirror());
+            h.Seconds(ChartEditor.AutosaveEvery + 0.5f);
+            string kept = Path.Combine(SongLibrary.FolderIn(h.DataDir), "imposible.json" + EditorFiles.AutosaveSuffix);
+            Assert.Equal(kept, model.AutosaveFile);
+            Assert.True(File.Exists(kept));
+            Assert.Equal(before, Listing());
+            editor.Save();
+            Assert.False(File.Exists(kept));
+            Assert.Equal(before, Listing());
+        }
+        finally
+        {
+            Directory.Delete(assets, recursive: true);
+        }
+    }
 }
