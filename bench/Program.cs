@@ -11,6 +11,11 @@ public static class Program
             Environment.Exit(FrameAllocations.Run(args));
             return;
         }
+        if (args.Length > 0 && args[0] == "editor")
+        {
+            Environment.Exit(EditorBench.Run(args));
+            return;
+        }
         if (args.Length > 0 && args[0] == "music")
         {
             Proof6Frames.Run(args);

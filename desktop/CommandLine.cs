@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.CommandLine.Help;
 using System.CommandLine.Invocation;
 using System.Globalization;
+using Carrera.Game;
 using Carrera.Game.Autoplay;
 using Carrera.Game.Scenes.Proof6;
 using Carrera.Platform.Core;
@@ -70,7 +71,7 @@ public static class CommandLine
             Arity = ArgumentArity.ZeroOrOne,
         };
         public readonly Option<string?> Record = new("--record") { Description = "Record the run into FILE, to be played again with --replay", HelpName = "FILE" };
-        public readonly Option<string?> Song = new("--song") { Description = "With --scene proof_6: play this song of the list (its chart is made first if it has none)", HelpName = "NAME" };
+        public readonly Option<string?> Song = new("--song") { Description = "With --scene proof_6: play this song of the list; with --scene editor: edit its chart (its chart is made first if it has none)", HelpName = "NAME" };
         public readonly Option<string?> Replay = new("--replay") { Description = "Play a recorded run again (its seed and scene; a fresh data folder); exit 3 if it turns out different", HelpName = "FILE" };
         public readonly Option<bool> Verbose = new("--verbose") { Description = "Print every log line on the console too (by default it shows warnings, errors and what a player needs; the log file keeps everything)" };
 
@@ -119,7 +120,8 @@ public static class CommandLine
     private static void CheckSong(HostOptions o, List<string> errors)
     {
         if (o.Song == null) return;
-        if (o.Scene != Proof6Scene.SceneName && !o.Bench) errors.Add($"--song opens the music scene; use it with --scene {Proof6Scene.SceneName}");
+        if (o.Scene != Proof6Scene.SceneName && o.Scene != SceneNames.Editor && !o.Bench)
+            errors.Add($"--song opens the music scene or the editor; use it with --scene {Proof6Scene.SceneName} or --scene {SceneNames.Editor}");
         if (o.Replay != null) errors.Add("--replay takes the song from the recording; leave out --song");
     }
 

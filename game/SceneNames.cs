@@ -20,4 +20,7 @@ public static class SceneNames
     /// <summary>The analyser on its own.</summary>
     public const string Espectro = "espectro";
     public const string Spectrum = "spectrum";
+
+    /// <summary>The chart editor.</summary>
+    public const string Editor = "editor";
 }

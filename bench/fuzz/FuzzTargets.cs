@@ -11,6 +11,8 @@ public static class FuzzTargets
         SettingsFuzz.Target,
         ChartFuzz.Target,
         RecordsFuzz.Target,
+        EditorFuzz.Chart,
+        EditorFuzz.WaveformFile,
         AudioFuzz.Wav,
         AudioFuzz.Ogg,
         AudioFuzz.Mp3,

@@ -12,6 +12,7 @@ public sealed class InputFeeder
 {
     private readonly bool[] _held = new bool[(int)Key.Count];
     private readonly TouchTracker _touches = new();
+    private float _wheel;
 
     public void Poll(InputState input, in Letterbox box)
     {
@@ -36,6 +37,14 @@ public sealed class InputFeeder
         var mouse = Raylib.GetMousePosition();
         var pointer = box.WindowToReference(mouse * toRender);
         input.PointerMove(pointer);
+        // The wheel's steps, one a frame, the rest kept for the next.
+        _wheel += Raylib.GetMouseWheelMove();
+        if (MathF.Abs(_wheel) >= 1f)
+        {
+            input.WheelStep(Math.Sign(_wheel));
+            _wheel -= Math.Sign(_wheel);
+            if (MathF.Abs(_wheel) > 8f) _wheel = Math.Sign(_wheel) * 8f;
+        }
         if (MouseButtonEvents.Installed) FeedButtonEdges(input, pointer);
         else
             for (int b = 0; b < 3; b++)
@@ -111,6 +120,7 @@ public sealed class InputFeeder
     private static bool IsDown(Key key)
     {
         if (key == Key.Enter && Raylib.IsKeyDown(KeyboardKey.KpEnter)) return true;
+        if (key == Key.Backspace && Raylib.IsKeyDown(KeyboardKey.Delete)) return true;
         return Raylib.IsKeyDown(KeyMap.Raylib(key));
     }
 }

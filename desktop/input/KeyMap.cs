@@ -10,10 +10,12 @@ public static class KeyMap
 
     public static KeyboardKey Raylib(Key key) => (uint)key < (uint)ToRaylib.Length ? ToRaylib[(int)key] : KeyboardKey.Null;
 
-    /// <summary>The game key for a Raylib key, or <see cref="Key.None"/>. The keypad's Enter counts as Enter.</summary>
+    /// <summary>The game key for a Raylib key, or <see cref="Key.None"/>. The keypad's Enter counts as Enter, Delete as Backspace.</summary>
     public static Key Game(KeyboardKey key)
     {
         if (key == KeyboardKey.KpEnter) return Key.Enter;
+        // The game has one erase key: Delete is Backspace.
+        if (key == KeyboardKey.Delete) return Key.Backspace;
         for (int i = 1; i < ToRaylib.Length; i++)
             if (ToRaylib[i] == key) return (Key)i;
         return Key.None;
@@ -38,6 +40,8 @@ public static class KeyMap
         m[(int)Key.RightShift] = KeyboardKey.RightShift;
         m[(int)Key.LeftControl] = KeyboardKey.LeftControl;
         m[(int)Key.RightControl] = KeyboardKey.RightControl;
+        m[(int)Key.PageUp] = KeyboardKey.PageUp;
+        m[(int)Key.PageDown] = KeyboardKey.PageDown;
         return m;
     }
 }

@@ -66,6 +66,12 @@ public class ControladorBd : Behaviour
 
     private void Take(SongChoice choice, SongEntry? own)
     {
+        if (GameSession.Of(Engine).Test is { } test)
+        {
+            // A test play from the editor: its notes, not the file's.
+            loadedData = new DataBaseMusicIns { dataBase = test.Notes };
+            return;
+        }
         loadedData = Parse(dato ?? "");
         if (own != null && choice.DensityList(dato ?? "") is { } chosen) loadedData.dataBase = chosen;
     }

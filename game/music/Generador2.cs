@@ -110,7 +110,7 @@ public class Generador2 : Behaviour
         if (!playing && !inicio && !_loading)
         {
             _loading = true;
-            Engine.LoadScene(TitleScene);
+            Engine.LoadScene(GameSession.Of(Engine).AfterSong);
         }
     }
 
@@ -139,6 +139,9 @@ public class Generador2 : Behaviour
             // Due at S + time less the lead; fired up to a frame later. The song starts that far in, so that its
             // position keeps to the schedule (counted from S) instead of trailing it by the lateness.
             double late = (SinceOrigin() - _songDue) * rate;
+            // A test play from the editor starts the song at its cursor.
+            double from = GameSession.Of(Engine).Test?.From ?? 0.0;
+            if (late > 0 || from > 0) late = Math.Max(0.0, late) + from;
             if (late > 0 && miAudio.clip != null && late < miAudio.clip.length) miAudio.time = (float)late;
             miAudio.playbackRate = rate;
             miAudio.Play();

@@ -154,7 +154,7 @@ public sealed class PressJudge : Behaviour
         {
             finished = true;
             Debug.Log("song left (Esc)");
-            Engine.LoadScene(Generador2.TitleScene);
+            Engine.LoadScene(GameSession.Of(Engine).AfterSong);
             return;
         }
         WatchPresses();
@@ -246,13 +246,17 @@ public sealed class PressJudge : Behaviour
         };
         var tape = RunTape.Of(Engine);
         r.watched = tape.Watching;
-        r.File(Prefs);
-        r.FileRecord(RecordBook.Of(Engine), RecordClock.Of(Engine).Date(), tape);
-        session.PendingResult = r;
+        // A test play from the editor keeps no score.
+        if (session.Test == null)
+        {
+            r.File(Prefs);
+            r.FileRecord(RecordBook.Of(Engine), RecordClock.Of(Engine).Date(), tape);
+            session.PendingResult = r;
+        }
         Debug.Log("result (proof_6): " + Inv(score) + " points, " + r.accuracy.ToString("0.00", CultureInfo.InvariantCulture) + " %, combo " + Inv(maxCombo)
             + ", PERFECT " + Inv(perfect) + ", GOOD " + Inv(good) + ", MISS " + Inv(miss));
         Debug.Log("judged (proof_6): " + CountsText(notes, holdEnds));
-        if (!r.practice && !r.watched && r.Judged > 0)
+        if (session.Test == null && !r.practice && !r.watched && r.Judged > 0)
             Debug.Log("records: " + SongText.Shown(r.song) + " (" + RecordFile.DensityName(r.density) + "), grade " + Grades.Letter(r.Grade)
                 + (r.place >= 0 ? ", #" + Inv(r.place + 1) + " of the top " + Inv(RecordFile.Kept) : ", not in the top " + Inv(RecordFile.Kept)));
     }

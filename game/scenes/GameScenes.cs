@@ -1,4 +1,5 @@
 using Carrera.Game.Scenes.Calibracion;
+using Carrera.Game.Scenes.Editor;
 using Carrera.Game.Scenes.Espectro;
 using Carrera.Game.Scenes.Portada;
 using Carrera.Game.Scenes.Probes;
@@ -28,6 +29,7 @@ public static class GameScenes
         registry.Register(Proof6Scene.SceneName, WithMixer(Proof6Scene.Build));
         registry.Register(CalibrationScene.SceneName, WithMixer(CalibrationScene.Build));
         registry.Register(CalibrationScene.Alias, WithMixer(CalibrationScene.Build));
+        registry.Register(EditorScene.SceneName, WithMixer(EditorScene.Build));
         ProbeScenes.Register(registry);
     }
 

@@ -1,3 +1,4 @@
+using Carrera.Game.Editor;
 using Carrera.Game.MusicMode.Songs;
 using Carrera.Game.Press;
 using Carrera.Platform.Core;
@@ -18,6 +19,15 @@ public sealed class GameSession
 
     /// <summary>The finished song the title scene has not shown yet.</summary>
     public MusicResult? PendingResult { get; set; }
+
+    /// <summary>The chart open in the editor, kept while a test play runs so the editor comes back where it was.</summary>
+    public EditorModel? Editor { get; set; }
+
+    /// <summary>The test play the music scene runs next, if the editor asked for one.</summary>
+    public ChartTest? Test { get; set; }
+
+    /// <summary>Where the music scene goes when its song ends or is left: back to the editor after a test play.</summary>
+    public string AfterSong => Test != null ? SceneNames.Editor : SceneNames.Portada;
 
     /// <summary>Takes the pending result, leaving none.</summary>
     public MusicResult? TakeResult()

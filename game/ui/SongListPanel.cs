@@ -68,7 +68,7 @@ public sealed class SongListPanel : Behaviour
     public UiText[] rowGrades = Array.Empty<UiText>();
     public UiText[] rowGradeCaptions = Array.Empty<UiText>();
     public UiButton[] densityButtons = Array.Empty<UiButton>();
-    public UiButton? back, previous, next, cancel, practice, sortButton, recordsButton;
+    public UiButton? back, previous, next, cancel, practice, sortButton, recordsButton, edit;
     /// <summary>The selected song's top runs, over the list.</summary>
     public RecordsPanel? records;
     public UiText? pageLabel, folderLabel, progressTitle, progressPercent, sortLabel, searchLabel;
@@ -183,6 +183,7 @@ public sealed class SongListPanel : Behaviour
         panel.back = panel.AddButton(ui, "botonCancionesVolver", "BACK", panel.Close);
         panel.recordsButton = panel.AddButton(ui, "botonCancionesRecords", "RECORDS", panel.ShowRecords);
         modal.cancelButton = panel.back;
+        panel.edit = panel.AddButton(ui, "botonCancionesEditar", "EDIT", panel.ToggleEdit);
         card.GetComponent<UiElement>()!.defaultButton = panel.rows[0];
         panel.practice = panel.AddButton(ui, "botonPractica", "PRACTICE", panel.TogglePractice);
         card.AddComponent<Settings.NoteSpeedKeys>().label = UiKit.Label(scene, "velocidadNotasLista", t, "", new Vector2(0f, -442f), 16f, UiKit.InkSoft, 300f);
@@ -571,10 +572,26 @@ public sealed class SongListPanel : Behaviour
         }
     }
 
+    /// <summary>EDIT: the next song chosen opens in the chart editor instead of being played (its ring shows it is on).</summary>
+    public bool EditMode { get; private set; }
+
+    public void ToggleEdit()
+    {
+        EditMode = !EditMode;
+        if (edit?.Element is UiPanel p) { p.borderColor = EditMode ? UiKit.Ink : Color.Rgb(255, 255, 255, 70); p.borderWidth = EditMode ? 6f : 3f; }
+    }
+
     private void Play(SongEntry song)
     {
         StopPreview();
         GameSession.Of(Engine).Song.Choose(song, Density);
+        if (EditMode)
+        {
+            GameSession.Of(Engine).Editor = null;
+            Debug.Log("songs: editing " + SongText.Shown(song.Name));
+            Engine.LoadScene(SceneNames.Editor);
+            return;
+        }
         Debug.Log("songs: playing " + SongText.Shown(song.Name) + (song.Bundled || song.OwnChart ? "" : " (" + DensityName(Density) + ")"));
         RunWatch.Play(Engine);
     }

@@ -38,6 +38,9 @@ public sealed class InputState
     public bool GetMouseButtonDown(int button) => (uint)button < 3 && _pointerDown[button];
     public bool GetMouseButtonUp(int button) => (uint)button < 3 && _pointerUp[button];
 
+    /// <summary>The mouse wheel this frame: +1 for a step away from the player (up), −1 toward, 0 for none.</summary>
+    public int wheel { get; private set; }
+
     /// <summary>Pointer position in reference pixels, origin bottom left.</summary>
     public Vector2 mousePosition { get; private set; }
 
@@ -72,6 +75,9 @@ public sealed class InputState
     public void KeyTap(Key k) { KeyDown(k); KeyUp(k); }
 
     public void PointerMove(Vector2 position) => mousePosition = position;
+
+    /// <summary>One step of the wheel this frame (the sign of <paramref name="steps"/>); a frame holds one step, the host feeds the rest in the next.</summary>
+    public void WheelStep(int steps) => wheel = Math.Sign(steps);
 
     public void PointerDown(Vector2 position, int button = 0)
     {
@@ -167,6 +173,7 @@ public sealed class InputState
         Array.Clear(_pointerUp);
         Array.Clear(_padDown);
         Array.Clear(_padUp);
+        wheel = 0;
         // Touches that ended are gone; the rest stand still until the host says otherwise.
         int w = 0;
         for (int i = 0; i < _touchCount; i++)
@@ -198,6 +205,8 @@ public sealed class InputState
             if (_pointerDown[b]) pointer |= 1 << (b + 3);
             if (_pointerUp[b]) pointer |= 1 << (b + 6);
         }
+        if (wheel > 0) pointer |= 1 << 9;
+        else if (wheel < 0) pointer |= 1 << 10;
         w.Write(held);
         w.Write(down);
         w.Write(up);
@@ -229,6 +238,9 @@ public sealed class InputState
         for (int i = 0; i < _axes.Length; i++) w.Write(_axes[i]);
     }
 
+    // The keys fill all 64 bits; a shift by 64 would be no shift at all.
+    private static bool UnknownKeys(ulong bits) => (int)Key.Count < 64 && (bits >> (int)Key.Count) != 0;
+
     /// <summary>Reads one frame's input as written by <see cref="WriteTo"/>; throws on values no frame can hold.</summary>
     internal void ReadFrom(BinaryReader r)
     {
@@ -237,7 +249,7 @@ public sealed class InputState
         float mx = r.ReadSingle(), my = r.ReadSingle();
         int count = r.ReadByte();
         if (count > MaxTouches) throw new InvalidDataException($"a frame with {count} touches");
-        if (((held | down | up) >> (int)Key.Count) != 0 || (pointer & ~0x1ff) != 0) throw new InvalidDataException("unknown keys or buttons");
+        if (UnknownKeys(held | down | up) || (pointer & ~0x7ff) != 0 || (pointer & 0x600) == 0x600) throw new InvalidDataException("unknown keys or buttons");
         for (int i = 0; i < _held.Length; i++)
         {
             _held[i] = (held & (1UL << i)) != 0;
@@ -250,6 +262,7 @@ public sealed class InputState
             _pointerDown[b] = (pointer & (1 << (b + 3))) != 0;
             _pointerUp[b] = (pointer & (1 << (b + 6))) != 0;
         }
+        wheel = (pointer & (1 << 9)) != 0 ? 1 : (pointer & (1 << 10)) != 0 ? -1 : 0;
         mousePosition = new Vector2(mx, my);
         _touchCount = count;
         for (int i = 0; i < count; i++)

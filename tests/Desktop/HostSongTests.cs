@@ -46,12 +46,12 @@ public class HostSongTests
     }
 
     [Fact]
-    public void The_song_option_belongs_to_the_music_scene()
+    public void The_song_option_belongs_to_the_music_scene_and_the_editor()
     {
         var (_, data, _) = Folder();
         var r = HostProcess.Run(Limit, "--headless", "--song", "imposible", "--data-dir", data);
         Assert.Equal(CommandLine.BadArguments, r.ExitCode);
-        Assert.Contains("--song opens the music scene; use it with --scene proof_6", r.Stderr);
+        Assert.Contains("--song opens the music scene or the editor; use it with --scene proof_6 or --scene editor", r.Stderr);
     }
 
     private static Dictionary<string, string?> Own(string dir) => new() { ["XDG_DATA_HOME"] = Path.Combine(dir, "xdg"), ["APPDATA"] = Path.Combine(dir, "xdg") };

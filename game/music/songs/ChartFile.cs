@@ -9,7 +9,7 @@ namespace Carrera.Game.MusicMode.Songs;
 /// what it was made from beside it: the song's hash, and its size and time stamp to notice a change without
 /// reading the song. A song the game cannot play keeps its reason here, so the list says why without decoding it again.
 /// </summary>
-public sealed class ChartFile : DataBaseMusicIns
+public class ChartFile : DataBaseMusicIns
 {
     /// <summary>
     /// The maker's version: a chart of another version is made again. 2: finer note times, the high band, lane
@@ -31,6 +31,13 @@ public sealed class ChartFile : DataBaseMusicIns
     [JsonPropertyOrder(-3)]
     [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)]
     public string? refused;
+    /// <summary>
+    /// True once the player has edited and saved the chart: it is theirs, as an instruction file they wrote is,
+    /// and the game never makes it again nor writes over it.
+    /// </summary>
+    [JsonPropertyOrder(-2)]
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)]
+    public bool own;
     [JsonPropertyOrder(1)] public List<MusicIns> dataBaseFacil = new();
     [JsonPropertyOrder(2)] public List<MusicIns> dataBaseDificil = new();
 

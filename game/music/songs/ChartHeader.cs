@@ -7,7 +7,7 @@ namespace Carrera.Game.MusicMode.Songs;
 /// The first keys of a chart file, read from its first few kilobytes without parsing its notes (the game
 /// writes them first). The whole file is checked when the song is chosen (<see cref="SongLibrary.Validate"/>).
 /// </summary>
-internal readonly record struct ChartHeader(int Version, string? Hash, long Size, long Modified, float Length, int Notes, string? Refused)
+internal readonly record struct ChartHeader(int Version, string? Hash, long Size, long Modified, float Length, int Notes, string? Refused, bool Own = false)
 {
     public const int MaxHeaderBytes = 4096;
 
@@ -59,7 +59,7 @@ internal readonly record struct ChartHeader(int Version, string? Hash, long Size
         long size = -1, modified = -1;
         float length = 0;
         string? hash = null, refused = null;
-        bool list = false;
+        bool list = false, own = false;
         while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
         {
             string name = r.GetString()!;
@@ -73,11 +73,12 @@ internal readonly record struct ChartHeader(int Version, string? Hash, long Size
                 case "length": length = r.GetSingle(); break;
                 case "notes": notes = r.GetInt32(); break;
                 case "refused": refused = r.GetString(); break;
+                case "own": own = r.GetBoolean(); break;
                 case "dataBase":
                     if (r.TokenType != JsonTokenType.StartArray) throw new JsonException("\"dataBase\" is not a list");
                     list = true;
                     // The notes follow: the header is complete.
-                    return new ChartHeader(version, hash, size, modified, length, notes, refused);
+                    return new ChartHeader(version, hash, size, modified, length, notes, refused, own);
                 default:
                     if (!r.TrySkip()) throw new JsonException("the header is too long");
                     break;
@@ -86,6 +87,6 @@ internal readonly record struct ChartHeader(int Version, string? Hash, long Size
         if (!whole) throw new JsonException("no \"dataBase\" list near the start");
         if (r.TokenType != JsonTokenType.EndObject) throw new JsonException("the file ends early");
         if (!list) throw new JsonException("no \"dataBase\" list");
-        return new ChartHeader(version, hash, size, modified, length, notes, refused);
+        return new ChartHeader(version, hash, size, modified, length, notes, refused, own);
     }
 }

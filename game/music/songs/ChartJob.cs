@@ -98,6 +98,12 @@ public sealed class ChartJob : IArrival, IDisposable
             var stamp = SongLibrary.Stamp(Song.AudioPath);
             Hash = HashFile(Song.AudioPath, p => _progress = 0.1f * p, token);
             var old = ReadOld();
+            if (old is { own: true })
+            {
+                // The player's own edit: never made again nor written over, whatever became of the song.
+                Finish(old);
+                return;
+            }
             if (old != null && old.hash == Hash && old.version == ChartFile.CurrentVersion)
             {
                 old.size = stamp.Size;

@@ -41,12 +41,13 @@ public sealed class SongChoice
     public SongEntry? OwnFor(string fileIns) => Song is { } s && string.Equals(s.Name, fileIns, StringComparison.Ordinal) ? s : null;
 
     /// <summary>
-    /// The list of the chosen density from a chart the game made; null when the text is the player's own
-    /// instruction file or the normal density is wanted (the loader's "dataBase" is then used as it stands).
+    /// The list of the chosen density from a chart the game made (or one the player edited); null when the text
+    /// has no such list or the normal density is wanted (the loader's "dataBase" is then used as it stands).
     /// </summary>
     public List<MusicIns>? DensityList(string text)
     {
-        if (Density == ChartDensity.Normal || Song == null || Song.OwnChart) return null;
+        // A chart the player edited keeps the other densities; an instruction file they wrote has none, and plays its one list.
+        if (Density == ChartDensity.Normal || Song == null) return null;
         if (!JsonRecords.TryFromJson<ChartFile>(text, out var chart, out _) || chart == null) return null;
         var list = chart.For(Density);
         return list is { Count: > 0 } ? list : null;

@@ -159,9 +159,9 @@ public static class SongLibrary
         try
         {
             var head = ChartHeader.ReadFile(entry.ChartPath);
-            if (head.Hash == null)
+            if (head.Hash == null || head.Own)
             {
-                // An instruction file the player wrote for the song: theirs to keep, used as it is.
+                // An instruction file the player wrote for the song, or a chart they edited: theirs to keep, used as it is.
                 using var doc = JsonDocument.Parse(SafeFile.ReadAllBytes(entry.ChartPath, MaxChartBytes));
                 int count = doc.RootElement.GetProperty("dataBase").GetArrayLength();
                 if (count == 0) { Refuse(entry, "its instruction file " + chartName + " holds no notes"); return; }

@@ -60,7 +60,7 @@ public sealed partial class StoredSettingsTests : IDisposable
         { "{\"SettingKeyZone3\": #F11}", "SettingKeyZone3 F11 (kept for the menus) -> J", Defaults },
         { "{\"SettingKeyZone1\": 99999}", "SettingKeyZone1 99999 (no such key) -> D", Defaults },
         { "{\"SettingKeyLaneRight\": -4, \"SettingKeyZone4\": -2147483648}", "SettingKeyLaneRight -4 (no such key) -> RIGHT, SettingKeyZone4 -2147483648 (no such key) -> K", Defaults },
-        { "{\"SettingKeyZone1\": #None, \"SettingKeyZone2\": #Count}", "SettingKeyZone1 1 (no such key) -> D, SettingKeyZone2 63 (no such key) -> F", Defaults },
+        { "{\"SettingKeyZone1\": #None, \"SettingKeyZone2\": #Count}", "SettingKeyZone1 1 (no such key) -> D, SettingKeyZone2 65 (no such key) -> F", Defaults },
         // numbers past the card's ends (a volume is stored as 100 − volume)
         { "{\"SettingAudioOffsetMs\": 9000}", "SettingAudioOffsetMs 9000 -> 500", "LEFT RIGHT D F J K | 100 100 100 | 500 | 0" },
         { "{\"SettingAudioOffsetMs\": -2147483648}", "SettingAudioOffsetMs -2147483648 -> -500", "LEFT RIGHT D F J K | 100 100 100 | -500 | 0" },
