@@ -173,11 +173,13 @@ public sealed class AudioSource : Component
         int n = bins * 2;
         _spectrum ??= new SpectrumAnalyzer();
         var frame = _spectrum.Frame(n);
-        var data = c.Samples;
         int ch = c.channels;
         int total = c.samples;
         long end = (long)_position;
         float gain = _volume;
+        float[] data = [];
+        long first = 0;
+        int count = 0;   // the block in hand holds frames first … first + count − 1
         for (int i = 0; i < n; i++)
         {
             long j = end - n + i;
@@ -187,7 +189,8 @@ public sealed class AudioSource : Component
                 j %= total;
                 if (j < 0) j += total;
             }
-            frame[i] = data[j * ch + channel] * gain;
+            if (j < first || j >= first + count) data = c.Block(j, out first, out count);
+            frame[i] = data[(j - first) * ch + channel] * gain;
         }
         _spectrum.Compute(samples, window);
     }
@@ -241,10 +244,12 @@ public sealed class AudioSource : Component
     /// <summary>Adds a voice to the stereo mix, resampled linearly to the output rate; mono goes to both sides.</summary>
     private static void Render(AudioClip c, double start, bool fresh, float gain, bool looping, Span<float> mix, int frames, int outputRate)
     {
-        var data = c.Samples;
         int ch = c.channels;
         int total = c.samples;
         if (total == 0) return;
+        float[] data = [];
+        long first = 0;
+        int count = 0;   // the block in hand holds frames first … first + count − 1
         double step = c.frequency / (double)outputRate;
         double p = start;
         int right = ch > 1 ? 1 : 0;
@@ -270,9 +275,25 @@ public sealed class AudioSource : Component
             float frac = (float)(p - i0);
             int i1 = i0 + 1;
             if (i1 >= total) i1 = looping ? 0 : i0;
-            int a = i0 * ch, b = i1 * ch;
-            float l = data[a] + (data[b] - data[a]) * frac;
-            float r = data[a + right] + (data[b + right] - data[a + right]) * frac;
+            if (i0 < first || i0 >= first + count) data = c.Block(i0, out first, out count);
+            int a = (int)(i0 - first) * ch;
+            float l0 = data[a], r0 = data[a + right], l1, r1;
+            if (i1 >= first && i1 < first + count)
+            {
+                int b = (int)(i1 - first) * ch;
+                l1 = data[b];
+                r1 = data[b + right];
+            }
+            else
+            {
+                // The next frame starts the next block (or the clip again, for a loop).
+                var next = c.Block(i1, out long at, out _);
+                int b = (int)(i1 - at) * ch;
+                l1 = next[b];
+                r1 = next[b + right];
+            }
+            float l = l0 + (l1 - l0) * frac;
+            float r = r0 + (r1 - r0) * frac;
             mix[2 * i] += l * gain;
             mix[2 * i + 1] += r * gain;
             p += step;
