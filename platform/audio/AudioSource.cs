@@ -16,6 +16,7 @@ public sealed class AudioSource : Component
     private bool _paused;
     private bool _awakeChecked;
     private bool _fresh;                // started since the last tick: nothing of it sounds before its position
+    private bool _wrapped;              // a loop that has come round since it was started: its end sounded before its start
     private float _volume = 1f;
     private OneShot[]? _oneShots;
     private int _oneShotCount;
@@ -39,6 +40,7 @@ public sealed class AudioSource : Component
             _playing = false;
             _paused = false;
             _position = 0;
+            _wrapped = false;
         }
     }
 
@@ -106,6 +108,7 @@ public sealed class AudioSource : Component
         if (_playing) _position = 0;
         _playing = true;
         _fresh = true;
+        _wrapped = false;
     }
 
     /// <summary>Stops the clip and every one-shot; the position goes back to 0.</summary>
@@ -114,6 +117,7 @@ public sealed class AudioSource : Component
         _playing = false;
         _paused = false;
         _position = 0;
+        _wrapped = false;
         _oneShotCount = 0;
         if (_oneShots != null) Array.Clear(_oneShots);
     }
@@ -151,7 +155,7 @@ public sealed class AudioSource : Component
     /// <summary>
     /// Fills <paramref name="samples"/> (a power of two from 64 to 8192 long, n/2) with the spectrum of the n = 2·length
     /// sample frames of <paramref name="channel"/> that the source has just played (those ending at its play
-    /// position), scaled by its volume and windowed with <paramref name="window"/>. Scaling: bin k ≥ 1 holds
+    /// position; silence before the clip's start, or the clip's end once a loop has come round), scaled by its volume and windowed with <paramref name="window"/>. Scaling: bin k ≥ 1 holds
     /// 2·|X[k]|/n and bin 0 holds |X[0]|/n, so a sine of amplitude A centred on bin k reads A × the window's
     /// coherent gain there (≈ 0.42·A for Blackman). Bin k stands for k × clip rate / n Hz. All zeros when the
     /// source is silent: no clip, not playing, paused, muted, or a channel the clip does not have. One-shots
@@ -185,7 +189,8 @@ public sealed class AudioSource : Component
             long j = end - n + i;
             if (j < 0)
             {
-                if (!loop) { frame[i] = 0f; continue; }
+                // Before the start there is only what a loop sounded at its end, once it has come round.
+                if (!loop || !_wrapped) { frame[i] = 0f; continue; }
                 j %= total;
                 if (j < 0) j += total;
             }
@@ -219,7 +224,11 @@ public sealed class AudioSource : Component
             int total = c.samples;
             if (_position >= total)
             {
-                if (loop && total > 0) _position %= total;
+                if (loop && total > 0)
+                {
+                    _position %= total;
+                    _wrapped = true;
+                }
                 else { _playing = false; _position = 0; }
             }
         }

@@ -16,5 +16,11 @@ internal abstract class SoundReader : IDisposable
     /// <summary>Reads up to <paramref name="count"/> samples (whole frames) into <paramref name="into"/>; 0 at the end.</summary>
     public abstract int Read(float[] into, int offset, int count);
 
+    /// <summary>
+    /// Moves to <paramref name="frame"/>, so the next read gives exactly the samples a read from the start would
+    /// give there; false where the format cannot do that (the caller then reads from the start).
+    /// </summary>
+    public virtual bool Seek(long frame) => false;
+
     public abstract void Dispose();
 }

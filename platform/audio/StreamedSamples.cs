@@ -43,6 +43,9 @@ internal sealed class StreamedSamples
     /// <summary>Why the decode stopped early (the rest plays as silence); null while it goes well.</summary>
     public string? Fault { get; private set; }
 
+    /// <summary>Times the decoder moved straight to a block (a format that can seek exactly).</summary>
+    public int Seeks { get; private set; }
+
     /// <summary>Times the decoder started again from the file's start (a loop or a seek backwards).</summary>
     public int Restarts { get; private set; }
 
@@ -85,6 +88,19 @@ internal sealed class StreamedSamples
     {
         long start = index * ChunkFrames;
         if (start >= _faultFrame) { Array.Clear(block); return; }
+        // A jump back, or well ahead, lands there at once where the format can seek exactly.
+        if (_reader != null && (_readerFrame > start || start - _readerFrame > 4 * ChunkFrames))
+        {
+            try
+            {
+                if (_reader.Seek(start))
+                {
+                    _readerFrame = start;
+                    Seeks++;
+                }
+            }
+            catch (Exception e) when (e is InvalidDataException or AudioRefusedException) { Stop(start, e.Message, block); return; }
+        }
         if (_reader == null || _readerFrame > start)
         {
             if (_reader != null) Restarts++;

@@ -142,6 +142,7 @@ internal static class WavDecoder
         private readonly int _bits, _bytesPerSample;
         private readonly ushort _format;
         private readonly byte[] _block;
+        private readonly long _dataStart;
         private long _left;
 
         private Reader(Stream stream, int channels, int rate, int bits, ushort format, long bytes)
@@ -154,6 +155,7 @@ internal static class WavDecoder
             _bytesPerSample = bits / 8;
             int frameBytes = _bytesPerSample * channels;
             _left = bytes - bytes % frameBytes;
+            _dataStart = stream.Position;
             StatedFrames = _left / frameBytes;
             _block = new byte[frameBytes * SampleSink.ReadFrames];
         }
@@ -193,6 +195,15 @@ internal static class WavDecoder
                 into[offset++] = Sample(b[i..], _bits, _format);
             _left = got < want ? 0 : _left - whole;
             return whole / _bytesPerSample;
+        }
+
+        public override bool Seek(long frame)
+        {
+            long frameBytes = (long)_bytesPerSample * Channels;
+            frame = Math.Clamp(frame, 0, StatedFrames);
+            _stream.Position = _dataStart + frame * frameBytes;
+            _left = (StatedFrames - frame) * frameBytes;
+            return true;
         }
 
         public override void Dispose() { }
