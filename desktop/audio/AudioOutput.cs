@@ -30,12 +30,25 @@ public sealed class AudioOutput : IDisposable
     /// </summary>
     public const int StartFrames = 4 * DeviceBufferFrames;
 
-    // Beyond this much mixed ahead (a device slower than the frame clock), the oldest mix is dropped.
-    private const int CeilingFrames = 12 * DeviceBufferFrames;
+    // Beyond this much mixed ahead (a long frame at the start, a device slower than the frame clock), the oldest mix
+    // is dropped, so the delay stays near where the device started.
+    private const int CeilingFrames = StartFrames + 4 * DeviceBufferFrames;
     private const int RingFrames = 16 * DeviceBufferFrames;
 
-    // What the device holds after its callback has taken it: its own period, which Raylib does not report.
-    private const double DeviceHeldSeconds = 0.010;
+    // What the device holds after its callback has taken it: the sound server's buffer, which Raylib does not report.
+    // On Linux the server is asked for this much (PULSE_LATENCY_MSEC, unless the player set it), so that a busy
+    // machine that holds up the callback now and then does not leave it without sound.
+    private const double DeviceHeldSeconds = 0.040;
+
+    [DllImport("libc", EntryPoint = "setenv")]
+    private static extern int SetEnv(string name, string value, int overwrite);
+
+    private static void AskServerLatency()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try { _ = SetEnv("PULSE_LATENCY_MSEC", ((int)(DeviceHeldSeconds * 1000)).ToString(System.Globalization.CultureInfo.InvariantCulture), 0); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
 
     private static readonly object DeviceGate = new();
     private static int _deviceUsers;
@@ -61,6 +74,7 @@ public sealed class AudioOutput : IDisposable
     private long _gap;                  // frames of the underrun going on
     private long _calledAt;             // when the callback last ran (Stopwatch ticks)
     private bool _started;
+    private long _firstPlayed;          // the ring frame the device started with
     private readonly long[] _gaps = new long[16];
     private int _gapCount;
 
@@ -130,6 +144,7 @@ public sealed class AudioOutput : IDisposable
             {
                 if (_deviceUsers == 0)
                 {
+                    AskServerLatency();
                     Raylib.InitAudioDevice();
                     if (!Raylib.IsAudioDeviceReady())
                     {
@@ -206,12 +221,19 @@ public sealed class AudioOutput : IDisposable
             Volatile.Write(ref _written, _written + got);
             space -= got;
         }
+        // Until the device starts, only the newest mix waits for it: it starts with what is due now, not with a
+        // backlog from while it was opening.
+        lock (_gate)
+        {
+            if (!_started && _written - _consumed > StartFrames) _consumed = _written - StartFrames;
+        }
         ReportPlayed(audio);
         WriteClockLine(audio);
     }
 
     /// <summary>
-    /// Where the song clock's figures go, a line a frame while a song plays: the wall time (Unix seconds), the song
+    /// Where the song clock's figures go, a line a frame while a song plays: the time (seconds of the system's
+    /// monotonic clock, the one the sound server and the frame time keep to), the song
     /// clock, the position the device is heard at and the frames it took (for tools/measure_song_clock.py). Set from
     /// the environment variable CARRERA_CLOCK_LOG by the host; null otherwise.
     /// </summary>
@@ -223,13 +245,18 @@ public sealed class AudioOutput : IDisposable
     {
         if (ClockLog == null) return;
         var clock = SongClock.PlayingIn(_engine);
-        if (clock?.Source == null) return;
+        if (clock?.Source == null)
+        {
+            ClockLog.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"# not playing: latency {audio.OutputLatency:0.000000} played {PlayedFrame:0.0} mixed {audio.MixedFrames} buffered {audio.BufferedFrames} written {_written}"));
+            return;
+        }
         // The clock this frame read was latched from what the device said at the end of the frame before.
-        double wall = (DateTime.UtcNow - DateTime.UnixEpoch).TotalSeconds;
+        double wall = Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
         if (_lastWall > 0)
         {
             ClockLog.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"{_lastWall:0.000000} {clock.Now:0.000000} {_lastHeard:0.000000} {PlayedFrame:0.0} {Underruns}"));
+                $"{_lastWall:0.000000} {clock.Now:0.000000} {_lastHeard:0.000000} {PlayedFrame:0.0} {Underruns} {audio.OutputLatency:0.000000} {clock.Source.PlayPosition:0.000000}"));
         }
         _lastWall = wall;
         _lastHeard = audio.HeardPosition(clock.Source) + clock.Offset;
@@ -260,19 +287,21 @@ public sealed class AudioOutput : IDisposable
     /// </summary>
     private void ReportPlayed(AudioSystem audio)
     {
-        long taken, calledAt;
+        long taken, calledAt, first, consumed;
         bool started;
-        lock (_gate) (taken, calledAt, started) = (_taken, _calledAt, _started);
+        lock (_gate) (taken, calledAt, started, first, consumed) = (_taken, _calledAt, _started, _firstPlayed, _consumed);
         double held = DeviceHeldSeconds * AudioSystem.OutputSampleRate;
         double played;
-        // Not started: ring frame 0 sounds once the ring holds enough to start and the device has played what it holds.
-        if (!started) played = Math.Min(_written - StartFrames, 0) - held;
+        // Not started: the ring's oldest frame is the first to sound, once the ring is full enough and the device has
+        // played what it holds.
+        if (!started) played = consumed - Math.Max(0, StartFrames - (_written - consumed)) - held;
         else
         {
+            // Device frames and ring frames keep step from the ring frame it started with.
             double since = (Stopwatch.GetTimestamp() - calledAt) / (double)Stopwatch.Frequency;
-            played = Math.Min(taken - held + since * AudioSystem.OutputSampleRate, taken);
+            played = first + Math.Min(taken - held + since * AudioSystem.OutputSampleRate, taken);
         }
-        // Device frames and ring frames are one count: silence stands for the ring frames skipped after it.
+        // Silence given in an underrun stands for the ring frames skipped after it, so the count stays in step.
         audio.ReportPlayedFrame(played + ShiftAt(played));
         PlayedFrame = played;
     }
@@ -310,6 +339,7 @@ public sealed class AudioOutput : IDisposable
             {
                 if (available < StartFrames) { dest.Clear(); return; }
                 _started = true;
+                _firstPlayed = _consumed;
             }
             // Make up for silence given: those mixed frames were due while it played.
             if (_debt > 0 && available > 0)

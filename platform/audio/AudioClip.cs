@@ -52,6 +52,12 @@ public sealed class AudioClip
     /// <summary>The length in sample frames (one value per channel each).</summary>
     public int samples { get; }
 
+    /// <summary>A streamed clip decodes ahead through <paramref name="work"/> from now on (the first engine to play it).</summary>
+    internal void DecodeAheadThrough(Carrera.Platform.FrameLoop.BackgroundWork work)
+    {
+        if (_stream != null && _stream.Work == null) _stream.Work = work;
+    }
+
     /// <summary>
     /// The samples around <paramref name="frame"/> (0 ≤ frame &lt; <see cref="samples"/>): an array of interleaved
     /// samples, the frame its first sample frame stands for, and how many frames of it there are. A decoded clip

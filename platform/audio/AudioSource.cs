@@ -218,6 +218,7 @@ public sealed class AudioSource : Component
         var c = _clip;
         if (c != null && _playing && !_paused)
         {
+            if (c.streamed) c.DecodeAheadThrough(Engine.Work);
             if (!mix.IsEmpty && !mute && _volume * mixGain > 0f) Render(c, _position - lag * c.frequency / outputRate, _fresh, _volume * mixGain, loop, mix, frames, outputRate);
             _position += dt * c.frequency;
             _fresh = false;

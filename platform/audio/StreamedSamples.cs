@@ -7,14 +7,23 @@ namespace Carrera.Platform.Audio;
 /// decodes up to the block wanted. The samples are exactly those a whole decode of the file gives, so the mix and the
 /// analyser hear the same sound either way. Main thread only (the blocks are shared by every source of the clip).
 /// A stretch that cannot be decoded reads as silence from there on, and <see cref="Fault"/> says why.
+/// <para>
+/// Given a <see cref="Work"/> (the engine's background work), the blocks ahead of the one asked for are decoded on a
+/// worker, a batch at a time, so the main thread neither decodes nor makes the decoder's garbage. A block the
+/// worker has not finished is waited for: what is read never depends on how quick the worker was.
+/// </para>
 /// </summary>
 internal sealed class StreamedSamples
 {
     /// <summary>Sample frames in a block (93 ms at 44.1 kHz).</summary>
     public const int ChunkFrames = 4096;
 
-    // Enough for the longest spectrum (16384 frames) and the mix around it, for a couple of sources at once.
-    private const int Kept = 12;
+    // Blocks decoded ahead at once on a worker, and when the next batch starts: with fewer than half of it left.
+    private const int Batch = 8;
+
+    // The longest spectrum (16384 frames) behind the play position, the block in hand, two batches ahead (one
+    // being read, one being decoded), and room for a second source.
+    private const int Kept = 24;
 
     private readonly byte[] _file;
     private readonly Func<Stream, SoundReader> _open;
@@ -25,6 +34,15 @@ internal sealed class StreamedSamples
     private SoundReader? _reader;
     private long _readerFrame;            // the first frame the reader gives next, always at a block's start
     private long _faultFrame = long.MaxValue;
+
+    private Task? _pending;               // the worker's batch: the reader and its blocks are its own until it ends
+    private readonly int[] _batchSlots = new int[Batch];
+    private readonly long[] _batchIndex = new long[Batch];
+    private int _batchCount;
+    private Action? _decodeBatch;
+
+    /// <summary>Where the blocks ahead are decoded; null decodes each block when it is first asked for.</summary>
+    public Platform.FrameLoop.BackgroundWork? Work { get; set; }
 
     public StreamedSamples(byte[] file, Func<Stream, SoundReader> open, int channels, int rate, long frames)
     {
@@ -58,18 +76,94 @@ internal sealed class StreamedSamples
         long index = frame / ChunkFrames;
         first = index * ChunkFrames;
         count = (int)Math.Min(ChunkFrames, Frames - first);
+        int slot = Find(index);
+        if (slot < 0 && _pending != null)
+        {
+            Join();
+            slot = Find(index);
+        }
+        if (slot < 0)
+        {
+            Join();
+            slot = Oldest(index);
+            var block = _blocks[slot] ??= new float[ChunkFrames * Channels];
+            _blockIndex[slot] = -1;
+            Fill(block, index);
+            _blockIndex[slot] = index;
+        }
+        _lastUsed[slot] = ++_uses;
+        if (Work != null) Ahead(index);
+        return _blocks[slot];
+    }
+
+    private int Find(long index)
+    {
+        for (int i = 0; i < Kept; i++)
+            if (_blockIndex[i] == index) return i;
+        return -1;
+    }
+
+    /// <summary>The slot used longest ago, never one the worker is filling nor the block in hand.</summary>
+    private int Oldest(long inHand)
+    {
         int slot = -1;
         for (int i = 0; i < Kept; i++)
         {
-            if (_blockIndex[i] == index) { _lastUsed[i] = ++_uses; return _blocks[i]; }
+            if (_blockIndex[i] == -2 || (_blockIndex[i] == inHand && inHand >= 0)) continue;
             if (slot < 0 || _lastUsed[i] < _lastUsed[slot]) slot = i;
         }
-        var block = _blocks[slot] ??= new float[ChunkFrames * Channels];
-        _blockIndex[slot] = -1;
-        Fill(block, index);
-        _blockIndex[slot] = index;
-        _lastUsed[slot] = ++_uses;
-        return block;
+        return slot;
+    }
+
+    /// <summary>Takes in the worker's batch once it has ended (waiting for it if need be).</summary>
+    private void Join()
+    {
+        var pending = _pending;
+        if (pending == null) return;
+        pending.GetAwaiter().GetResult();
+        _pending = null;
+        for (int i = 0; i < _batchCount; i++)
+        {
+            _blockIndex[_batchSlots[i]] = _batchIndex[i];
+            _lastUsed[_batchSlots[i]] = _uses;   // fresh, but older than anything read since
+        }
+        _batchCount = 0;
+    }
+
+    /// <summary>
+    /// Starts the next batch on the worker when fewer than half a batch of blocks lie ready ahead of
+    /// <paramref name="index"/>. After the last block comes the first again: a loop goes on there, and a song that
+    /// ends costs only a block decoded for nothing.
+    /// </summary>
+    private void Ahead(long index)
+    {
+        if (_pending is { IsCompleted: true }) Join();
+        if (_pending != null) return;
+        long blocks = (Frames + ChunkFrames - 1) / ChunkFrames;
+        if (blocks < 2) return;
+        long next = index + 1;
+        while (next - index <= Batch / 2 && Find(next % blocks) >= 0) next++;
+        if (next - index > Batch / 2) return;
+        _batchCount = 0;
+        for (long k = next; k < next + Batch; k++)
+        {
+            long b = k % blocks;
+            if (b == index || Find(b) >= 0 || b * ChunkFrames >= _faultFrame) break;
+            int slot = Oldest(index);
+            _blocks[slot] ??= new float[ChunkFrames * Channels];
+            _blockIndex[slot] = -2;   // the worker's until it ends
+            _batchSlots[_batchCount] = slot;
+            _batchIndex[_batchCount++] = b;
+        }
+        if (_batchCount == 0) return;
+        _decodeBatch ??= DecodeBatch;
+        _pending = Work!.Run(_decodeBatch);
+    }
+
+    // The worker: the reader and the batch's blocks are its own until the main thread joins it.
+    private void DecodeBatch()
+    {
+        for (int i = 0; i < _batchCount; i++) Fill(_blocks[_batchSlots[i]], _batchIndex[i]);
     }
 
     /// <summary>The whole sound in one array, decoded here from the start (for a reader that wants all of it at once).</summary>

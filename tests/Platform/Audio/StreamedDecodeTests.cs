@@ -71,23 +71,33 @@ public class StreamedDecodeTests
     }
 
     [Theory]
-    [InlineData("fixture:tone.ogg", false)]
-    [InlineData("fixture:tone.ogg", true)]
-    [InlineData("fixture:tone.mp3", true)]
-    [InlineData("wav:16", true)]
-    public void The_mixer_and_the_spectrum_hear_the_same_from_either_clip_through_loops_and_seeks(string which, bool loop)
+    [InlineData("fixture:tone.ogg", false, 0)]
+    [InlineData("fixture:tone.ogg", true, 0)]
+    [InlineData("ogg:sounds/menu.ogg", true, 1)]
+    [InlineData("ogg:sounds/menu.ogg", true, 2)]
+    [InlineData("fixture:tone.mp3", true, 3)]
+    [InlineData("wav:16", true, 4)]
+    public void The_mixer_and_the_spectrum_hear_the_same_from_either_clip_through_loops_and_seeks(string which, bool loop, int paces)
     {
         var (whole, streamed) = Both(which);
-        var (mixWhole, spectraWhole) = Play(whole, loop);
-        var (mixStreamed, spectraStreamed) = Play(streamed, loop);
+        var (mixWhole, spectraWhole) = Play(whole, loop, null);
+        // The blocks ahead are decoded by workers slow and quick: what is heard is the same.
+        var work = paces == 0 ? null : global::Carrera.Platform.FrameLoop.BackgroundWork.WithRandomPaces(paces, TimeSpan.FromMilliseconds(5));
+        var (mixStreamed, spectraStreamed) = Play(streamed, loop, work);
         Assert.Equal(mixWhole, mixStreamed);
         Assert.Equal(spectraWhole, spectraStreamed);
     }
 
     /// <summary>Plays the clip at an odd frame time for over two lengths, seeking once back and once ahead.</summary>
-    private static (float[] Mix, float[] Spectra) Play(AudioClip clip, bool loop)
+    private static (float[] Mix, float[] Spectra) Play(AudioClip clip, bool loop, global::Carrera.Platform.FrameLoop.BackgroundWork? work)
     {
-        var (h, src) = AudioKit.Scene(clip);
+        AudioSource? made = null;
+        var h = new GameHarness(builder: scene =>
+        {
+            made = scene.CreateObject("fuente").AddComponent<AudioSource>();
+            made.clip = clip;
+        }, work: work);
+        var src = made!;
         using var _ = h;
         h.Engine.Audio.AttachOutput();
         src.loop = loop;
