@@ -39,6 +39,7 @@ internal sealed class StreamedSamples
     private readonly int[] _batchSlots = new int[Batch];
     private readonly long[] _batchIndex = new long[Batch];
     private int _batchCount;
+    private int _batchDone;               // blocks of the batch the worker has finished, in order
     private Action? _decodeBatch;
 
     /// <summary>Where the blocks ahead are decoded; null decodes each block when it is first asked for.</summary>
@@ -77,11 +78,7 @@ internal sealed class StreamedSamples
         first = index * ChunkFrames;
         count = (int)Math.Min(ChunkFrames, Frames - first);
         int slot = Find(index);
-        if (slot < 0 && _pending != null)
-        {
-            Join();
-            slot = Find(index);
-        }
+        if (slot < 0 && _pending != null) slot = TakeFromBatch(index);
         if (slot < 0)
         {
             Join();
@@ -115,6 +112,26 @@ internal sealed class StreamedSamples
         return slot;
     }
 
+    /// <summary>
+    /// A block of the batch the worker is on, as soon as it has done that block (the rest of the batch goes on);
+    /// the whole batch, joined, when the block is not in it.
+    /// </summary>
+    private int TakeFromBatch(long index)
+    {
+        for (int i = 0; i < _batchCount; i++)
+        {
+            if (_batchIndex[i] != index) continue;
+            var spin = new SpinWait();
+            while (Volatile.Read(ref _batchDone) <= i && !_pending!.IsCompleted) spin.SpinOnce();
+            if (Volatile.Read(ref _batchDone) <= i) break;   // it ended early (a fault): join it below
+            int slot = _batchSlots[i];
+            _blockIndex[slot] = index;
+            return slot;
+        }
+        Join();
+        return Find(index);
+    }
+
     /// <summary>Takes in the worker's batch once it has ended (waiting for it if need be).</summary>
     private void Join()
     {
@@ -124,8 +141,10 @@ internal sealed class StreamedSamples
         _pending = null;
         for (int i = 0; i < _batchCount; i++)
         {
-            _blockIndex[_batchSlots[i]] = _batchIndex[i];
-            _lastUsed[_batchSlots[i]] = _uses;   // fresh, but older than anything read since
+            int slot = _batchSlots[i];
+            if (_blockIndex[slot] != -2) continue;   // taken already, as soon as it was done
+            _blockIndex[slot] = _batchIndex[i];
+            _lastUsed[slot] = _uses;   // fresh, but older than anything read since
         }
         _batchCount = 0;
     }
@@ -156,6 +175,7 @@ internal sealed class StreamedSamples
             _batchIndex[_batchCount++] = b;
         }
         if (_batchCount == 0) return;
+        _batchDone = 0;
         _decodeBatch ??= DecodeBatch;
         _pending = Work!.Run(_decodeBatch);
     }
@@ -163,7 +183,11 @@ internal sealed class StreamedSamples
     // The worker: the reader and the batch's blocks are its own until the main thread joins it.
     private void DecodeBatch()
     {
-        for (int i = 0; i < _batchCount; i++) Fill(_blocks[_batchSlots[i]], _batchIndex[i]);
+        for (int i = 0; i < _batchCount; i++)
+        {
+            Fill(_blocks[_batchSlots[i]], _batchIndex[i]);
+            Volatile.Write(ref _batchDone, i + 1);
+        }
     }
 
     /// <summary>The whole sound in one array, decoded here from the start (for a reader that wants all of it at once).</summary>
