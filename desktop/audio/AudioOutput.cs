@@ -25,10 +25,10 @@ public sealed class AudioOutput : IDisposable
     public const int DeviceBufferFrames = 1024;
 
     /// <summary>
-    /// The device starts once this much is mixed ahead (93 ms): a frame that comes late, on a busy machine, does not
+    /// The device starts once this much is mixed ahead (139 ms): a frame that comes late, on a busy machine, does not
     /// leave it without sound. The song clock takes this latency into account.
     /// </summary>
-    public const int StartFrames = 4 * DeviceBufferFrames;
+    public const int StartFrames = 6 * DeviceBufferFrames;
 
     // Beyond this much mixed ahead (a long frame at the start, a device slower than the frame clock), the oldest mix
     // is dropped, so the delay stays near where the device started.

@@ -35,12 +35,14 @@ internal sealed class StreamedSamples
     private long _readerFrame;            // the first frame the reader gives next, always at a block's start
     private long _faultFrame = long.MaxValue;
 
-    private Task? _pending;               // the worker's batch: the reader and its blocks are its own until it ends
+    private bool _pending;                // the worker's batch: the reader and its blocks are its own until it ends
+    private int _batchEnded = 1;          // set by the worker when the batch is over
+    private Exception? _batchFault;
+    private BatchItem? _batchItem;
     private readonly int[] _batchSlots = new int[Batch];
     private readonly long[] _batchIndex = new long[Batch];
     private int _batchCount;
     private int _batchDone;               // blocks of the batch the worker has finished, in order
-    private Action? _decodeBatch;
 
     /// <summary>Where the blocks ahead are decoded; null decodes each block when it is first asked for.</summary>
     public Platform.FrameLoop.BackgroundWork? Work { get; set; }
@@ -78,7 +80,7 @@ internal sealed class StreamedSamples
         first = index * ChunkFrames;
         count = (int)Math.Min(ChunkFrames, Frames - first);
         int slot = Find(index);
-        if (slot < 0 && _pending != null) slot = TakeFromBatch(index);
+        if (slot < 0 && _pending) slot = TakeFromBatch(index);
         if (slot < 0)
         {
             Join();
@@ -122,7 +124,7 @@ internal sealed class StreamedSamples
         {
             if (_batchIndex[i] != index) continue;
             var spin = new SpinWait();
-            while (Volatile.Read(ref _batchDone) <= i && !_pending!.IsCompleted) spin.SpinOnce();
+            while (Volatile.Read(ref _batchDone) <= i && Volatile.Read(ref _batchEnded) == 0) spin.SpinOnce();
             if (Volatile.Read(ref _batchDone) <= i) break;   // it ended early (a fault): join it below
             int slot = _batchSlots[i];
             _blockIndex[slot] = index;
@@ -135,10 +137,15 @@ internal sealed class StreamedSamples
     /// <summary>Takes in the worker's batch once it has ended (waiting for it if need be).</summary>
     private void Join()
     {
-        var pending = _pending;
-        if (pending == null) return;
-        pending.GetAwaiter().GetResult();
-        _pending = null;
+        if (!_pending) return;
+        var wait = new SpinWait();
+        while (Volatile.Read(ref _batchEnded) == 0) wait.SpinOnce();
+        _pending = false;
+        if (_batchFault is { } fault)
+        {
+            _batchFault = null;
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(fault);
+        }
         for (int i = 0; i < _batchCount; i++)
         {
             int slot = _batchSlots[i];
@@ -156,8 +163,8 @@ internal sealed class StreamedSamples
     /// </summary>
     private void Ahead(long index)
     {
-        if (_pending is { IsCompleted: true }) Join();
-        if (_pending != null) return;
+        if (_pending && Volatile.Read(ref _batchEnded) == 1) Join();
+        if (_pending) return;
         long blocks = (Frames + ChunkFrames - 1) / ChunkFrames;
         if (blocks < 2) return;
         long next = index + 1;
@@ -176,8 +183,20 @@ internal sealed class StreamedSamples
         }
         if (_batchCount == 0) return;
         _batchDone = 0;
-        _decodeBatch ??= DecodeBatch;
-        _pending = Work!.Run(_decodeBatch);
+        _batchEnded = 0;
+        _pending = true;
+        Work!.Queue(_batchItem ??= new BatchItem(this));
+    }
+
+    /// <summary>The worker's side of a batch, made once and queued again for every batch.</summary>
+    private sealed class BatchItem(StreamedSamples owner) : IThreadPoolWorkItem
+    {
+        public void Execute()
+        {
+            try { owner.DecodeBatch(); }
+            catch (Exception e) { owner._batchFault = e; }
+            finally { Volatile.Write(ref owner._batchEnded, 1); }
+        }
     }
 
     // The worker: the reader and the batch's blocks are its own until the main thread joins it.
