@@ -21,6 +21,7 @@ public sealed class AudioSource : Component
     private OneShot[]? _oneShots;
     private int _oneShotCount;
     private SpectrumAnalyzer? _spectrum;
+    private AudioClip? _faultTold;      // the streamed clip whose damage this source has logged
 
     private struct OneShot
     {
@@ -218,7 +219,15 @@ public sealed class AudioSource : Component
         var c = _clip;
         if (c != null && _playing && !_paused)
         {
-            if (c.streamed) c.DecodeAheadThrough(Engine.Work);
+            if (c.streamed)
+            {
+                c.DecodeAheadThrough(Engine.Work);
+                if (c.streamFault is { } fault && !ReferenceEquals(_faultTold, c))
+                {
+                    _faultTold = c;
+                    Engine.Log.LogWarning($"sound {c.name} is damaged further in ({fault}); the rest of it plays as silence");
+                }
+            }
             if (!mix.IsEmpty && !mute && _volume * mixGain > 0f) Render(c, _position - lag * c.frequency / outputRate, _fresh, _volume * mixGain, loop, mix, frames, outputRate);
             _position += dt * c.frequency;
             _fresh = false;

@@ -271,7 +271,17 @@ internal sealed class StreamedSamples
             Stop(_readerFrame + got / Channels, e.Message, block);
             return;
         }
-        if (got < want) Array.Clear(block, got, want - got);
+        if (got < want)
+        {
+            Array.Clear(block, got, want - got);
+            long reached = _readerFrame + got / Channels;
+            // A stream that stops short of the length it stated lost its way (damaged pages): the rest is silence.
+            if (reached < Frames)
+            {
+                Fault ??= $"it ends {(Frames - reached) / (double)Rate:0.###} s before its stated length";
+                _faultFrame = Math.Min(_faultFrame, reached - reached % ChunkFrames + ChunkFrames);
+            }
+        }
         _readerFrame += ChunkFrames;
     }
 

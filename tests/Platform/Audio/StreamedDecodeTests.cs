@@ -134,6 +134,18 @@ public class StreamedDecodeTests
         float last = 0;
         for (long f = 0; f < streamed.samples; f++) last = Read(streamed, f, 0) != 0 ? f : last;
         Assert.True(last < streamed.samples - StreamedSamples.ChunkFrames, "the end after the damage is silence");
+        Assert.NotNull(streamed.streamFault);
+
+        // Played, it says so once and plays on.
+        var again = AudioFileDecoder.OpenStreamed(new MemoryStream(damaged), ".ogg", "bed");
+        var (h, src) = AudioKit.Scene(again);
+        using var _ = h;
+        h.Engine.Audio.AttachOutput();
+        src.Play();
+        h.Step(60 * 17);
+        var told = h.Lines.Where(l => l.Contains("sound bed is damaged further in (", StringComparison.Ordinal)).ToList();
+        Assert.Single(told);
+        Assert.EndsWith("; the rest of it plays as silence", told[0]);
     }
 
     [Theory]
