@@ -256,6 +256,7 @@ public static class Program
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; engine.Quit(); };
         if (!o.Headless) Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);   // Raylib's own chatter
         using var audio = AudioOutput.Create(engine, silent: o.Headless || o.Mute || player != null);
+        using var clockLog = OpenClockLog(audio);
 
         // The Wi-Fi access point is the machine's, not the run's: a recording keeps what the machine said, and
         // its replay hears the same, so the router lock decides alike wherever it is played.
@@ -296,5 +297,15 @@ public static class Program
         int finish = driver.Finish(log);
         if (recorder?.Error != null) log.LogError("--record: " + recorder.Error);
         return code != 0 ? code : finish;
+    }
+
+    /// <summary>The song clock's figures, a line a frame, where CARRERA_CLOCK_LOG names a file (for measuring).</summary>
+    private static StreamWriter? OpenClockLog(AudioOutput audio)
+    {
+        var path = Environment.GetEnvironmentVariable("CARRERA_CLOCK_LOG");
+        if (string.IsNullOrEmpty(path)) return null;
+        var writer = new StreamWriter(path) { AutoFlush = false };
+        audio.ClockLog = writer;
+        return writer;
     }
 }

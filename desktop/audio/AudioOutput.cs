@@ -1,3 +1,7 @@
+using System.Diagnostics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Carrera.Game.MusicMode;
 using Carrera.Platform.Audio;
 using Carrera.Platform.Core;
 using Raylib_cs;
@@ -7,34 +11,72 @@ namespace Carrera.Desktop.Audio;
 /// <summary>
 /// Takes the engine's mix to a sound device through a Raylib audio stream, or to a silent sink where there is
 /// no device (Raylib's device fails quietly without a sound card, so readiness is tested, never assumed), under
-/// --headless, or with --mute. Either way the music moves with the frame clock: the silent sink takes each
-/// frame's mix as it comes; the device takes whole buffers as it frees them, and what it cannot keep up with is
-/// dropped rather than allowed to pile up delay. Main thread only, one frame at a time.
+/// --headless, or with --mute. Either way the music moves with the frame clock. The silent sink takes each frame's
+/// mix as it comes. The device pulls the mix from a ring on its own thread (the stream's callback), and says what
+/// it has played: the frames its callback has taken, less what it still holds, told to the engine as the mixed
+/// frame heard now, so the song clock follows the sound card rather than an estimate. When the device asks for more
+/// than the ring holds (an underrun) it gets silence, and as many mixed frames are skipped once the mix is back, so
+/// the song keeps to its time instead of falling behind by the gap; each underrun is logged once, with its length.
+/// Main thread only, one frame at a time, but for the callback.
 /// </summary>
 public sealed class AudioOutput : IDisposable
 {
-    /// <summary>Frames in each of the stream's two buffers (23 ms at 44.1 kHz).</summary>
+    /// <summary>Frames Raylib asks the stream for at a time, at most (23 ms at 44.1 kHz).</summary>
     public const int DeviceBufferFrames = 1024;
 
-    // The device starts (and restarts after running dry) once this much is mixed, so a frame that comes late does
-    // not leave it without data; beyond the ceiling the oldest mix is dropped.
-    private const int StartFrames = 2 * DeviceBufferFrames;
-    private const int CeilingFrames = 4 * DeviceBufferFrames;
+    /// <summary>
+    /// The device starts once this much is mixed ahead (139 ms): a frame that comes late, on a busy machine, does not
+    /// leave it without sound. The song clock takes this latency into account.
+    /// </summary>
+    public const int StartFrames = 6 * DeviceBufferFrames;
 
-    // What the device holds besides the stream's buffers: its own period, which Raylib does not report.
-    private const double DevicePeriodSeconds = 0.010;
-    // The latency moves by a buffer each time the device takes one; the song clock wants the average.
-    private const double LatencySmoothing = 0.05;
+    // Beyond this much mixed ahead (a long frame at the start, a device slower than the frame clock), the oldest mix
+    // is dropped, so the delay stays near where the device started.
+    private const int CeilingFrames = StartFrames + 4 * DeviceBufferFrames;
+    private const int RingFrames = 16 * DeviceBufferFrames;
+
+    // What the device holds after its callback has taken it: the sound server's buffer, which Raylib does not report.
+    // On Linux the server is asked for this much (PULSE_LATENCY_MSEC, unless the player set it), so that a busy
+    // machine that holds up the callback now and then does not leave it without sound.
+    private const double DeviceHeldSeconds = 0.040;
+
+    [DllImport("libc", EntryPoint = "setenv")]
+    private static extern int SetEnv(string name, string value, int overwrite);
+
+    private static void AskServerLatency()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try { _ = SetEnv("PULSE_LATENCY_MSEC", ((int)(DeviceHeldSeconds * 1000)).ToString(System.Globalization.CultureInfo.InvariantCulture), 0); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
 
     private static readonly object DeviceGate = new();
     private static int _deviceUsers;
 
+    // Raylib's stream callback takes no argument of ours: the one device output that plays.
+    private static AudioOutput? _playing;
+
     private readonly Engine _engine;
     private readonly float[] _buffer;
+    private readonly float[] _ring = new float[RingFrames * AudioSystem.OutputChannels];
+    private readonly object _gate = new();
+    private readonly (long At, long Shift)[] _shifts = new (long, long)[32];
     private AudioStream _stream;
-    private bool _primed;
     private bool _disposed;
-    private double _latency = -1;
+    private long _written;              // frames put in the ring (main thread)
+    private int _shiftCount;
+    private long _shift;                // the mixed frame of ring frame n is n + the shift in force at n
+
+    // Kept by the callback, read under the gate.
+    private long _consumed;             // ring frames the device took or skipped
+    private long _taken;                // frames handed to the device since it started, silence included
+    private long _debt;                 // silence given that the mix has not yet made up for
+    private long _gap;                  // frames of the underrun going on
+    private long _calledAt;             // when the callback last ran (Stopwatch ticks)
+    private bool _started;
+    private long _firstPlayed;          // the ring frame the device started with
+    private readonly long[] _gaps = new long[16];
+    private int _gapCount;
 
     private AudioOutput(Engine engine, bool device, string description)
     {
@@ -50,14 +92,29 @@ public sealed class AudioOutput : IDisposable
     /// <summary>What the log said about this output.</summary>
     public string Description { get; }
 
-    /// <summary>Mixed frames taken from the engine.</summary>
-    public long FramesConsumed { get; private set; }
+    /// <summary>Mixed frames taken: by the silent sink as they come, by the device as it plays or skips them.</summary>
+    public long FramesConsumed
+    {
+        get
+        {
+            if (!IsDevice) return _sinkConsumed;
+            lock (_gate) return _consumed;
+        }
+    }
+
+    private long _sinkConsumed;
 
     /// <summary>Frames handed to the device, silence for gaps included.</summary>
-    public long FramesSubmitted { get; private set; }
+    public long FramesSubmitted
+    {
+        get { lock (_gate) return _taken; }
+    }
 
-    /// <summary>Buffers the device wanted before there was mix enough for them (filled with silence).</summary>
+    /// <summary>Underruns since the device started: times it asked for more than was mixed.</summary>
     public int Underruns { get; private set; }
+
+    /// <summary>Mixed frames the ring dropped because the device took them too slowly.</summary>
+    public long FramesDropped { get; private set; }
 
     /// <summary>
     /// Opens the output: a device unless <paramref name="silent"/> or none is ready; says which in the log, once.
@@ -87,6 +144,7 @@ public sealed class AudioOutput : IDisposable
             {
                 if (_deviceUsers == 0)
                 {
+                    AskServerLatency();
                     Raylib.InitAudioDevice();
                     if (!Raylib.IsAudioDeviceReady())
                     {
@@ -102,13 +160,22 @@ public sealed class AudioOutput : IDisposable
                     if (_deviceUsers == 0) Raylib.CloseAudioDevice();
                     return null;
                 }
+                if (_playing != null)
+                {
+                    _lastFailure = "the sound device plays another engine";
+                    Raylib.UnloadAudioStream(stream);
+                    return null;
+                }
                 _deviceUsers++;
-                Raylib.PlayAudioStream(stream);
-                return new AudioOutput(engine, true,
-                    $"sound device (Raylib stream, {AudioSystem.OutputSampleRate} Hz stereo, {DeviceBufferFrames}-frame buffers)")
+                var output = new AudioOutput(engine, true,
+                    $"sound device (Raylib stream, {AudioSystem.OutputSampleRate} Hz stereo, pulled by the device, {StartFrames} frames ahead)")
                 {
                     _stream = stream,
                 };
+                Volatile.Write(ref _playing, output);
+                unsafe { Raylib.SetAudioStreamCallback(stream, &Feed); }
+                Raylib.PlayAudioStream(stream);
+                return output;
             }
             catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException or TypeInitializationException)
             {
@@ -127,46 +194,185 @@ public sealed class AudioOutput : IDisposable
         {
             // The silent sink takes the whole frame's mix: it keeps exactly the frame clock's pace.
             int n;
-            while ((n = audio.ReadMixed(_buffer)) > 0) FramesConsumed += n;
+            while ((n = audio.ReadMixed(_buffer)) > 0) _sinkConsumed += n;
             return;
         }
-        audio.TrimBuffered(CeilingFrames);
-        if (!_primed && audio.BufferedFrames >= StartFrames) _primed = true;
-        while (Raylib.IsAudioStreamProcessed(_stream))
+        long consumed;
+        lock (_gate)
         {
-            int got = 0;
-            if (_primed && audio.BufferedFrames >= DeviceBufferFrames) got = audio.ReadMixed(_buffer);
-            else
-            {
-                // Ran dry (or not started): a buffer of silence, and wait for the mix to build up again.
-                if (_primed) Underruns++;
-                _primed = false;
-            }
-            if (got < DeviceBufferFrames) Array.Clear(_buffer, got * AudioSystem.OutputChannels, (DeviceBufferFrames - got) * AudioSystem.OutputChannels);
-            Submit();
-            FramesConsumed += got;
+            consumed = _consumed;
+            LogGaps();
         }
-        ReportLatency(audio);
+        // Beyond the ceiling the oldest mix goes, and the ring's frames stand for later mixed frames from there on.
+        long ahead = _written - consumed;
+        int keep = (int)Math.Max(0, CeilingFrames - ahead);
+        int before = audio.BufferedFrames;
+        audio.TrimBuffered(keep);
+        FramesDropped += before - audio.BufferedFrames;
+        long next = audio.MixedFrames - audio.BufferedFrames;   // the mixed frame the ring takes next
+        if (next - _written != _shift) Shift(next - _written);
+        int space = (int)(RingFrames - (_written - consumed));
+        while (space > 0 && audio.BufferedFrames > 0)
+        {
+            int at = (int)(_written % RingFrames);
+            int frames = Math.Min(space, RingFrames - at);
+            int got = audio.ReadMixed(_ring.AsSpan(at * AudioSystem.OutputChannels, frames * AudioSystem.OutputChannels));
+            if (got <= 0) break;
+            Volatile.Write(ref _written, _written + got);
+            space -= got;
+        }
+        // Until the device starts, only the newest mix waits for it: it starts with what is due now, not with a
+        // backlog from while it was opening.
+        lock (_gate)
+        {
+            if (!_started && _written - _consumed > StartFrames) _consumed = _written - StartFrames;
+        }
+        ReportPlayed(audio);
+        WriteClockLine(audio);
     }
 
     /// <summary>
-    /// Seconds from the mixer to the ear: what still waits in the ring, about one and a half of the stream's two
-    /// buffers (one plays while the other waits), and the device's period. Smoothed, and told to the engine for
-    /// the song clock.
+    /// Where the song clock's figures go, a line a frame while a song plays: the time (seconds of the system's
+    /// monotonic clock, the one the sound server and the frame time keep to), the song
+    /// clock, the position the device is heard at and the frames it took (for tools/measure_song_clock.py). Set from
+    /// the environment variable CARRERA_CLOCK_LOG by the host; null otherwise.
     /// </summary>
-    public double Latency => _latency < 0 ? 0 : _latency;
+    public TextWriter? ClockLog { get; set; }
 
-    private void ReportLatency(AudioSystem audio)
+    private double _lastWall, _lastHeard;
+
+    private void WriteClockLine(AudioSystem audio)
     {
-        double now = (audio.BufferedFrames + 1.5 * DeviceBufferFrames) / AudioSystem.OutputSampleRate + DevicePeriodSeconds;
-        _latency = _latency < 0 ? now : _latency + (now - _latency) * LatencySmoothing;
-        audio.ReportOutputLatency(_latency);
+        if (ClockLog == null) return;
+        var clock = SongClock.PlayingIn(_engine);
+        if (clock?.Source == null)
+        {
+            ClockLog.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"# not playing: latency {audio.OutputLatency:0.000000} played {PlayedFrame:0.0} mixed {audio.MixedFrames} buffered {audio.BufferedFrames} written {_written}"));
+            return;
+        }
+        // The clock this frame read was latched from what the device said at the end of the frame before.
+        double wall = Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
+        if (_lastWall > 0)
+        {
+            ClockLog.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"{_lastWall:0.000000} {clock.Now:0.000000} {_lastHeard:0.000000} {PlayedFrame:0.0} {Underruns} {audio.OutputLatency:0.000000} {clock.Source.PlayPosition:0.000000}"));
+        }
+        _lastWall = wall;
+        _lastHeard = audio.HeardPosition(clock.Source) + clock.Offset;
     }
 
-    private unsafe void Submit()
+    private void Shift(long shift)
     {
-        fixed (float* p = _buffer) Raylib.UpdateAudioStream(_stream, p, DeviceBufferFrames);
-        FramesSubmitted += DeviceBufferFrames;
+        if (_shiftCount == _shifts.Length)
+        {
+            Array.Copy(_shifts, 1, _shifts, 0, _shifts.Length - 1);
+            _shiftCount--;
+        }
+        _shifts[_shiftCount++] = (_written, shift);
+        _shift = shift;
+    }
+
+    /// <summary>The shift in force at ring frame <paramref name="frame"/>.</summary>
+    private long ShiftAt(double frame)
+    {
+        for (int i = _shiftCount - 1; i >= 0; i--)
+            if (_shifts[i].At <= frame) return _shifts[i].Shift;
+        return _shiftCount > 0 ? _shifts[0].Shift : _shift;
+    }
+
+    /// <summary>
+    /// The ring frame the listener hears now: what the device has taken, less what it still holds, moved on by the
+    /// time since its callback ran (never past what it took). Told to the engine as a mixed frame.
+    /// </summary>
+    private void ReportPlayed(AudioSystem audio)
+    {
+        long taken, calledAt, first, consumed;
+        bool started;
+        lock (_gate) (taken, calledAt, started, first, consumed) = (_taken, _calledAt, _started, _firstPlayed, _consumed);
+        double held = DeviceHeldSeconds * AudioSystem.OutputSampleRate;
+        double played;
+        // Not started: the ring's oldest frame is the first to sound, once the ring is full enough and the device has
+        // played what it holds.
+        if (!started) played = consumed - Math.Max(0, StartFrames - (_written - consumed)) - held;
+        else
+        {
+            // Device frames and ring frames keep step from the ring frame it started with.
+            double since = (Stopwatch.GetTimestamp() - calledAt) / (double)Stopwatch.Frequency;
+            played = first + Math.Min(taken - held + since * AudioSystem.OutputSampleRate, taken);
+        }
+        // Silence given in an underrun stands for the ring frames skipped after it, so the count stays in step.
+        audio.ReportPlayedFrame(played + ShiftAt(played));
+        PlayedFrame = played;
+    }
+
+    /// <summary>The ring frame last reported as heard (for timing figures).</summary>
+    public double PlayedFrame { get; private set; }
+
+    private void LogGaps()
+    {
+        for (int i = 0; i < _gapCount; i++)
+        {
+            Underruns++;
+            _engine.Log.LogWarning($"Audio underrun: {_gaps[i] * 1000.0 / AudioSystem.OutputSampleRate:0.0} ms of silence; the song skipped it to keep its time");
+        }
+        _gapCount = 0;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static unsafe void Feed(void* buffer, uint frames)
+    {
+        var dest = new Span<float>(buffer, (int)frames * AudioSystem.OutputChannels);
+        var output = Volatile.Read(ref _playing);
+        if (output == null) dest.Clear();
+        else output.Fill(dest, (int)frames);
+    }
+
+    /// <summary>The device's thread: the frames it asks for, from the ring, or silence where the ring has none.</summary>
+    private void Fill(Span<float> dest, int frames)
+    {
+        long written = Volatile.Read(ref _written);
+        lock (_gate)
+        {
+            long available = written - _consumed;
+            if (!_started)
+            {
+                if (available < StartFrames) { dest.Clear(); return; }
+                _started = true;
+                _firstPlayed = _consumed;
+            }
+            // Make up for silence given: those mixed frames were due while it played.
+            if (_debt > 0 && available > 0)
+            {
+                long skip = Math.Min(_debt, available);
+                _consumed += skip;
+                _debt -= skip;
+                available -= skip;
+            }
+            int take = (int)Math.Min(frames, available);
+            for (int done = 0; done < take;)
+            {
+                int at = (int)(_consumed % RingFrames);
+                int n = Math.Min(take - done, RingFrames - at);
+                _ring.AsSpan(at * AudioSystem.OutputChannels, n * AudioSystem.OutputChannels)
+                    .CopyTo(dest[(done * AudioSystem.OutputChannels)..]);
+                _consumed += n;
+                done += n;
+            }
+            if (take < frames)
+            {
+                dest[(take * AudioSystem.OutputChannels)..].Clear();
+                _debt += frames - take;
+                _gap += frames - take;
+            }
+            else if (_gap > 0 && _debt == 0)
+            {
+                if (_gapCount < _gaps.Length) _gaps[_gapCount++] = _gap;
+                _gap = 0;
+            }
+            _taken += frames;
+            _calledAt = Stopwatch.GetTimestamp();
+        }
     }
 
     public void Dispose()
@@ -178,6 +384,7 @@ public sealed class AudioOutput : IDisposable
         lock (DeviceGate)
         {
             Raylib.StopAudioStream(_stream);
+            if (ReferenceEquals(_playing, this)) Volatile.Write(ref _playing, null);
             Raylib.UnloadAudioStream(_stream);
             if (--_deviceUsers == 0) Raylib.CloseAudioDevice();
         }

@@ -74,8 +74,36 @@ public sealed class SongClock
     /// </summary>
     public double Rate => Source?.playbackRate ?? 1.0;
 
-    /// <summary>The heard song position in seconds (0 before a source is set).</summary>
-    public double Now => Source == null ? 0.0 : _audio.HeardPosition(Source) + Offset * Rate;
+    /// <summary>
+    /// The heard song position in seconds (0 before a source is set). Where a sound device reports what it has
+    /// played, a playing song's clock follows that (<see cref="ClockFollower"/>), latched once a frame; otherwise
+    /// (headless, muted, no device) it is the play position less the latency, as it stands.
+    /// </summary>
+    public double Now
+    {
+        get
+        {
+            if (Source == null) return 0.0;
+            if (_following && _follower.Started) return _follower.Now + Offset * Rate;
+            return _audio.HeardPosition(Source) + Offset * Rate;
+        }
+    }
+
+    private readonly ClockFollower _follower = new();
+    private bool _following;
+
+    /// <summary>The follower of the device, for the host's timing figures.</summary>
+    public ClockFollower Follower => _follower;
+
+    /// <summary>Once a frame, before anything reads the clock: follows the device while the song plays.</summary>
+    private void Follow(float frameTime)
+    {
+        var src = Source;
+        _following = src != null && src.isPlaying && _audio.FollowsDevice;
+        if (!_following) { _follower.Reset(); return; }
+        // The song moves by the frame's time times its rate; the follower takes the song's own advance.
+        _follower.Follow(src!.PlayPosition, _audio.HeardPosition(src), frameTime * Rate);
+    }
 
     /// <summary>Whether the song is playing.</summary>
     public bool Playing => Source != null && Source.isPlaying;
@@ -83,6 +111,16 @@ public sealed class SongClock
     private void Latch()
     {
         if (_wantedMs != OffsetMs) OffsetMs = _wantedMs;
+    }
+
+    /// <summary>The clock of the song playing in <paramref name="engine"/>'s scene, if one plays (for the host's timing figures).</summary>
+    public static SongClock? PlayingIn(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        if (!engine.Services.TryGet<Latches>(out var latches)) return null;
+        foreach (var c in latches.Clocks)
+            if (c.Playing && c._scene is not { IsUnloaded: true }) return c;
+        return null;
     }
 
     /// <summary>The song clocks of an engine's scene, latched once a frame in the music-clock phase; a scene's go with it.</summary>
@@ -99,13 +137,19 @@ public sealed class SongClock
 
         public void Add(SongClock clock) => _clocks.Add(clock);
 
-        private void Run(float _)
+        public List<SongClock> Clocks => _clocks;
+
+        private void Run(float frameTime)
         {
             for (int i = _clocks.Count - 1; i >= 0; i--)
             {
                 var c = _clocks[i];
                 if (c._scene is { IsUnloaded: true }) _clocks.RemoveAt(i);
-                else c.Latch();
+                else
+                {
+                    c.Latch();
+                    c.Follow(frameTime);
+                }
             }
         }
     }

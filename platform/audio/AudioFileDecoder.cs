@@ -85,4 +85,75 @@ public static class AudioFileDecoder
             _ => throw new InvalidDataException("not a song file the game can play (Ogg Vorbis, MP3 or WAV)"),
         };
     }
+
+    /// <summary>Opens a sound file to be decoded as it plays (see <see cref="OpenStreamed(Stream, string, string, double, CancellationToken)"/>).</summary>
+    public static AudioClip OpenStreamed(string path, double maxSeconds = DefaultMaxSeconds)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
+        if (stream.Length == 0) throw new InvalidDataException("the file is empty");
+        return OpenStreamed(stream, Path.GetExtension(path), Path.GetFileNameWithoutExtension(path), maxSeconds);
+    }
+
+    /// <summary>
+    /// A clip that decodes as it plays: the file's bytes are read into memory (a few megabytes for a song, where
+    /// its samples would take tens), its headers are checked and its length read, and the sound itself is decoded
+    /// block by block as the mixer reaches it, to exactly the samples <see cref="Decode(Stream, string, string, double, CancellationToken)"/>
+    /// gives. Quick enough for the main thread. A file that states no length it can be trusted with (an Ogg Vorbis
+    /// stream without an end position) is decoded whole instead. Refuses what the whole decode refuses at its start
+    /// (not the type its ending says, damaged headers, too long, too large) with <see cref="InvalidDataException"/>;
+    /// damage further in plays as silence from there (<see cref="AudioClip.streamFault"/>).
+    /// </summary>
+    public static AudioClip OpenStreamed(Stream stream, string extension, string name, double maxSeconds = DefaultMaxSeconds,
+        CancellationToken cancel = default)
+    {
+        ArgumentNullException.ThrowIfNull(stream);
+        string ext = extension.ToLowerInvariant();
+        Func<Stream, SoundReader> open = ext switch
+        {
+            ".ogg" => s => OggVorbisDecoder.Reader.Open(s, maxSeconds, CancellationToken.None),
+            ".mp3" => s => Mp3Decoder.Reader.Open(s, maxSeconds, stateLength: false, CancellationToken.None),
+            ".wav" => s => WavDecoder.Reader.Open(s, maxSeconds, CancellationToken.None),
+            _ => throw new InvalidDataException("not a song file the game can play (Ogg Vorbis, MP3 or WAV)"),
+        };
+        long maxBytes = ext switch
+        {
+            ".ogg" => DecodeLimits.CompressedBytes(maxSeconds, DecodeLimits.OggBytesPerSecond),
+            ".mp3" => DecodeLimits.CompressedBytes(maxSeconds, DecodeLimits.Mp3BytesPerSecond),
+            // A WAV file is its samples: as many bytes as the allowed length of the widest kind takes, and the header.
+            _ => Math.Min(DecodeLimits.MaxSamples * 8, (long)(DecodeLimits.Seconds(maxSeconds) * 768000 * 32 * 8)) + (1 << 20),
+        };
+        byte[] file;
+        try
+        {
+            if (stream.CanSeek)
+            {
+                long size = stream.Length - stream.Position;
+                if (size > maxBytes || size > Array.MaxLength) throw DecodeLimits.TooBig(maxSeconds);
+                file = new byte[size];
+                stream.ReadExactly(file);
+            }
+            else file = GuardedStream.InMemory(stream, maxBytes, () => DecodeLimits.TooBig(maxSeconds), cancel).ToArray();
+        }
+        catch (AudioRefusedException e)
+        {
+            throw new InvalidDataException(e.Message, e);
+        }
+        int channels, rate;
+        long frames;
+        try
+        {
+            using var probe = ext == ".mp3"
+                ? Mp3Decoder.Reader.Open(new MemoryStream(file, writable: false), maxSeconds, stateLength: true, cancel)
+                : open(new MemoryStream(file, writable: false));
+            (channels, rate, frames) = (probe.Channels, probe.Rate, probe.StatedFrames);
+        }
+        catch (AudioRefusedException e)
+        {
+            throw new InvalidDataException(e.Message, e);
+        }
+        if (frames < 0) return Decode(new MemoryStream(file, writable: false), ext, name, maxSeconds, cancel);
+        if (frames > DecodeLimits.Frames(maxSeconds, rate)) throw new InvalidDataException(DecodeLimits.TooLong(maxSeconds).Message);
+        if (frames * channels > DecodeLimits.MaxSamples || frames > int.MaxValue) throw new InvalidDataException(DecodeLimits.TooLarge().Message);
+        return new AudioClip(name, new StreamedSamples(file, open, channels, rate, frames));
+    }
 }

@@ -16,12 +16,14 @@ public sealed class AudioSource : Component
     private bool _paused;
     private bool _awakeChecked;
     private bool _fresh;                // started since the last tick: nothing of it sounds before its position
+    private bool _wrapped;              // a loop that has come round since it was started: its end sounded before its start
     private float _volume = 1f;
     private double _rate = 1.0;
     private TimeStretch? _stretch;
     private OneShot[]? _oneShots;
     private int _oneShotCount;
     private SpectrumAnalyzer? _spectrum;
+    private AudioClip? _faultTold;      // the streamed clip whose damage this source has logged
 
     private struct OneShot
     {
@@ -41,6 +43,7 @@ public sealed class AudioSource : Component
             _playing = false;
             _paused = false;
             _position = 0;
+            _wrapped = false;
         }
     }
 
@@ -119,6 +122,7 @@ public sealed class AudioSource : Component
         if (_playing) _position = 0;
         _playing = true;
         _fresh = true;
+        _wrapped = false;
     }
 
     /// <summary>Stops the clip and every one-shot; the position goes back to 0.</summary>
@@ -127,6 +131,7 @@ public sealed class AudioSource : Component
         _playing = false;
         _paused = false;
         _position = 0;
+        _wrapped = false;
         _oneShotCount = 0;
         if (_oneShots != null) Array.Clear(_oneShots);
     }
@@ -164,7 +169,7 @@ public sealed class AudioSource : Component
     /// <summary>
     /// Fills <paramref name="samples"/> (a power of two from 64 to 8192 long, n/2) with the spectrum of the n = 2·length
     /// sample frames of <paramref name="channel"/> that the source has just played (those ending at its play
-    /// position), scaled by its volume and windowed with <paramref name="window"/>. Scaling: bin k ≥ 1 holds
+    /// position; silence before the clip's start, or the clip's end once a loop has come round), scaled by its volume and windowed with <paramref name="window"/>. Scaling: bin k ≥ 1 holds
     /// 2·|X[k]|/n and bin 0 holds |X[0]|/n, so a sine of amplitude A centred on bin k reads A × the window's
     /// coherent gain there (≈ 0.42·A for Blackman). Bin k stands for k × clip rate / n Hz. All zeros when the
     /// source is silent: no clip, not playing, paused, muted, or a channel the clip does not have. One-shots
@@ -186,21 +191,25 @@ public sealed class AudioSource : Component
         int n = bins * 2;
         _spectrum ??= new SpectrumAnalyzer();
         var frame = _spectrum.Frame(n);
-        var data = c.Samples;
         int ch = c.channels;
         int total = c.samples;
         long end = (long)_position;
         float gain = _volume;
+        float[] data = [];
+        long first = 0;
+        int count = 0;   // the block in hand holds frames first … first + count − 1
         for (int i = 0; i < n; i++)
         {
             long j = end - n + i;
             if (j < 0)
             {
-                if (!loop) { frame[i] = 0f; continue; }
+                // Before the start there is only what a loop sounded at its end, once it has come round.
+                if (!loop || !_wrapped) { frame[i] = 0f; continue; }
                 j %= total;
                 if (j < 0) j += total;
             }
-            frame[i] = data[j * ch + channel] * gain;
+            if (j < first || j >= first + count) data = c.Block(j, out first, out count);
+            frame[i] = data[(j - first) * ch + channel] * gain;
         }
         _spectrum.Compute(samples, window);
     }
@@ -223,6 +232,15 @@ public sealed class AudioSource : Component
         var c = _clip;
         if (c != null && _playing && !_paused)
         {
+            if (c.streamed)
+            {
+                c.DecodeAheadThrough(Engine.Work);
+                if (c.streamFault is { } fault && !ReferenceEquals(_faultTold, c))
+                {
+                    _faultTold = c;
+                    Engine.Log.LogWarning($"sound {c.name} is damaged further in ({fault}); the rest of it plays as silence");
+                }
+            }
             if (!mix.IsEmpty && !mute && _volume * mixGain > 0f)
             {
                 if (_rate == 1.0) Render(c, _position - lag * c.frequency / outputRate, _fresh, _volume * mixGain, loop, mix, frames, outputRate);
@@ -233,7 +251,11 @@ public sealed class AudioSource : Component
             int total = c.samples;
             if (_position >= total)
             {
-                if (loop && total > 0) _position %= total;
+                if (loop && total > 0)
+                {
+                    _position %= total;
+                    _wrapped = true;
+                }
                 else { _playing = false; _position = 0; }
             }
         }
@@ -258,10 +280,12 @@ public sealed class AudioSource : Component
     /// <summary>Adds a voice to the stereo mix, resampled linearly to the output rate; mono goes to both sides.</summary>
     private static void Render(AudioClip c, double start, bool fresh, float gain, bool looping, Span<float> mix, int frames, int outputRate)
     {
-        var data = c.Samples;
         int ch = c.channels;
         int total = c.samples;
         if (total == 0) return;
+        float[] data = [];
+        long first = 0;
+        int count = 0;   // the block in hand holds frames first … first + count − 1
         double step = c.frequency / (double)outputRate;
         double p = start;
         int right = ch > 1 ? 1 : 0;
@@ -287,9 +311,25 @@ public sealed class AudioSource : Component
             float frac = (float)(p - i0);
             int i1 = i0 + 1;
             if (i1 >= total) i1 = looping ? 0 : i0;
-            int a = i0 * ch, b = i1 * ch;
-            float l = data[a] + (data[b] - data[a]) * frac;
-            float r = data[a + right] + (data[b + right] - data[a + right]) * frac;
+            if (i0 < first || i0 >= first + count) data = c.Block(i0, out first, out count);
+            int a = (int)(i0 - first) * ch;
+            float l0 = data[a], r0 = data[a + right], l1, r1;
+            if (i1 >= first && i1 < first + count)
+            {
+                int b = (int)(i1 - first) * ch;
+                l1 = data[b];
+                r1 = data[b + right];
+            }
+            else
+            {
+                // The next frame starts the next block (or the clip again, for a loop).
+                var next = c.Block(i1, out long at, out _);
+                int b = (int)(i1 - at) * ch;
+                l1 = next[b];
+                r1 = next[b + right];
+            }
+            float l = l0 + (l1 - l0) * frac;
+            float r = r0 + (r1 - r0) * frac;
             mix[2 * i] += l * gain;
             mix[2 * i + 1] += r * gain;
             p += step;

@@ -51,6 +51,25 @@ public sealed class AudioSystem
     public void ReportOutputLatency(double seconds) => _latency = double.IsNaN(seconds) || seconds < 0 ? 0.0 : Math.Min(seconds, 2.0);
 
     /// <summary>
+    /// Whether a sound device reports what it has played (<see cref="ReportPlayedFrame"/>): the song clocks then
+    /// follow the device rather than the frame clock. False headless, muted and with no device.
+    /// </summary>
+    public bool FollowsDevice => _listeners > 0 && _deviceReports;
+
+    private bool _deviceReports;
+
+    /// <summary>
+    /// The device says which mixed frame the listener hears now (counted as <see cref="MixedFrames"/> counts, in
+    /// fractions where it can tell): the latency is then exactly what has been mixed since.
+    /// </summary>
+    public void ReportPlayedFrame(double mixedFrame)
+    {
+        if (!double.IsFinite(mixedFrame)) return;
+        _deviceReports = true;
+        ReportOutputLatency((MixedFrames - mixedFrame) / OutputSampleRate);
+    }
+
+    /// <summary>
     /// The song position the player hears now: the source's play position minus the output latency (in the
     /// clip's seconds, so times the source's <see cref="AudioSource.playbackRate"/>). Before the
     /// first sample has come out of the device this is negative; a source that does not play reads 0.
@@ -72,7 +91,7 @@ public sealed class AudioSystem
     public void DetachOutput()
     {
         if (_listeners > 0) _listeners--;
-        if (_listeners == 0) { _ring.Clear(); _frameCarry = 0; _latency = 0; }
+        if (_listeners == 0) { _ring.Clear(); _frameCarry = 0; _latency = 0; _deviceReports = false; }
     }
 
     /// <summary>Takes up to <c>interleaved.Length / 2</c> mixed stereo frames; returns how many there were.</summary>

@@ -29,73 +29,122 @@ internal static class OggVorbisDecoder
 
     private static AudioClip DecodeChecked(Stream stream, string name, double maxSeconds, CancellationToken cancel)
     {
-        long maxBytes = DecodeLimits.CompressedBytes(maxSeconds, DecodeLimits.OggBytesPerSecond);
-        Func<Exception> tooBig = () => DecodeLimits.TooBig(maxSeconds);
-        // NVorbis reads a stream it cannot seek in another way; the game's own streams all seek, anything else is
-        // read into memory first (as far as the size limit lets it), so every file goes through the one guarded path.
-        if (!stream.CanSeek) stream = GuardedStream.InMemory(stream, maxBytes, tooBig, cancel);
-        if (stream.Length - stream.Position > maxBytes) throw tooBig();
-        using var guarded = new GuardedStream(stream, maxBytes, tooBig, cancel);
+        using var reader = Reader.Open(stream, maxSeconds, cancel);
+        var decoder = reader.Decoder;
+        int ch = reader.Channels;
+        int rate = reader.Rate;
+        long total = reader.StatedFrames;
+        // The stated length is a hint: the first block takes it when the file could hold that much.
+        long hint = total > 0 ? total * ch : rate * ch * 10L;
+        var sink = new SampleSink(ch, rate, maxSeconds, hint, cancel, MaxTrimFrames);
+        long endFrom = -1;   // samples gathered before the read that took the last packet
+        while (true)
+        {
+            var (block, offset, count) = sink.Next();
+            long before = sink.Count;
+            int got = reader.Read(block, offset, count);
+            if (endFrom < 0 && reader.End.HasValue) endFrom = before;
+            if (got <= 0) break;
+            sink.Commit(got);
+        }
+        // The end position trims the last packet: by as much as NVorbis would, and never past that packet.
+        if (reader.End is long end && end >= 0 && endFrom >= 0)
+        {
+            long trim = decoder.SamplePosition - end;
+            if (trim > 0 && trim <= Math.Min(MaxTrimFrames, (sink.Count - endFrom) / ch)) sink.DropLast(trim * ch);
+        }
+        sink.CheckLength();
+        return new AudioClip(name, sink.ToArray(), ch, rate);
+    }
 
-        GuardedPackets? packets = null;
-        StreamDecoder? decoder = null;
-        NVorbis.Ogg.ContainerReader? container = null;
-        try
+    /// <summary>
+    /// An Ogg Vorbis stream opened for reading from its start, through the guard. <see cref="StatedFrames"/> is the
+    /// length its last page states, when the file could hold that much (else −1): for a good file exactly what a
+    /// whole decode gives, so a streamed clip takes it as its length.
+    /// </summary>
+    internal sealed class Reader : SoundReader
+    {
+        private readonly NVorbis.Ogg.ContainerReader _container;
+        private readonly GuardedPackets _packets;
+        private readonly GuardedStream _guarded;
+
+        private Reader(NVorbis.Ogg.ContainerReader container, StreamDecoder decoder, GuardedPackets packets, GuardedStream guarded)
         {
-            container = new NVorbis.Ogg.ContainerReader(guarded, closeOnDispose: false);
-            container.NewStreamCallback = provider =>
+            _container = container;
+            Decoder = decoder;
+            _packets = packets;
+            _guarded = guarded;
+        }
+
+        public StreamDecoder Decoder { get; }
+        public override int Channels => Decoder.Channels;
+        public override int Rate => Decoder.SampleRate;
+        public override long StatedFrames { get; protected set; } = -1;
+
+        /// <summary>The end position of the stream's last packet, once the decode has taken it.</summary>
+        public long? End => _packets.End;
+
+        public static Reader Open(Stream stream, double maxSeconds, CancellationToken cancel)
+        {
+            long maxBytes = DecodeLimits.CompressedBytes(maxSeconds, DecodeLimits.OggBytesPerSecond);
+            Func<Exception> tooBig = () => DecodeLimits.TooBig(maxSeconds);
+            // NVorbis reads a stream it cannot seek in another way; the game's own streams all seek, anything else is
+            // read into memory first (as far as the size limit lets it), so every file goes through the one guarded path.
+            if (!stream.CanSeek) stream = GuardedStream.InMemory(stream, maxBytes, tooBig, cancel);
+            if (stream.Length - stream.Position > maxBytes) throw tooBig();
+            long bytes = stream.Length - stream.Position;
+            var guarded = new GuardedStream(stream, maxBytes, tooBig, cancel);
+
+            GuardedPackets? packets = null;
+            StreamDecoder? decoder = null;
+            NVorbis.Ogg.ContainerReader? container = null;
+            try
             {
-                if (decoder != null) return false;   // the first stream is the one played
-                packets = new GuardedPackets(provider);
-                decoder = new StreamDecoder(packets) { ClipSamples = true };
-                return true;
-            };
-            if (!container.TryInit() || decoder == null || packets == null) throw new InvalidDataException("no Vorbis sound found");
-        }
-        catch (Exception e) when (e is not OutOfMemoryException and not OperationCanceledException and not AudioRefusedException)
-        {
-            decoder?.Dispose();
-            container?.Dispose();
-            throw new InvalidDataException("not an Ogg Vorbis stream: " + e.Message, e);
-        }
-        using (container)
-        using (decoder)
-        {
+                container = new NVorbis.Ogg.ContainerReader(guarded, closeOnDispose: false);
+                container.NewStreamCallback = provider =>
+                {
+                    if (decoder != null) return false;   // the first stream is the one played
+                    packets = new GuardedPackets(provider);
+                    decoder = new StreamDecoder(packets) { ClipSamples = true };
+                    return true;
+                };
+                if (!container.TryInit() || decoder == null || packets == null) throw new InvalidDataException("no Vorbis sound found");
+            }
+            catch (Exception e) when (e is not OutOfMemoryException and not OperationCanceledException and not AudioRefusedException)
+            {
+                decoder?.Dispose();
+                container?.Dispose();
+                guarded.Dispose();
+                throw new InvalidDataException("not an Ogg Vorbis stream: " + e.Message, e);
+            }
+            var reader = new Reader(container, decoder, packets, guarded);
             int ch = decoder.Channels;
-            int rate = decoder.SampleRate;
-            if (ch < 1 || rate < 1) throw new InvalidDataException("Ogg Vorbis stream without channels or rate");
+            if (ch < 1 || decoder.SampleRate < 1)
+            {
+                reader.Dispose();
+                throw new InvalidDataException("Ogg Vorbis stream without channels or rate");
+            }
             long total = 0;
             try { total = decoder.TotalSamples; }
             catch (Exception e) when (e is not OutOfMemoryException and not OperationCanceledException and not AudioRefusedException) { }
-            // The stated length is a hint: the first block takes it when the file could hold that much.
-            long bytes = stream.Length - stream.Position;
-            long hint = total > 0 && total <= Math.Min(long.MaxValue / ch, bytes * MaxSamplesPerByte) ? total * ch : rate * ch * 10L;
-            var sink = new SampleSink(ch, rate, maxSeconds, hint, cancel, MaxTrimFrames);
-            long endFrom = -1;   // samples gathered before the read that took the last packet
-            try
-            {
-                while (true)
-                {
-                    var (block, offset, count) = sink.Next();
-                    long before = sink.Count;
-                    int got = decoder.Read(block, offset, count);
-                    if (endFrom < 0 && packets.End.HasValue) endFrom = before;
-                    if (got <= 0) break;
-                    sink.Commit(got);
-                }
-            }
+            if (total > 0 && total <= Math.Min(long.MaxValue / ch, bytes * MaxSamplesPerByte)) reader.StatedFrames = total;
+            return reader;
+        }
+
+        public override int Read(float[] into, int offset, int count)
+        {
+            try { return Decoder.Read(into, offset, count); }
             catch (Exception e) when (e is not OutOfMemoryException and not OperationCanceledException and not AudioRefusedException)
             {
                 throw new InvalidDataException("damaged Ogg Vorbis stream: " + e.Message, e);
             }
-            // The end position trims the last packet: by as much as NVorbis would, and never past that packet.
-            if (packets.End is long end && end >= 0 && endFrom >= 0)
-            {
-                long trim = decoder.SamplePosition - end;
-                if (trim > 0 && trim <= Math.Min(MaxTrimFrames, (sink.Count - endFrom) / ch)) sink.DropLast(trim * ch);
-            }
-            sink.CheckLength();
-            return new AudioClip(name, sink.ToArray(), ch, rate);
+        }
+
+        public override void Dispose()
+        {
+            Decoder.Dispose();
+            _container.Dispose();
+            _guarded.Dispose();
         }
     }
 

@@ -165,16 +165,16 @@ public sealed class TimeStretch
     /// <summary>Adds the windowed frame read from input position <paramref name="at"/> to the overlap.</summary>
     private void AddFrame(AudioClip clip, double at, bool looping)
     {
-        var data = clip.Samples;
         int ch = clip.channels, right = ch > 1 ? 1 : 0, total = clip.samples;
         double p = at;
         for (int i = 0; i < FrameLength; i++, p += _step)
         {
             float w = _window[i];
             if (!Locate(p, total, looping, out int i0, out int i1, out float frac)) continue;
-            int a = i0 * ch, b = i1 * ch;
-            _acc[2 * i] += (data[a] + (data[b] - data[a]) * frac) * w;
-            _acc[2 * i + 1] += (data[a + right] + (data[b + right] - data[a + right]) * frac) * w;
+            float l0 = Read(clip, i0, 0), l1 = Read(clip, i1, 0);
+            float r0 = right == 0 ? l0 : Read(clip, i0, right), r1 = right == 0 ? l1 : Read(clip, i1, right);
+            _acc[2 * i] += (l0 + (l1 - l0) * frac) * w;
+            _acc[2 * i + 1] += (r0 + (r1 - r0) * frac) * w;
         }
     }
 
@@ -188,16 +188,35 @@ public sealed class TimeStretch
     /// <summary>The input's channels summed, read from <paramref name="at"/> on at the output's spacing.</summary>
     private void Mono(AudioClip clip, double at, float[] into, bool looping)
     {
-        var data = clip.Samples;
         int ch = clip.channels, right = ch > 1 ? 1 : 0, total = clip.samples;
         double p = at;
         for (int i = 0; i < into.Length; i++, p += _step)
         {
             if (!Locate(p, total, looping, out int i0, out int i1, out float frac)) { into[i] = 0f; continue; }
-            int a = i0 * ch, b = i1 * ch;
-            float l = data[a] + (data[b] - data[a]) * frac;
-            into[i] = right == 0 ? l : l + data[a + right] + (data[b + right] - data[a + right]) * frac;
+            float l0 = Read(clip, i0, 0);
+            float l = l0 + (Read(clip, i1, 0) - l0) * frac;
+            if (right == 0) { into[i] = l; continue; }
+            float r0 = Read(clip, i0, right);
+            into[i] = l + r0 + (Read(clip, i1, right) - r0) * frac;
         }
+    }
+
+    // The block of the clip in hand: a decoded clip is one block; a streamed one is read a block at a time, so a
+    // slowed song never has to be decoded whole in the mix.
+    private float[] _block = [];
+    private AudioClip? _blockClip;
+    private long _blockFirst;
+    private int _blockCount;
+
+    /// <summary>One sample of a frame of the clip, on a channel.</summary>
+    private float Read(AudioClip clip, int frame, int channel)
+    {
+        if (!ReferenceEquals(clip, _blockClip) || frame < _blockFirst || frame >= _blockFirst + _blockCount)
+        {
+            _block = clip.Block(frame, out _blockFirst, out _blockCount);
+            _blockClip = clip;
+        }
+        return _block[(int)(frame - _blockFirst) * clip.channels + channel];
     }
 
     private static bool Locate(double p, int total, bool looping, out int i0, out int i1, out float frac)

@@ -18,6 +18,13 @@ internal static class WavDecoder
 
     private static AudioClip DecodeChecked(Stream stream, string name, double maxSeconds, CancellationToken cancel)
     {
+        var (size, channels, rate, bits, format) = ReadHeader(stream, cancel);
+        return ReadData(stream, size, name, channels, rate, bits, format, maxSeconds, cancel);
+    }
+
+    /// <summary>Reads up to the data chunk: its stated size and the sound's format; the stream is left at the first sample.</summary>
+    private static (uint Size, int Channels, int Rate, int Bits, ushort Format) ReadHeader(Stream stream, CancellationToken cancel)
+    {
         var head = new byte[12];
         if (ReadFully(stream, head) < 12 || !head.AsSpan(0, 4).SequenceEqual("RIFF"u8) || !head.AsSpan(8, 4).SequenceEqual("WAVE"u8))
             throw new InvalidDataException("not a WAV file");
@@ -48,7 +55,7 @@ internal static class WavDecoder
             else if (id.SequenceEqual("data"u8))
             {
                 if (channels == 0) throw new InvalidDataException("WAV file without a format chunk");
-                return ReadData(stream, size, name, channels, rate, bits, format, maxSeconds, cancel);
+                return (size, channels, rate, bits, format);
             }
             else
             {
@@ -126,5 +133,79 @@ internal static class WavDecoder
             total += n;
         }
         return total;
+    }
+
+    /// <summary>A WAV file's samples read as they are wanted; its length is what its data chunk holds.</summary>
+    internal sealed class Reader : SoundReader
+    {
+        private readonly Stream _stream;
+        private readonly int _bits, _bytesPerSample;
+        private readonly ushort _format;
+        private readonly byte[] _block;
+        private readonly long _dataStart;
+        private long _left;
+
+        private Reader(Stream stream, int channels, int rate, int bits, ushort format, long bytes)
+        {
+            _stream = stream;
+            Channels = channels;
+            Rate = rate;
+            _bits = bits;
+            _format = format;
+            _bytesPerSample = bits / 8;
+            int frameBytes = _bytesPerSample * channels;
+            _left = bytes - bytes % frameBytes;
+            _dataStart = stream.Position;
+            StatedFrames = _left / frameBytes;
+            _block = new byte[frameBytes * SampleSink.ReadFrames];
+        }
+
+        public override int Channels { get; }
+        public override int Rate { get; }
+        public override long StatedFrames { get; protected set; }
+
+        /// <summary>Opens a WAV file that can seek (the size of its sound is known before a sample is read).</summary>
+        public static Reader Open(Stream stream, double maxSeconds, CancellationToken cancel)
+        {
+            if (!stream.CanSeek) throw new ArgumentException("a streamed WAV file must seek", nameof(stream));
+            try
+            {
+                var (size, channels, rate, bits, format) = ReadHeader(stream, cancel);
+                long bytes = Math.Min(size, Math.Max(0, stream.Length - stream.Position));
+                var reader = new Reader(stream, channels, rate, bits, format, bytes);
+                if (reader.StatedFrames > DecodeLimits.Frames(maxSeconds, rate)) throw DecodeLimits.TooLong(maxSeconds);
+                if (reader.StatedFrames * channels > DecodeLimits.MaxSamples) throw DecodeLimits.TooLarge();
+                return reader;
+            }
+            catch (AudioRefusedException e)
+            {
+                throw new InvalidDataException(e.Message, e);
+            }
+        }
+
+        public override int Read(float[] into, int offset, int count)
+        {
+            int frameBytes = _bytesPerSample * Channels;
+            int want = (int)Math.Min(_left, Math.Min((long)(count - count % Channels) * _bytesPerSample, _block.Length));
+            if (want <= 0) return 0;
+            int got = ReadFully(_stream, _block.AsSpan(0, want));
+            int whole = got - got % frameBytes;
+            var b = _block.AsSpan(0, whole);
+            for (int i = 0; i < whole; i += _bytesPerSample)
+                into[offset++] = Sample(b[i..], _bits, _format);
+            _left = got < want ? 0 : _left - whole;
+            return whole / _bytesPerSample;
+        }
+
+        public override bool Seek(long frame)
+        {
+            long frameBytes = (long)_bytesPerSample * Channels;
+            frame = Math.Clamp(frame, 0, StatedFrames);
+            _stream.Position = _dataStart + frame * frameBytes;
+            _left = (StatedFrames - frame) * frameBytes;
+            return true;
+        }
+
+        public override void Dispose() { }
     }
 }

@@ -63,6 +63,23 @@ public sealed class BackgroundWork
         });
     }
 
+    /// <summary>
+    /// Starts <paramref name="work"/> without allocating on the calling thread (the pool queues the item itself), for
+    /// work started over and over from the frame. The item reports its own end and its own faults.
+    /// </summary>
+    public void Queue(IThreadPoolWorkItem work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        var pace = Pace();
+        if (pace == AtOnce) work.Execute();
+        else if (pace <= TimeSpan.Zero) ThreadPool.UnsafeQueueUserWorkItem(work, preferLocal: false);
+        else Task.Run(() =>
+        {
+            Sleep(pace);
+            work.Execute();
+        });
+    }
+
     private TimeSpan Pace()
     {
         if (_pace == null) return TimeSpan.Zero;

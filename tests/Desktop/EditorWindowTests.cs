@@ -40,7 +40,8 @@ public sealed class EditorWindowTests
         {
             var window = Xdotool("search", "--sync", "--pid", game.Id.ToString(CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
             Assert.True(WaitFor(() => Logged("editor: mine ("), 60), "the editor did not open\n" + log);
-            Thread.Sleep(1500);
+            // The scene is built and drawing well before this on a quiet machine; a loaded one needs the margin.
+            Thread.Sleep(3000);
             Xdotool("windowmove", "--sync", window, "0", "0");
             Xdotool("windowraise", window);
             Thread.Sleep(300);

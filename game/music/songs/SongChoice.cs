@@ -54,7 +54,7 @@ public sealed class SongChoice
     }
 
     /// <summary>
-    /// The chosen own song's sound, decoded from its file; null (the scene plays in silence and says so)
+    /// The chosen own song's sound, decoded from its file as it plays; null (the scene plays in silence and says so)
     /// when it cannot be read.
     /// </summary>
     public AudioClip? LoadOwnClip(Scene scene)
@@ -66,7 +66,7 @@ public sealed class SongChoice
             // Only a regular file: a song swapped for a pipe or a device since the list would hold the scene up.
             using var stream = SafeFile.OpenRead(s.AudioPath);
             if (stream.Length == 0) throw new InvalidDataException("the file is empty");
-            var clip = AudioFileDecoder.Decode(stream, Path.GetExtension(s.AudioPath), Path.GetFileNameWithoutExtension(s.AudioPath));
+            var clip = AudioFileDecoder.OpenStreamed(stream, Path.GetExtension(s.AudioPath), Path.GetFileNameWithoutExtension(s.AudioPath));
             if (clip.samples == 0) throw new InvalidDataException("the file holds no sound");
             return clip;
         }

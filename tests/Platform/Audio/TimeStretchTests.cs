@@ -1,4 +1,5 @@
 using Carrera.Platform.Audio;
+using Carrera.Tests.Game.Music.Songs;
 
 namespace Carrera.Tests.Platform.Audio;
 
@@ -116,6 +117,24 @@ public sealed class TimeStretchTests
         // the input's end is heard at its stretched time: silence from there on
         int end = (int)(clip.length / rate * Out);
         Assert.True(Rms(y, end + TimeStretch.FrameLength, y.Length) < 1e-6);
+    }
+
+    [Fact]
+    public void A_streamed_song_is_stretched_to_the_same_sound_as_a_decoded_one_and_is_never_decoded_whole()
+    {
+        // 12 s: far longer than the blocks a stream decodes at a time, so the stretch crosses many of them.
+        var path = Path.Combine(Path.GetTempPath(), "carrera-stretch-" + Guid.NewGuid().ToString("N") + ".wav");
+        try
+        {
+            SongSignals.WriteWav(path, SongSignals.Bursts(12f, SongSignals.Regular(0.25f, 0.5f, 11.5f)));
+            var whole = AudioFileDecoder.Decode(new MemoryStream(File.ReadAllBytes(path)), ".wav", "whole");
+            var streamed = AudioFileDecoder.OpenStreamed(path);
+            var a = Stretch(whole, 0.75, seconds: 14);
+            var b = Stretch(streamed, 0.75, seconds: 14);
+            Assert.Equal(a, b);
+            Assert.False(streamed.DecodedWhole);
+        }
+        finally { File.Delete(path); }
     }
 
     [Fact]

@@ -1,0 +1,26 @@
+namespace Carrera.Platform.Audio;
+
+/// <summary>
+/// A sound file opened for reading from its start, a few thousand samples at a time: what a whole decode gathers
+/// into a clip, and what a streamed clip decodes as it plays. Reads are of whole frames of interleaved samples;
+/// a damaged stretch throws <see cref="InvalidDataException"/>.
+/// </summary>
+internal abstract class SoundReader : IDisposable
+{
+    public abstract int Channels { get; }
+    public abstract int Rate { get; }
+
+    /// <summary>The length in sample frames the file states and can hold, or −1 where it states none.</summary>
+    public abstract long StatedFrames { get; protected set; }
+
+    /// <summary>Reads up to <paramref name="count"/> samples (whole frames) into <paramref name="into"/>; 0 at the end.</summary>
+    public abstract int Read(float[] into, int offset, int count);
+
+    /// <summary>
+    /// Moves to <paramref name="frame"/>, so the next read gives exactly the samples a read from the start would
+    /// give there; false where the format cannot do that (the caller then reads from the start).
+    /// </summary>
+    public virtual bool Seek(long frame) => false;
+
+    public abstract void Dispose();
+}

@@ -1,0 +1,239 @@
+#!/usr/bin/env python3
+"""How well the music mode's song clock follows the sound actually played.
+
+    xvfb-run -a -s "-screen 0 1280x1100x24" python3 tools/measure_song_clock.py [DESKTOP_BIN] [runs] [busy]
+
+For each run: starts a PulseAudio server of its own with a null sink, records that sink's monitor with parec,
+plays the music mode's song to its end in a window with the autoplay bot (the game writes its song clock a line a
+frame to the file CARRERA_CLOCK_LOG names), then lines the recording up with the song by cross-correlation: every
+few seconds of song, the moment the recording played it. Reports:
+
+- the clock's error against the played position over the whole song: its drift (last against first, and the
+  spread), after taking off the constant part (which holds the recorder's own delay);
+- gaps: silence in the recording where the song has sound, and any jump of the played position;
+- the underruns the game logged and its timing line (arrivals of the first and last 20 notes).
+
+DESKTOP_BIN defaults to desktop/bin/Release/net10.0; busy starts that many busy loops beside the game.
+Python 3 standard library only; needs pulseaudio, pulseaudio-utils (parec) and vorbis-tools (oggdec).
+"""
+import array, math, operator, os, re, shutil, signal, subprocess, sys, tempfile, time, wave
+
+RATE = 44100
+SONG = "music/imposible.ogg"
+
+
+def start_pulse(folder):
+    env = dict(os.environ, PULSE_RUNTIME_PATH=folder, PULSE_SERVER="unix:" + os.path.join(folder, "native"))
+    subprocess.run(["pulseaudio", "-D", "-n", "--exit-idle-time=-1", "--use-pid-file=yes",
+                    "--log-target=file:" + os.path.join(folder, "pulse.log"),
+                    "--load=module-native-protocol-unix socket=%s auth-anonymous=1" % os.path.join(folder, "native"),
+                    "--load=module-null-sink sink_name=carrera_measure rate=%d" % RATE],
+                   env=env, stdin=subprocess.DEVNULL, stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL, check=True)
+    for _ in range(50):
+        if subprocess.run(["pactl", "list", "short", "sinks"], env=env, capture_output=True).returncode == 0:
+            break
+        time.sleep(0.1)
+    return env
+
+
+def stop_pulse(folder):
+    try:
+        with open(os.path.join(folder, "pid")) as f:
+            os.kill(int(f.read().strip()), signal.SIGTERM)
+    except (OSError, ValueError):
+        pass
+
+
+def mono_wav(path):
+    with wave.open(path, "rb") as w:
+        assert w.getframerate() == RATE and w.getsampwidth() == 2
+        ch = w.getnchannels()
+        data = array.array("h", w.readframes(w.getnframes()))
+    return [(data[i] + data[i + 1]) // 2 for i in range(0, len(data), 2)] if ch == 2 else list(data)
+
+
+def mono_raw(path):
+    data = array.array("h")
+    with open(path, "rb") as f:
+        data.frombytes(f.read())
+    return [(data[i] + data[i + 1]) // 2 for i in range(0, len(data) - 1, 2)]
+
+
+def decimate(x, k):
+    return [sum(x[i:i + k]) / k for i in range(0, len(x) - k + 1, k)]
+
+
+def best_lag(ref, sig, at, lo, hi):
+    """The lag in lo..hi (samples) where sig[at + lag ...] best matches ref, with a parabolic sub-sample peak."""
+    n = len(ref)
+    best, best_v, vals = None, None, {}
+    for lag in range(lo, hi + 1):
+        s = at + lag
+        if s < 0 or s + n > len(sig):
+            continue
+        seg = sig[s:s + n]
+        v = sum(map(operator.mul, ref, seg)) / math.sqrt(sum(map(operator.mul, seg, seg)) + 1e-9)
+        vals[lag] = v
+        if best_v is None or v > best_v:
+            best, best_v = lag, v
+    if best is None:
+        return None, 0
+    a, b, c = vals.get(best - 1), vals[best], vals.get(best + 1)
+    frac = 0.0
+    if a is not None and c is not None and (a - 2 * b + c) != 0:
+        frac = 0.5 * (a - c) / (a - 2 * b + c)
+    norm = math.sqrt(sum(map(operator.mul, ref, ref)) + 1e-9)
+    return best + frac, b / norm
+
+
+def clock_at(log, wall):
+    """The song clock at a time (the monotonic clock), between the frames that bracket it."""
+    lo, hi = 0, len(log) - 1
+    if wall <= log[0][0] or wall >= log[-1][0]:
+        return None
+    while hi - lo > 1:
+        mid = (lo + hi) // 2
+        if log[mid][0] <= wall:
+            lo = mid
+        else:
+            hi = mid
+    (w0, c0), (w1, c1) = log[lo][:2], log[hi][:2]
+    return c0 + (c1 - c0) * (wall - w0) / (w1 - w0)
+
+
+def one_run(binary, song, work, busy):
+    pulse = os.path.join(work, "pulse")
+    os.makedirs(pulse)
+    env = start_pulse(pulse)
+    data = os.path.join(work, "data")
+    os.makedirs(data)
+    raw = os.path.join(work, "rec.raw")
+    clock_file = os.path.join(work, "clock.txt")
+    loops = [subprocess.Popen([sys.executable, "-c", "while True: pass"]) for _ in range(busy)]
+    try:
+        with open(raw, "wb") as out:
+            t_rec = time.monotonic()
+            rec = subprocess.Popen(["parec", "-d", "carrera_measure.monitor", "--format=s16le", "--rate=%d" % RATE,
+                                    "--channels=2", "--latency-msec=5", "--raw"], env=env, stdout=out)
+            time.sleep(0.5)
+            game = subprocess.run(["dotnet", os.path.join(binary, "Carrera.dll"), "--scene", "proof_6", "--autoplay",
+                                   "--data-dir", data], env=dict(env, CARRERA_CLOCK_LOG=clock_file),
+                                  stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL, timeout=300)
+            time.sleep(0.5)
+            rec.terminate()
+            rec.wait()
+    finally:
+        for p in loops:
+            p.kill()
+        stop_pulse(pulse)
+    with open(os.path.join(data, "carrera.log"), encoding="utf-8") as f:
+        log_text = f.read()
+    log = []
+    with open(clock_file) as f:
+        for line in f:
+            parts = line.split()
+            if len(parts) >= 5 and not line.startswith("#"):
+                log.append(tuple(float(p) for p in parts))
+    recording = mono_raw(raw)
+    return analyse(song, recording, t_rec, log, log_text, game.returncode)
+
+
+def analyse(song, recording, t_rec, log, log_text, code):
+    result = {"exit": code}
+    timing = re.search(r"timing \(proof_6\): .*", log_text)
+    result["timing"] = timing.group(0) if timing else "(no timing line)"
+    result["underruns logged"] = len(re.findall(r"Audio underrun: ", log_text))
+    if not log:
+        result["error"] = "no clock lines"
+        return result
+    # The wall time at which the clock read 0: a first guess of where the song starts in the recording.
+    w0 = next(w for (w, c, *_rest) in log if c >= 0)
+    guess = int((w0 - t_rec) * RATE)
+    # Coarse: 2 s of song from 10 s on, decimated by 16, within ±400 ms of the guess.
+    k = 16
+    ref = decimate(song[10 * RATE:12 * RATE], k)
+    sig = decimate(recording, k)
+    lag, score = best_lag(ref, sig, (guess + 10 * RATE) // k, -int(0.4 * RATE / k), int(0.4 * RATE / k))
+    if lag is None:
+        result["error"] = "the song was not found in the recording"
+        return result
+    start = guess + int(round(lag * k))       # recording sample where song sample 0 played
+    result["coarse match"] = round(score, 3)
+    # Fine: 93 ms windows every 3 s, each within ±3 ms of where the last one was found.
+    n = 4096
+    points, offset = [], 0.0
+    length = len(song) / RATE
+    x = 3.0
+    while x < length - 3.0:
+        s = int(x * RATE)
+        ref = song[s:s + n]
+        if sum(abs(v) for v in ref[::16]) / (n / 16) > 200:   # skip near-silent stretches
+            lag, score = best_lag(ref, recording, start + s + int(round(offset)), -132, 132)
+            if lag is not None and score > 0.5:
+                played = start + s + int(round(offset)) + lag      # recording sample where song sample s played
+                offset = played - start - s
+                wall = t_rec + played / RATE
+                c = clock_at(log, wall)
+                if c is not None:
+                    points.append((x, offset / RATE, c - x))
+        x += 3.0
+    if len(points) < 3:
+        result["error"] = "too few windows matched"
+        return result
+    errs = [e for (_, _, e) in points]
+    base = errs[0]
+    rel = [e - base for e in errs]
+    xs = [p[0] for p in points]
+    mx = sum(xs) / len(xs)
+    me = sum(errs) / len(errs)
+    slope = sum((a - mx) * (b - me) for a, b in zip(xs, errs)) / sum((a - mx) ** 2 for a in xs)
+    result["windows"] = len(points)
+    result["clock - played, constant part (ms)"] = round(base * 1000, 2)
+    result["drift, last - first (ms)"] = round(rel[-1] * 1000, 2)
+    result["drift, spread max - min (ms)"] = round((max(rel) - min(rel)) * 1000, 2)
+    result["drift, fitted over 100 s (ms)"] = round(slope * 100 * 1000, 2)
+    jumps = [(points[i][0], (points[i][1] - points[i - 1][1]) * 1000) for i in range(1, len(points))
+             if abs(points[i][1] - points[i - 1][1]) > 0.0005]
+    result["played-position jumps > 0.5 ms (song s, ms)"] = [(round(a, 1), round(b, 2)) for a, b in jumps]
+    # Silence in the recording where the song sounds: a gap the device played.
+    gaps, run = [], 0
+    end = min(len(recording), start + len(song))
+    for i in range(max(0, start), end):
+        if -2 <= recording[i] <= 2:
+            run += 1
+        else:
+            if run > 88:
+                j = i - run - start
+                if sum(abs(v) for v in song[j:j + run]) / run > 100:
+                    gaps.append((round(j / RATE, 2), round(run * 1000 / RATE, 1)))
+            run = 0
+    result["silent gaps in the sound (song s, ms)"] = gaps
+    result["points (song s, played offset ms, clock error ms)"] = [
+        (round(a, 0), round(b * 1000, 2), round(c * 1000, 2)) for a, b, c in points[::5]]
+    return result
+
+
+def main():
+    repo = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
+    binary = sys.argv[1] if len(sys.argv) > 1 else os.path.join(repo, "desktop", "bin", "Release", "net10.0")
+    runs = int(sys.argv[2]) if len(sys.argv) > 2 else 1
+    busy = int(sys.argv[3]) if len(sys.argv) > 3 else 0
+    work = tempfile.mkdtemp(prefix="carrera-clock-")
+    try:
+        wav = os.path.join(work, "song.wav")
+        subprocess.run(["oggdec", "-Q", "-o", wav, os.path.join(binary, "assets", SONG)], check=True)
+        song = mono_wav(wav)
+        for r in range(runs):
+            folder = os.path.join(work, "run%d" % r)
+            os.makedirs(folder)
+            result = one_run(binary, song, folder, busy)
+            print("run %d%s:" % (r + 1, " with %d busy loops" % busy if busy else ""))
+            for key, value in result.items():
+                print("  %s: %s" % (key, value))
+            sys.stdout.flush()
+    finally:
+        shutil.rmtree(work, ignore_errors=True)
+
+
+if __name__ == "__main__":
+    main()
