@@ -1,4 +1,5 @@
 using Carrera.Game.Scenes;
+using Carrera.Platform;
 using Carrera.Platform.Core;
 using Carrera.Platform.Log;
 using Carrera.Platform.Storage;

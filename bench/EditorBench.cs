@@ -4,6 +4,7 @@ using Carrera.Game.Editor;
 using Carrera.Game.MusicMode.Charts;
 using Carrera.Game.MusicMode.Songs;
 using Carrera.Game.Session;
+using Carrera.Platform;
 using Carrera.Platform.Audio;
 using Carrera.Platform.Core;
 

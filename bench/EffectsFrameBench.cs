@@ -4,6 +4,7 @@ using Carrera.Game.MusicMode;
 using Carrera.Game.Press;
 using Carrera.Game.Scenes.Common;
 using Carrera.Game.Scenes.Proof6;
+using Carrera.Platform;
 using Carrera.Platform.Audio;
 using Carrera.Platform.Core;
 using Carrera.Platform.Render;

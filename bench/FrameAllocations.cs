@@ -1,3 +1,4 @@
+using Carrera.Platform;
 using Carrera.Platform.Ads;
 using Carrera.Platform.Core;
 using Carrera.Platform.UI;

@@ -4,6 +4,7 @@ using Carrera.Game.Ball;
 using Carrera.Game.Scenes.Portada;
 using Carrera.Game.State;
 using Carrera.Game.Track;
+using Carrera.Platform;
 using Carrera.Platform.Core;
 using Carrera.Platform.Paths;
 

@@ -2,6 +2,7 @@ using BenchmarkDotNet.Attributes;
 using Carrera.Game.Autoplay;
 using Carrera.Game.Ball;
 using Carrera.Game.Scenes;
+using Carrera.Platform;
 using Carrera.Platform.Core;
 
 namespace Carrera.Bench;

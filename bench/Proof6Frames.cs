@@ -4,6 +4,7 @@ using Carrera.Game.MusicMode.Charts;
 using Carrera.Game.Records;
 using Carrera.Game.Scenes;
 using Carrera.Game.Scenes.Proof6;
+using Carrera.Platform;
 using Carrera.Platform.Core;
 using Carrera.Platform.Log;
 using Carrera.Platform.Storage;

@@ -6,6 +6,7 @@ using Carrera.Game.MusicMode.Charts;
 using Carrera.Game.MusicMode.Songs;
 using Carrera.Game.Records;
 using Carrera.Game.UI;
+using Carrera.Platform;
 using Carrera.Platform.Core;
 using Carrera.Platform.Storage;
 

@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Carrera.Game.Scenes.Espectro;
+using Carrera.Platform;
 using Carrera.Platform.Audio;
 using Carrera.Platform.Core;
 

@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using Carrera.Platform;
 using Carrera.Platform.Core;
 
 namespace Carrera.Bench;

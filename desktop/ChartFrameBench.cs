@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Carrera.Game.MusicMode.Songs;
 using Carrera.Game.UI;
+using Carrera.Platform;
 using Carrera.Platform.Core;
 using Carrera.Platform.Log;
 using Raylib_cs;

@@ -5,6 +5,7 @@ using System.Globalization;
 using Carrera.Game;
 using Carrera.Game.Autoplay;
 using Carrera.Game.Scenes.Proof6;
+using Carrera.Platform;
 using Carrera.Platform.Core;
 
 namespace Carrera.Desktop;

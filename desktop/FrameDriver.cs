@@ -1,6 +1,7 @@
 using Carrera.Desktop.Audio;
 using Carrera.Game.Autoplay;
 using Carrera.Game.Scenes;
+using Carrera.Platform;
 using Carrera.Platform.Core;
 using Carrera.Platform.Log;
 using Carrera.Platform.Replay;

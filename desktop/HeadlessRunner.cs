@@ -1,4 +1,5 @@
 using Carrera.Desktop.Audio;
+using Carrera.Platform;
 using Carrera.Platform.Core;
 using Carrera.Platform.Log;
 

@@ -8,6 +8,7 @@ using Carrera.Game.Records;
 using Carrera.Game.Scenes;
 using Carrera.Game.Scenes.Proof6;
 using Carrera.Game.Session;
+using Carrera.Platform;
 using Carrera.Platform.Core;
 using Carrera.Platform.Log;
 using Carrera.Platform.Os;

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Carrera.Desktop.Render;
+using Carrera.Platform;
 using Carrera.Platform.Core;
 using Carrera.Platform.Log;
 using Carrera.Platform.Render;

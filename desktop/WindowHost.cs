@@ -3,6 +3,7 @@ using Carrera.Desktop.Audio;
 using Carrera.Desktop.Input;
 using Carrera.Desktop.Render;
 using Carrera.Game.Settings;
+using Carrera.Platform;
 using Carrera.Platform.Core;
 using Carrera.Platform.Log;
 using Carrera.Platform.UI;

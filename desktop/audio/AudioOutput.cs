@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Carrera.Game.MusicMode;
+using Carrera.Platform;
 using Carrera.Platform.Audio;
 using Carrera.Platform.Core;
 using Raylib_cs;

@@ -1,6 +1,7 @@
 using Carrera.Game.MusicMode;
 using Carrera.Game.MusicMode.Charts;
 using Carrera.Game.Settings;
+using Carrera.Platform;
 using Carrera.Platform.Core;
 using Carrera.Platform.Input;
 

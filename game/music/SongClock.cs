@@ -1,4 +1,5 @@
 using Carrera.Game.Settings;
+using Carrera.Platform;
 using Carrera.Platform.Audio;
 using Carrera.Platform.Core;
 using Carrera.Platform.FrameLoop;

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Carrera.Game.MusicMode.Charts;
+using Carrera.Platform;
 using Carrera.Platform.Core;
 using Carrera.Platform.Log;
 using Carrera.Platform.Storage;

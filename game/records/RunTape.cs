@@ -4,6 +4,7 @@ using System.Text;
 using Carrera.Game.MusicMode;
 using Carrera.Game.MusicMode.Charts;
 using Carrera.Game.MusicMode.Songs;
+using Carrera.Platform;
 using Carrera.Platform.Core;
 using Carrera.Platform.Replay;
 using Carrera.Platform.Storage;

@@ -5,6 +5,7 @@ using Carrera.Game.Scenes.Portada;
 using Carrera.Game.Scenes.Probes;
 using Carrera.Game.Scenes.Proof6;
 using Carrera.Game.Settings;
+using Carrera.Platform;
 using Carrera.Platform.Core;
 
 namespace Carrera.Game.Scenes;

@@ -1,6 +1,7 @@
 using Carrera.Game.Editor;
 using Carrera.Game.MusicMode.Songs;
 using Carrera.Game.Press;
+using Carrera.Platform;
 using Carrera.Platform.Core;
 
 namespace Carrera.Game.Session;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Carrera.Platform;
 using Carrera.Platform.Core;
 using Carrera.Platform.Input;
 using Carrera.Platform.Log;

@@ -1,4 +1,5 @@
 using Carrera.Game.MusicMode;
+using Carrera.Platform;
 using Carrera.Platform.Core;
 
 namespace Carrera.Game.Settings;

@@ -3,6 +3,7 @@ using Carrera.Game.MusicMode.Charts;
 using Carrera.Game.MusicMode.Songs;
 using Carrera.Game.Records;
 using Carrera.Game.Session;
+using Carrera.Platform;
 using Carrera.Platform.Core;
 
 namespace Carrera.Game.UI;

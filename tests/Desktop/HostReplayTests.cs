@@ -1,4 +1,5 @@
 using Carrera.Desktop;
+using Carrera.Platform;
 using Carrera.Platform.Core;
 using Carrera.Platform.Replay;
 using Carrera.Platform.Storage;

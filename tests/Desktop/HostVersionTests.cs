@@ -1,5 +1,6 @@
 using System.Text.RegularExpressions;
 using Carrera.Desktop;
+using Carrera.Platform;
 using Carrera.Platform.Core;
 using Carrera.Platform.Replay;
 using Carrera.Platform.Storage;

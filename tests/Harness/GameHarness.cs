@@ -2,6 +2,7 @@ using System.Numerics;
 using Carrera.Game.Ball;
 using Carrera.Game.Scenes;
 using Carrera.Game.State;
+using Carrera.Platform;
 using Carrera.Platform.Ads;
 using Carrera.Platform.Core;
 using Carrera.Platform.FrameLoop;

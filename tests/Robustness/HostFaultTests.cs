@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Security.Cryptography;
 using Carrera.Desktop;
+using Carrera.Platform;
 using Carrera.Platform.Core;
 using Carrera.Platform.Log;
 using Carrera.Platform.Replay;

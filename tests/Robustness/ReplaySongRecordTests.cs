@@ -1,6 +1,7 @@
 using Carrera.Desktop;
 using Carrera.Game.MusicMode.Songs;
 using Carrera.Game.Scenes.Proof6;
+using Carrera.Platform;
 using Carrera.Platform.Core;
 using Carrera.Platform.Replay;
 using Carrera.Platform.Storage;

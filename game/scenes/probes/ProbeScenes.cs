@@ -1,3 +1,4 @@
+using Carrera.Platform;
 using Carrera.Platform.Core;
 
 namespace Carrera.Game.Scenes.Probes;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Carrera.Platform;
 using Carrera.Platform.Core;
 using Carrera.Platform.Render;
 

@@ -3,6 +3,7 @@ using Carrera.Game.MusicMode;
 using Carrera.Game.MusicMode.Charts;
 using Carrera.Game.Press;
 using Carrera.Game.UI;
+using Carrera.Platform;
 using Carrera.Platform.Animation;
 using Carrera.Platform.Core;
 using Carrera.Platform.Physics;

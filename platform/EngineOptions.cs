@@ -1,7 +1,8 @@
+using Carrera.Platform.Core;
 using Carrera.Platform.FrameLoop;
 using Carrera.Platform.Log;
 using Carrera.Platform.Storage;
-namespace Carrera.Platform.Core;
+namespace Carrera.Platform;
 
 public sealed class EngineOptions
 {

@@ -1,4 +1,5 @@
-namespace Carrera.Platform.Core;
+using Carrera.Platform.Core;
+namespace Carrera.Platform;
 
 /// <summary>Scene builders by name. A builder fills an empty scene with objects, links and tuning values.</summary>
 public sealed class SceneRegistry

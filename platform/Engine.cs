@@ -1,5 +1,6 @@
 using Carrera.Platform.Animation;
 using Carrera.Platform.Audio;
+using Carrera.Platform.Core;
 using Carrera.Platform.FrameLoop;
 using Carrera.Platform.Input;
 using Carrera.Platform.Log;
@@ -7,7 +8,7 @@ using Carrera.Platform.Net;
 using Carrera.Platform.Physics;
 using Carrera.Platform.Render;
 using Carrera.Platform.Storage;
-namespace Carrera.Platform.Core;
+namespace Carrera.Platform;
 
 /// <summary>
 /// The engine: owns the current scene and runs its frames phase by phase in a fixed order — physics steps,
