@@ -27,7 +27,7 @@ public sealed class ChartEditor : Behaviour
     public EditorModel? model;
     public string songsFolder = "";
     public Waveform? waveform;
-    public ITempoEstimate tempoEstimate = new FluxTempoEstimate();
+    public ITempoEstimate tempoEstimate = new SongTempoEstimate();
     public IPlaybackStretch? stretch = new OlaStretch();
     /// <summary>The rates the RATE control steps through; below 1 the song is time-stretched a stretch at a time.</summary>
     public static readonly double[] Rates = { 1.0, 0.75, 0.5, 0.25 };

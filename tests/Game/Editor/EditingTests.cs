@@ -168,7 +168,7 @@ public sealed class EditingTests
 
         // Clicks every 0.5 s from 0.3 s: 120 BPM, first beat 0.3.
         var clip = Carrera.Tests.Game.Music.Songs.SongSignals.Bursts(20f, Carrera.Tests.Game.Music.Songs.SongSignals.Regular(0.3f, 0.5f, 19.5f), burstSeconds: 0.05f);
-        Assert.True(new FluxTempoEstimate().TryEstimate(clip, CancellationToken.None, out bpm, out first));
+        Assert.True(new SongTempoEstimate().TryEstimate(clip, CancellationToken.None, out bpm, out first));
         Assert.InRange(bpm, 119, 121);
         Assert.InRange(first % 0.5, 0.27, 0.33);
     }
