@@ -37,6 +37,8 @@ public static class RenderBench
 
         var hostTimes = new List<double>();
         var plainTimes = new List<double>();
+        var plainCpu = new List<double>();
+        var hostCpu = new List<double>();
         var bareTimes = new List<double>();
         bool bloom = !options.NoBloom;
         // Every host frame's time, kept in place so measuring allocates nothing.
@@ -53,6 +55,7 @@ public static class RenderBench
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
             long engineBefore = host.EngineAllocatedBytes;
+            var roundCpu = Environment.CpuUsage.TotalTime;
             sw.Restart();
             for (int i = 0; i < perRound; i++)
             {
@@ -66,6 +69,7 @@ public static class RenderBench
                 frameMs[frameCount++] = one.Elapsed.TotalMilliseconds;
             }
             hostTimes.Add(sw.Elapsed.TotalMilliseconds / perRound);
+            hostCpu.Add((Environment.CpuUsage.TotalTime - roundCpu).TotalMilliseconds / perRound);
             allocated += GC.GetAllocatedBytesForCurrentThread() - before;
             engineAllocated += host.EngineAllocatedBytes - engineBefore;
             hostFrames += perRound;
@@ -75,9 +79,11 @@ public static class RenderBench
             {
                 // The same frame without the bloom, for what the glow costs.
                 host.BloomAllowed = false;
+                var plainStart = Environment.CpuUsage.TotalTime;
                 sw.Restart();
                 for (int i = 0; i < perRound; i++) host.Frame();
                 plainTimes.Add(sw.Elapsed.TotalMilliseconds / perRound);
+                plainCpu.Add((Environment.CpuUsage.TotalTime - plainStart).TotalMilliseconds / perRound);
                 host.BloomAllowed = true;
             }
             drawn = stats;
@@ -129,6 +135,9 @@ public static class RenderBench
             double plainMs = Median(plainTimes);
             log.Log(string.Create(CultureInfo.InvariantCulture,
                 $"bench: bloom on {hostMs:0.00} ms/frame, off {plainMs:0.00} ms/frame, {(hostMs / plainMs - 1) * 100:+0.0;-0.0} %"));
+            double onCpu = Median(hostCpu), offCpu = Median(plainCpu);
+            log.Log(string.Create(CultureInfo.InvariantCulture,
+                $"bench: bloom processor time on {onCpu:0.00} ms/frame, off {offCpu:0.00} ms/frame, {onCpu - offCpu:+0.00;-0.00} ms (all threads)"));
         }
         log.Log(string.Create(CultureInfo.InvariantCulture,
             $"bench: host allocated {(double)(allocated - engineAllocated) / Math.Max(1, hostFrames):0.0} B/frame besides the engine's {(double)engineAllocated / Math.Max(1, hostFrames):0.0} B/frame ({allocatingFrames} of {hostFrames} frames allocated at all), {GC.CollectionCount(0) - gcBefore} gen-0 collections"));
