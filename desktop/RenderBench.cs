@@ -26,6 +26,11 @@ public static class RenderBench
     public static int Run(WindowHost host, Engine engine, GameLog log, HostOptions options)
     {
         int perRound = (int)Math.Clamp(options.Frames ?? 300, 30, 100_000);
+        // The rounds hold one render scale, so they compare like with like: a fixed setting as it is, AUTO at full
+        // scale (AUTO gets a round of its own at the end).
+        int setting = Carrera.Game.Settings.GameSettings.Of(engine).RenderScalePercent;
+        float held = setting == 0 ? 1f : setting / 100f;
+        host.ScaleOverride = held;
         for (int i = 0; i < WarmUpFrames && !Raylib.WindowShouldClose(); i++) host.Frame();
 
         var parts = new List<RMesh>();
@@ -115,6 +120,8 @@ public static class RenderBench
         }
         Raylib.UnloadMaterial(material);
         if (bareTimes.Count == 0) return host.Finish();
+        var world = host.Renderer.Stats;
+        var autoRound = setting == 0 ? AutoRound(host, perRound * 2) : default;
 
         double hostMs = Median(hostTimes), bareMs = Median(bareTimes);
         var box = WindowHost.Box;
@@ -140,8 +147,39 @@ public static class RenderBench
                 $"bench: bloom processor time on {onCpu:0.00} ms/frame, off {offCpu:0.00} ms/frame, {onCpu - offCpu:+0.00;-0.00} ms (all threads)"));
         }
         log.Log(string.Create(CultureInfo.InvariantCulture,
+            $"bench: render scale {held * 100:0} % held in the rounds above ({(setting == 0 ? "the setting is AUTO" : "the setting")}), the world drawn at {world.WorldWidth}x{world.WorldHeight}"));
+        if (autoRound.Frames > 0)
+            log.Log(string.Create(CultureInfo.InvariantCulture,
+                $"bench: render scale AUTO over {autoRound.Frames} frames: {autoRound.First} % at the start, {autoRound.Last} % at the end, {autoRound.Lowest} % at the lowest, frame median {autoRound.MedianMs:0.00} ms, p95 {autoRound.P95Ms:0.00} ms, processor time median {autoRound.CpuMs:0.00} ms"));
+        log.Log(string.Create(CultureInfo.InvariantCulture,
             $"bench: host allocated {(double)(allocated - engineAllocated) / Math.Max(1, hostFrames):0.0} B/frame besides the engine's {(double)engineAllocated / Math.Max(1, hostFrames):0.0} B/frame ({allocatingFrames} of {hostFrames} frames allocated at all), {GC.CollectionCount(0) - gcBefore} gen-0 collections"));
         return host.Finish();
+    }
+
+    /// <summary>What AUTO did over a run of frames.</summary>
+    private readonly record struct AutoResult(int Frames, int First, int Last, int Lowest, double MedianMs, double P95Ms, double CpuMs);
+
+    /// <summary>Frames with the scale left to AUTO, from full scale: where it goes and what the frames take.</summary>
+    private static AutoResult AutoRound(WindowHost host, int frames)
+    {
+        host.ScaleOverride = null;
+        var wall = new double[frames];
+        var cpu = new double[frames];
+        var one = new Stopwatch();
+        int first = host.Scale.Percent, lowest = first, n = 0;
+        for (; n < frames && !Raylib.WindowShouldClose(); n++)
+        {
+            one.Restart();
+            var c = Environment.CpuUsage.TotalTime;
+            host.Frame();
+            cpu[n] = (Environment.CpuUsage.TotalTime - c).TotalMilliseconds;
+            wall[n] = one.Elapsed.TotalMilliseconds;
+            lowest = Math.Min(lowest, host.Scale.Percent);
+        }
+        if (n == 0) return default;
+        Array.Sort(wall, 0, n);
+        Array.Sort(cpu, 0, n);
+        return new AutoResult(n, first, host.Scale.Percent, lowest, Percentile(wall, n, 0.5), Percentile(wall, n, 0.95), Percentile(cpu, n, 0.5));
     }
 
     /// <summary>Every visible renderer's mesh parts and world matrices (in Raylib's layout); the triangle count.</summary>

@@ -34,7 +34,6 @@ public sealed class SceneRenderer : IDisposable
     private readonly CanvasPresenter _presenter;
     private bool _bloomShown;
     private RenderStats _stats;
-    private const int GlZero = 0, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
     private Scene? _scene;
 
     public SceneRenderer(string assetsPath, GameLog log)
@@ -54,6 +53,9 @@ public sealed class SceneRenderer : IDisposable
 
     /// <summary>The world's resolution as a share of the canvas's, 0.5 to 1; the UI is always drawn at full size.</summary>
     public float WorldScale { get; set; } = 1f;
+
+    /// <summary>Times the next frames make the glow over, unseen, for measuring what it costs.</summary>
+    public int ExtraBloomRuns { get; set; }
 
     /// <summary>What the last frame drew.</summary>
     public RenderStats Stats => _stats;
@@ -85,6 +87,8 @@ public sealed class SceneRenderer : IDisposable
         _stats.WorldWidth = ww;
         _stats.WorldHeight = wh;
 
+        // Labels that changed are drawn into their textures first, before the frame takes up its own targets.
+        _ui.Prepare(scene, _canvas.Height);
         Raylib.BeginTextureMode(world.Target);
         var background = cam != null ? Colors.ToRaylib(cam.backgroundColor.WithAlpha(1f)) : RColor.Black;
         // Alpha one half under the world: no glow, no UI (see the present shader).
@@ -102,7 +106,7 @@ public sealed class SceneRenderer : IDisposable
             Rlgl.EnableColorBlend();
         }
         // The UI blends its colour as usual and takes the canvas's alpha down by its cover.
-        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlZero, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Rlgl.SetBlendFactorsSeparate(TextImage.GlSrcAlpha, TextImage.GlOneMinusSrcAlpha, TextImage.GlZero, TextImage.GlOneMinusSrcAlpha, TextImage.GlFuncAdd, TextImage.GlFuncAdd);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         _ui.Draw(scene, _canvas.Height);
         Raylib.EndBlendMode();
@@ -114,6 +118,8 @@ public sealed class SceneRenderer : IDisposable
             _bloom.Apply(_canvas.Texture, _canvas.Width, _canvas.Height);
             _stats.Bloom = true;
         }
+        // Runs made only to be measured: the last one made is what is shown, so the picture stays the same.
+        for (int i = 0; i < ExtraBloomRuns; i++) _bloom.Apply(_canvas.Texture, _canvas.Width, _canvas.Height);
         _meshes.EndFrame();
         _batches.EndFrame();
         _labels.EndFrame();

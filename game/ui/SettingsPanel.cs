@@ -10,7 +10,8 @@ namespace Carrera.Game.UI;
 
 /// <summary>
 /// The settings, a modal card over the title menu: the three volumes, mute, full screen, the audio offset (with
-/// the tap-along), reduce flashing, bloom, the colour-blind look, the gamepad's zone buttons and the six keys.
+/// the tap-along), reduce flashing, bloom, the world's render scale (AUTO, or 50 to 100 %), the colour-blind look,
+/// the gamepad's zone buttons and the six keys.
 /// Every change is written to the store at once and put into effect at once (the mixer, the window); the rest
 /// is read by the scenes when they are built. A key is bound through a prompt that takes the next key; Esc
 /// cancels it, and a key already bound to another action is refused with a message, so no key does two things.
@@ -24,7 +25,7 @@ public sealed class SettingsPanel : Behaviour
 
     /// <summary>The six bindable actions, in the order of <see cref="keyButtons"/>.</summary>
 
-    public UiText? masterValue, musicValue, effectsValue, offsetValue, message, promptText;
+    public UiText? masterValue, musicValue, effectsValue, offsetValue, scaleValue, message, promptText;
     public UiButton? muteButton, fullscreenButton, flashingButton, bloomButton, colorBlindButton, padButton, back, calibrate, promptCancel;
     public UiButton[] keyButtons = Array.Empty<UiButton>();
     public SceneObject? prompt;
@@ -51,7 +52,7 @@ public sealed class SettingsPanel : Behaviour
         UiKit.Label(scene, "tituloAjustes", t, "SETTINGS", new Vector2(0f, 436f), 52f, UiKit.Title);
 
         float y = 370f;
-        const float Row = 56f;
+        const float Row = 52f;
         p.masterValue = Stepper(ui, p, t, "Master", "MASTER VOLUME", y, () => p.StepVolume(0, -1), () => p.StepVolume(0, +1));
         p.musicValue = Stepper(ui, p, t, "Musica", "MUSIC VOLUME", y -= Row, () => p.StepVolume(1, -1), () => p.StepVolume(1, +1));
         p.effectsValue = Stepper(ui, p, t, "Efectos", "EFFECTS VOLUME", y -= Row, () => p.StepVolume(2, -1), () => p.StepVolume(2, +1));
@@ -62,6 +63,7 @@ public sealed class SettingsPanel : Behaviour
             () => scene.Engine.LoadScene(SceneNames.Calibracion), 22f);
         p.flashingButton = Toggle(ui, t, "Destellos", "REDUCE FLASHING", y -= Row, p.ToggleFlashing);
         p.bloomButton = Toggle(ui, t, "Brillo", "BLOOM", y -= Row, p.ToggleBloom);
+        p.scaleValue = Stepper(ui, p, t, "Escala", "RENDER SCALE", y -= Row, () => p.StepScale(-1), () => p.StepScale(+1));
         p.colorBlindButton = Toggle(ui, t, "Daltonico", "COLOUR-BLIND LOOK", y -= Row, p.ToggleColorBlind);
         p.padButton = Toggle(ui, t, "Mando", "PAD ZONE BUTTONS", y -= Row, p.TogglePad, 150f);
 
@@ -125,7 +127,7 @@ public sealed class SettingsPanel : Behaviour
     public void Open()
     {
         SceneObject.SetActive(true);
-        Say("");
+        Say(RenderReport.Of(Scene.Engine).BloomNote);
         ShowAll();
         Debug.Log("settings: opened");
     }
@@ -176,6 +178,18 @@ public sealed class SettingsPanel : Behaviour
 
     public void ToggleFlashing() { _settings.ReduceFlashing = !_settings.ReduceFlashing; ShowAll(); }
     public void ToggleBloom() { _settings.Bloom = !_settings.Bloom; ShowAll(); }
+
+    /// <summary>The render scale a step down or up: AUTO is above 100 %, so + from 100 % gives AUTO and − from AUTO 90 %.</summary>
+    public void StepScale(int direction)
+    {
+        int now = _settings.RenderScalePercent;
+        int step = GameSettings.RenderScaleStep;
+        int next = now == 0
+            ? (direction < 0 ? 100 - step : 0)
+            : (direction > 0 && now >= 100 ? 0 : Math.Clamp(now + direction * step, GameSettings.MinRenderScale, 100));
+        _settings.RenderScalePercent = next;
+        ShowAll();
+    }
     public void ToggleColorBlind() { _settings.ColorBlind = !_settings.ColorBlind; ShowAll(); }
     public void TogglePad() { _settings.GamepadZoneLayout = 1 - _settings.GamepadZoneLayout; ShowAll(); }
 
@@ -264,6 +278,8 @@ public sealed class SettingsPanel : Behaviour
         Set(effectsValue, N(_settings.EffectsVolume));
         int ms = _settings.AudioOffsetMs;
         Set(offsetValue, (ms > 0 ? "+" : "") + N(ms) + " ms");
+        int scale = _settings.RenderScalePercent;
+        Set(scaleValue, scale == 0 ? "AUTO" : N(scale) + " %");
         ShowToggle(muteButton, _settings.Mute);
         ShowToggle(fullscreenButton, _settings.Fullscreen);
         ShowToggle(flashingButton, _settings.ReduceFlashing);
