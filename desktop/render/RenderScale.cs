@@ -4,9 +4,9 @@ namespace Carrera.Desktop.Render;
 /// The world's render scale, fixed or AUTO. AUTO is fed the time each frame took to make (without any wait for
 /// the frame rate) and looks at them a window of frames at a time: when the 95th percentile is over the budget
 /// it lowers the scale a step; when it is far enough under that the next step up (which draws its area's share
-/// more pixels) would still fit with room to spare, it raises it a step. After every change it waits a whole
-/// window before judging again, and a raise that had to be taken back makes the next raise wait twice as long,
-/// so the scale does not flicker between two steps. A plain class, fed numbers, so it runs headless.
+/// more pixels) would still fit with room to spare, it raises it a step. The window a change falls in is not
+/// judged, and a raise that had to be taken back makes the next raise wait twice as long (up to a minute), so the
+/// scale does not flicker between two steps. A plain class, fed numbers, so it runs headless.
 /// </summary>
 public sealed class RenderScale
 {
@@ -25,12 +25,14 @@ public sealed class RenderScale
     /// <summary>A raise must leave this much of the budget free, by the estimate, or it is not made.</summary>
     public const double RaiseHeadroom = 0.85;
 
-    private const int MaxHoldWindows = 16;
+    /// <summary>The longest wait before trying a raise again, in windows (a minute at 60 fps).</summary>
+    private const int MaxHoldWindows = 60;
 
     private readonly double[] _times = new double[Window];
     private readonly double[] _sorted = new double[Window];
     private int _count;
     private int _waitWindows;
+    private int _raiseCooldown;
     private int _raiseHold = 1;
     private bool _lastWasRaise;
     private int _step;
@@ -68,7 +70,7 @@ public sealed class RenderScale
     {
         bool auto = percent <= 0;
         if (!auto) _step = Math.Clamp((int)MathF.Round((100 - percent) / 10f), 0, MaxStep);
-        if (auto != Auto) { _count = 0; _waitWindows = 0; _raiseHold = 1; _lastWasRaise = false; }
+        if (auto != Auto) { _count = 0; _waitWindows = 0; _raiseCooldown = 0; _raiseHold = 1; _lastWasRaise = false; }
         Auto = auto;
     }
 
@@ -84,17 +86,19 @@ public sealed class RenderScale
         double p95 = _sorted[(int)Math.Ceiling(0.95 * Window) - 1];
         LastP95 = p95;
         if (_waitWindows > 0) { _waitWindows--; return false; }
+        if (_raiseCooldown > 0) _raiseCooldown--;
 
         if (p95 > Budget * Tolerance && _step < MaxStep)
         {
             _step++;
-            // A raise that did not hold: the next waits longer.
+            // A raise that did not hold: the next one waits twice as long.
             if (_lastWasRaise) _raiseHold = Math.Min(_raiseHold * 2, MaxHoldWindows);
             _lastWasRaise = false;
-            _waitWindows = 1;
+            _raiseCooldown = _raiseHold;
+            _waitWindows = 1;   // the window the change falls in is not judged
             return true;
         }
-        if (_step > 0)
+        if (_step > 0 && _raiseCooldown == 0)
         {
             // Pixels grow with the area: the estimate is pessimistic, since part of the frame does not grow at all.
             float now = Scale, up = now + Step;
@@ -103,12 +107,12 @@ public sealed class RenderScale
             {
                 _step--;
                 _lastWasRaise = true;
-                _waitWindows = _raiseHold;
+                _waitWindows = 1;
                 return true;
             }
         }
-        // A window that held: a raise that stayed earns back the quick next raise, slowly.
-        if (_lastWasRaise && p95 <= Budget * Tolerance) { _raiseHold = Math.Max(1, _raiseHold / 2); _lastWasRaise = false; }
+        // A raise that held earns back some of the quickness of the next one.
+        if (_lastWasRaise) { _raiseHold = Math.Max(1, _raiseHold / 2); _lastWasRaise = false; }
         return false;
     }
 }
