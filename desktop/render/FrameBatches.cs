@@ -19,6 +19,9 @@ internal sealed class FrameBatches : IDisposable
     public const float MiddleDetailPixels = 5f;
     public const float SmallestPixels = 0.5f;
 
+    /// <summary>Lit meshes smaller than this on screen (bounding radius in pixels) are lit per vertex, with their fog.</summary>
+    public const float VertexLitPixels = 48f;
+
     /// <summary>Emission whose strongest channel is under this adds no glow (the lit shader's threshold starts here).</summary>
     public const float GlowThreshold = 0.32f;
 
@@ -67,7 +70,7 @@ internal sealed class FrameBatches : IDisposable
         if (mesh.Kind != PrimitiveKind.Custom && pixels < FullDetailPixels)
             gpu = meshes.Primitive(mesh.Kind, pixels >= MiddleDetailPixels ? 1 : 2);
 
-        int mode = kind is MaterialKind.Lit ? LitShader.ModeLit : LitShader.ModeUnlit;
+        int mode = kind is MaterialKind.Lit ? (pixels < VertexLitPixels ? LitShader.ModeLitVertex : LitShader.ModeLit) : LitShader.ModeUnlit;
         var emission = mat.EmissionColor;
         bool glow = MathF.Max(emission.r, MathF.Max(emission.g, emission.b)) > GlowThreshold && kind != MaterialKind.Additive && color.a >= 0.999f;
         var packed = InstanceData.Pack(world, color, emission);

@@ -13,7 +13,7 @@ namespace Carrera.Desktop.Render;
 /// </summary>
 internal sealed unsafe class LitShader : IDisposable
 {
-    public const int ModeLit = 0, ModeUnlit = 1;
+    public const int ModeLit = 0, ModeUnlit = 1, ModeLitVertex = 2;
 
     private RMaterial _material;
     private readonly uint _shaderId;

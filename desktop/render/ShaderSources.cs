@@ -20,13 +20,30 @@ public static class ShaderSources
         in vec2 vertexTexCoord;
         in mat4 instanceTransform;
         uniform mat4 mvp;
+        uniform int u_mode;
+        uniform vec3 u_ambient;
+        uniform int u_dirCount;
+        uniform int u_pointCount;
+        uniform vec4 u_lightVec[4];
+        uniform vec4 u_lightColor[4];
+        uniform vec3 u_cameraPos;
+        uniform vec3 u_fog;
         out vec3 fragPosition;
         out vec3 fragNormal;
         out vec4 fragColor;
         out vec2 fragTexCoord;
+        out vec3 fragLight;
+        out vec3 fragSpec;
+        out float fragFog;
         flat out vec4 fragBase;
         flat out vec3 fragEmission;
         flat out float fragGlow;
+
+        float pow48(float x)
+        {
+            float x2 = x * x, x4 = x2 * x2, x8 = x4 * x4, x16 = x8 * x8;
+            return x16 * x16 * x16;
+        }
 
         vec3 unpackRgb(float v)
         {
@@ -56,10 +73,49 @@ public static class ShaderSources
             fragColor = vertexColor;
             fragTexCoord = vertexTexCoord;
             gl_Position = mvp * world;
+            fragLight = vec3(0.0);
+            fragSpec = vec3(0.0);
+            fragFog = 0.0;
+            // Small and far meshes are lit here, once a corner, and so is their fog: their triangles are a few
+            // pixels across, so the light between the corners is as good as worked out per pixel.
+            if (u_mode == 2)
+            {
+                vec3 toEye = u_cameraPos - world.xyz;
+                float dist = length(toEye);
+                vec3 n = fragNormal;
+                vec3 v = toEye / max(dist, 1e-4);
+                if (dot(n, v) < 0.0) n = -n;
+                vec3 light = u_ambient;
+                vec3 spec = vec3(0.0);
+                for (int i = 0; i < 4; i++)
+                {
+                    if (i >= u_dirCount) break;
+                    vec3 l = u_lightVec[i].xyz;
+                    float ndl = max(dot(n, l), 0.0);
+                    light += u_lightColor[i].rgb * ndl;
+                    spec += u_lightColor[i].rgb * pow48(max(dot(n, normalize(l + v)), 0.0)) * 0.35 * step(0.0, ndl);
+                }
+                for (int j = 0; j < 4; j++)
+                {
+                    if (j >= u_pointCount) break;
+                    int i = u_dirCount + j;
+                    vec3 d = u_lightVec[i].xyz - world.xyz;
+                    float len = length(d);
+                    vec3 l = d / max(len, 1e-4);
+                    float att = clamp(1.0 - len / max(u_lightColor[i].a, 1e-4), 0.0, 1.0);
+                    att *= att;
+                    float ndl = max(dot(n, l), 0.0);
+                    light += u_lightColor[i].rgb * ndl * att;
+                    spec += u_lightColor[i].rgb * pow48(max(dot(n, normalize(l + v)), 0.0)) * 0.35 * att * step(0.0, ndl);
+                }
+                fragLight = light;
+                fragSpec = spec;
+                fragFog = u_fog.z > 0.5 ? clamp((dist - u_fog.x) / max(u_fog.y - u_fog.x, 1e-3), 0.0, 1.0) : 0.0;
+            }
         }
         """;
 
-    // u_mode: 0 lit, 1 unlit. u_pattern: 0 none, 1 stripes, 2 checker, 3 dots. u_opaque: 1 writes in alpha one
+    // u_mode: 0 lit per pixel, 1 unlit, 2 lit per vertex (small and far meshes, fog per vertex too). u_pattern: 0 none, 1 stripes, 2 checker, 3 dots. u_opaque: 1 writes in alpha one
     // half plus half of how much the pixel glows, faded by the fog (blending is off then), for the bloom's bright
     // pass; the passes after the opaque one leave alpha as it is (see PresentFragment).
     // u_lightVec: xyz = direction towards a directional light, or a point light's position; directional ones first.
@@ -70,6 +126,9 @@ public static class ShaderSources
         in vec3 fragNormal;
         in vec4 fragColor;
         in vec2 fragTexCoord;
+        in vec3 fragLight;
+        in vec3 fragSpec;
+        in float fragFog;
         flat in vec4 fragBase;
         flat in vec3 fragEmission;
         flat in float fragGlow;
@@ -106,6 +165,14 @@ public static class ShaderSources
             vec4 base = fragBase * fragColor;
             vec3 emission = fragEmission;
             base.rgb *= pattern(fragTexCoord);
+            float strength = max(emission.r, max(emission.g, emission.b));
+            if (u_mode == 2)
+            {
+                vec3 lit = mix(base.rgb * fragLight + fragSpec + emission, u_fogColor, fragFog);
+                float litGlow = fragGlow * (1.0 - fragFog) * clamp(strength / max(max(lit.r, max(lit.g, lit.b)), 1e-3), 0.0, 1.0);
+                finalColor = vec4(lit, u_opaque == 1 ? 0.5 + 0.5 * litGlow : base.a);
+                return;
+            }
             vec3 toEye = u_cameraPos - fragPosition;
             float dist = length(toEye);
             // Past the fog's end a surface is the fog's colour whatever its light: no need to work the light out.
@@ -156,7 +223,6 @@ public static class ShaderSources
             }
             // The glow as strong as the emission, in the colour the surface shows.
             float shown = max(rgb.r, max(rgb.g, rgb.b));
-            float strength = max(emission.r, max(emission.g, emission.b));
             float glow = fragGlow * (1.0 - f) * clamp(strength / max(shown, 1e-3), 0.0, 1.0);
             finalColor = vec4(rgb, u_opaque == 1 ? 0.5 + 0.5 * glow : base.a);
         }

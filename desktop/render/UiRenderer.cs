@@ -408,7 +408,7 @@ public sealed class UiRenderer : IDisposable
     /// <summary>The label's texture, drawn again if its text or look changed.</summary>
     private void PrepareText(UiText t)
     {
-        if (t.color.a <= 0 && t.outlineColor.a <= 0) return;
+        if (t.color.a <= 0) return;
         float drawSize = DrawSize(t, out var r);
         if (drawSize < 1f) return;
         var font = _fonts.Pick(drawSize);
@@ -423,7 +423,8 @@ public sealed class UiRenderer : IDisposable
 
     private void DrawText(UiText t)
     {
-        if (t.color.a <= 0 && t.outlineColor.a <= 0) return;
+        // The outline fades with the text: a text faded out shows no outline either.
+        if (t.color.a <= 0) return;
         if (!_texts.TryGetValue(t, out var image) || image.IsEmpty) return;
         float drawSize = DrawSize(t, out var r);
         if (drawSize < 1f) return;
@@ -437,7 +438,7 @@ public sealed class UiRenderer : IDisposable
             _ => r.X + (r.Width - w) * 0.5f,
         };
         var fill = Tinted(t, t.color);
-        float fade = t.color.a > 0 ? fill.a / t.color.a : 1f;
+        float fade = fill.a / t.color.a;
         // Premultiplied colour over the canvas; alpha taken down by the cover, as for the rest of the UI.
         Rlgl.SetBlendFactorsSeparate(TextImage.GlOne, TextImage.GlOneMinusSrcAlpha, TextImage.GlZero, TextImage.GlOneMinusSrcAlpha, TextImage.GlFuncAdd, TextImage.GlFuncAdd);
         Rlgl.SetBlendMode(BlendMode.CustomSeparate);
