@@ -158,6 +158,7 @@ public sealed class WindowHost : IDisposable
             if (_options.Frames is long limit && FrameCount >= limit) break;
         }
         _driver.EndRun();
+        LogBloomCost();
         return Finish();
     }
 
@@ -215,16 +216,27 @@ public sealed class WindowHost : IDisposable
         PaceIfNoVsync(dt, now);
     }
 
-    /// <summary>The bloom's measured cost, in the log, and in the settings when it is over the goal.</summary>
+    /// <summary>The bloom's measured cost goes to the settings at once when it is over the goal.</summary>
     private void ReportBloomCost()
     {
         var p = _bloomProbe;
-        _log.Log(string.Create(CultureInfo.InvariantCulture,
-            $"bloom: {p.ProcessorMs:0.00} ms of processor time and {p.WallShare * 100:0} % of the frame's wall time on this renderer"));
         if (!p.OverGoal || _report == null) return;
         _report.BloomNote = string.Create(CultureInfo.InvariantCulture, $"Bloom costs {p.ProcessorMs:0.0} ms a frame here; OFF is smoother");
-        _log.LogWarning(string.Create(CultureInfo.InvariantCulture,
-            $"bloom: over its goal of {BloomCostProbe.MaxProcessorMs:0} ms and {BloomCostProbe.MaxWallShare * 100:0} % on this renderer; the settings say so"));
+    }
+
+    /// <summary>
+    /// The bloom's measured cost, in the log once the run is over: a line of this machine's timing in the run's
+    /// own log would make a recording and its replay differ.
+    /// </summary>
+    private void LogBloomCost()
+    {
+        var p = _bloomProbe;
+        if (!p.Done) return;
+        _log.Log(string.Create(CultureInfo.InvariantCulture,
+            $"bloom: {p.ProcessorMs:0.00} ms of processor time and {p.WallShare * 100:0} % of the frame's wall time on this renderer"));
+        if (p.OverGoal)
+            _log.LogWarning(string.Create(CultureInfo.InvariantCulture,
+                $"bloom: over its goal of {BloomCostProbe.MaxProcessorMs:0} ms and {BloomCostProbe.MaxWallShare * 100:0} % on this renderer; the settings say so"));
     }
 
     private void TrackFocus()
