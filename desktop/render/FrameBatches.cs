@@ -19,9 +19,6 @@ internal sealed class FrameBatches : IDisposable
     public const float MiddleDetailPixels = 5f;
     public const float SmallestPixels = 0.5f;
 
-    /// <summary>Lit meshes smaller than this on screen (bounding radius in pixels) are lit per vertex, with their fog.</summary>
-    public const float VertexLitPixels = 48f;
-
     /// <summary>Emission whose strongest channel is under this adds no glow (the lit shader's threshold starts here).</summary>
     public const float GlowThreshold = 0.32f;
 
@@ -67,10 +64,14 @@ internal sealed class FrameBatches : IDisposable
         float depth = MathF.Max(Vector3.Dot(centre - view.Eye, view.Forward), 0.01f);
         float pixels = radius * view.PixelsPerUnit / depth;
         if (pixels < SmallestPixels && depth > radius) { stats.Culled++; return; }
-        if (mesh.Kind != PrimitiveKind.Custom && pixels < FullDetailPixels)
-            gpu = meshes.Primitive(mesh.Kind, pixels >= MiddleDetailPixels ? 1 : 2);
+        bool coarse = mesh.Kind != PrimitiveKind.Custom && pixels < FullDetailPixels;
+        if (coarse) gpu = meshes.Primitive(mesh.Kind, pixels >= MiddleDetailPixels ? 1 : 2);
+        // A round primitive drawn at a coarser level is lit per vertex too, with its fog: its triangles are a few
+        // pixels across, and it is in a batch of its own already (another mesh), so this costs no draw. Boxes and
+        // planes have one level and big flat faces, where a highlight caught at a corner would light the face.
+        coarse &= PrimitiveMeshes.HasLevels(mesh.Kind);
 
-        int mode = kind is MaterialKind.Lit ? (pixels < VertexLitPixels ? LitShader.ModeLitVertex : LitShader.ModeLit) : LitShader.ModeUnlit;
+        int mode = kind is MaterialKind.Lit ? (coarse ? LitShader.ModeLitVertex : LitShader.ModeLit) : LitShader.ModeUnlit;
         var emission = mat.EmissionColor;
         bool glow = MathF.Max(emission.r, MathF.Max(emission.g, emission.b)) > GlowThreshold && kind != MaterialKind.Additive && color.a >= 0.999f;
         var packed = InstanceData.Pack(world, color, emission);
