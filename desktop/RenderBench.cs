@@ -28,6 +28,11 @@ public static class RenderBench
     {
         int perRound = (int)Math.Clamp(options.Frames ?? 300, 30, 100_000);
         var total = Stopwatch.StartNew();
+        // The rounds hold one render scale, so they compare like with like: a fixed setting as it is, AUTO at full
+        // scale (AUTO gets a round of its own at the end).
+        int setting = Carrera.Game.Settings.GameSettings.Of(engine).RenderScalePercent;
+        float held = setting == 0 ? 1f : setting / 100f;
+        host.ScaleOverride = held;
         log.Notice(string.Create(CultureInfo.InvariantCulture,
             $"bench: {Rounds} rounds of {perRound} frames, each drawn by the host{(options.NoBloom ? "" : ", the host without bloom")} and bare Raylib-cs, after {WarmUpFrames} frames to warm up"));
         for (int i = 0; i < WarmUpFrames && !Raylib.WindowShouldClose(); i++) host.Frame();
@@ -41,6 +46,8 @@ public static class RenderBench
 
         var hostTimes = new List<double>();
         var plainTimes = new List<double>();
+        var plainCpu = new List<double>();
+        var hostCpu = new List<double>();
         var bareTimes = new List<double>();
         bool bloom = !options.NoBloom;
         // Every host frame's time, kept in place so measuring allocates nothing.
@@ -57,6 +64,7 @@ public static class RenderBench
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
             long engineBefore = host.EngineAllocatedBytes;
+            var roundCpu = Environment.CpuUsage.TotalTime;
             sw.Restart();
             for (int i = 0; i < perRound; i++)
             {
@@ -70,6 +78,7 @@ public static class RenderBench
                 frameMs[frameCount++] = one.Elapsed.TotalMilliseconds;
             }
             hostTimes.Add(sw.Elapsed.TotalMilliseconds / perRound);
+            hostCpu.Add((Environment.CpuUsage.TotalTime - roundCpu).TotalMilliseconds / perRound);
             allocated += GC.GetAllocatedBytesForCurrentThread() - before;
             engineAllocated += host.EngineAllocatedBytes - engineBefore;
             hostFrames += perRound;
@@ -79,9 +88,11 @@ public static class RenderBench
             {
                 // The same frame without the bloom, for what the glow costs.
                 host.BloomAllowed = false;
+                var plainStart = Environment.CpuUsage.TotalTime;
                 sw.Restart();
                 for (int i = 0; i < perRound; i++) host.Frame();
                 plainTimes.Add(sw.Elapsed.TotalMilliseconds / perRound);
+                plainCpu.Add((Environment.CpuUsage.TotalTime - plainStart).TotalMilliseconds / perRound);
                 host.BloomAllowed = true;
             }
             drawn = stats;
@@ -116,6 +127,8 @@ public static class RenderBench
         }
         Raylib.UnloadMaterial(material);
         if (bareTimes.Count == 0) return host.Finish();
+        var world = host.Renderer.Stats;
+        var autoRound = setting == 0 ? AutoRound(host, perRound * 2) : default;
 
         double hostMs = Median(hostTimes), bareMs = Median(bareTimes);
         var box = WindowHost.Box;
@@ -136,10 +149,44 @@ public static class RenderBench
             double plainMs = Median(plainTimes);
             log.Notice(string.Create(CultureInfo.InvariantCulture,
                 $"bench: bloom on {hostMs:0.00} ms/frame, off {plainMs:0.00} ms/frame, {(hostMs / plainMs - 1) * 100:+0.0;-0.0} %"));
+            double onCpu = Median(hostCpu), offCpu = Median(plainCpu);
+            log.Notice(string.Create(CultureInfo.InvariantCulture,
+                $"bench: bloom processor time on {onCpu:0.00} ms/frame, off {offCpu:0.00} ms/frame, {onCpu - offCpu:+0.00;-0.00} ms (all threads)"));
         }
+        log.Notice(string.Create(CultureInfo.InvariantCulture,
+            $"bench: render scale {held * 100:0} % held in the rounds above ({(setting == 0 ? "the setting is AUTO" : "the setting")}), the world drawn at {world.WorldWidth}x{world.WorldHeight}"));
+        if (autoRound.Frames > 0)
+            log.Notice(string.Create(CultureInfo.InvariantCulture,
+                $"bench: render scale AUTO over {autoRound.Frames} frames: {autoRound.First} % at the start, {autoRound.Last} % at the end, {autoRound.Lowest} % at the lowest, frame median {autoRound.MedianMs:0.00} ms, p95 {autoRound.P95Ms:0.00} ms, processor time median {autoRound.CpuMs:0.00} ms"));
         log.Notice(string.Create(CultureInfo.InvariantCulture,
             $"bench: host allocated {(double)(allocated - engineAllocated) / Math.Max(1, hostFrames):0.0} B/frame besides the engine's {(double)engineAllocated / Math.Max(1, hostFrames):0.0} B/frame ({allocatingFrames} of {hostFrames} frames allocated at all), {GC.CollectionCount(0) - gcBefore} gen-0 collections"));
         return host.Finish();
+    }
+
+    /// <summary>What AUTO did over a run of frames.</summary>
+    private readonly record struct AutoResult(int Frames, int First, int Last, int Lowest, double MedianMs, double P95Ms, double CpuMs);
+
+    /// <summary>Frames with the scale left to AUTO, from full scale: where it goes and what the frames take.</summary>
+    private static AutoResult AutoRound(WindowHost host, int frames)
+    {
+        host.ScaleOverride = null;
+        var wall = new double[frames];
+        var cpu = new double[frames];
+        var one = new Stopwatch();
+        int first = host.Scale.Percent, lowest = first, n = 0;
+        for (; n < frames && !Raylib.WindowShouldClose(); n++)
+        {
+            one.Restart();
+            var c = Environment.CpuUsage.TotalTime;
+            host.Frame();
+            cpu[n] = (Environment.CpuUsage.TotalTime - c).TotalMilliseconds;
+            wall[n] = one.Elapsed.TotalMilliseconds;
+            lowest = Math.Min(lowest, host.Scale.Percent);
+        }
+        if (n == 0) return default;
+        Array.Sort(wall, 0, n);
+        Array.Sort(cpu, 0, n);
+        return new AutoResult(n, first, host.Scale.Percent, lowest, Percentile(wall, n, 0.5), Percentile(wall, n, 0.95), Percentile(cpu, n, 0.5));
     }
 
     /// <summary>Every visible renderer's mesh parts and world matrices (in Raylib's layout); the triangle count.</summary>

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Carrera.Desktop.Audio;
 using Carrera.Desktop.Input;
 using Carrera.Desktop.Render;
@@ -35,6 +36,10 @@ public sealed class WindowHost : IDisposable
     private bool _paced;
     private double _paceSum;
     private int _paceFrames;
+    private double _paceHz;
+    private RenderScale? _scale;
+    private readonly BloomCostProbe _bloomProbe = new();
+    private RenderReport? _report;
     private bool _replayOver;
     private Carrera.Game.Settings.GameSettings? _settings;
     private bool _fullscreen;
@@ -59,6 +64,15 @@ public sealed class WindowHost : IDisposable
 
     /// <summary>The bench turns the bloom off for the rounds that measure the frame without it.</summary>
     public bool BloomAllowed { get; set; } = true;
+
+    /// <summary>A render scale the bench holds (0.5 to 1), whatever the settings say; none follows the settings.</summary>
+    public float? ScaleOverride { get; set; }
+
+    /// <summary>The render scale and its AUTO controller, fed each frame's time.</summary>
+    public RenderScale Scale => _scale!;
+
+    /// <summary>What the bloom was measured to cost in the first seconds.</summary>
+    public BloomCostProbe BloomProbe => _bloomProbe;
 
     public static Letterbox Box => new(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
 
@@ -95,6 +109,9 @@ public sealed class WindowHost : IDisposable
         _storedFullscreen = _settings.Fullscreen;
         _fullscreen = _options.Fullscreen || _storedFullscreen;
         if (_fullscreen) Raylib.ToggleBorderlessWindowed();
+        _report = RenderReport.Of(_engine);
+        int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        _scale = new RenderScale(1.0 / (hz > 0 ? hz : 60));
         try { _renderer = new SceneRenderer(_engine.Paths.AssetsPath, _log); }
         catch (InvalidOperationException e)
         {
@@ -161,6 +178,7 @@ public sealed class WindowHost : IDisposable
             if (_options.Frames is long limit && FrameCount >= limit) break;
         }
         _driver.EndRun();
+        LogBloomCost();
         return Finish();
     }
 
@@ -197,11 +215,48 @@ public sealed class WindowHost : IDisposable
         {
             // Read every frame (a look-up, no allocation), so a change in the settings shows at once.
             _renderer!.BloomEnabled = BloomAllowed && !_options.NoBloom && (_settings?.Bloom ?? true);
+            if (ScaleOverride is { } held) _renderer.WorldScale = held;
+            else
+            {
+                _scale!.Set(_settings?.RenderScalePercent ?? 0);
+                _renderer.WorldScale = _scale.Scale;
+            }
+            bool probing = !_options.Bench && !_bloomProbe.Done && FrameCount >= BloomCostProbe.StartFrame;
+            _renderer.ExtraBloomRuns = probing ? _bloomProbe.ExtraRuns(FrameCount) : 0;
+            var cpu = probing ? Environment.CpuUsage.TotalTime : default;
             _renderer.Render(_engine.HasScene ? _engine.Scene : null, box);
             _renderer.Present(box);
+            // The frame's own time, before any wait for the frame rate: what AUTO judges the scale by.
+            double work = _clock.Elapsed.TotalSeconds - now;
+            if (ScaleOverride == null) _scale!.Feed(work);
+            if (_report != null) _report.ScalePercent = (int)MathF.Round(_renderer.WorldScale * 100f);
+            if (probing && _bloomProbe.Record(FrameCount, (Environment.CpuUsage.TotalTime - cpu).TotalMilliseconds, work * 1000.0)) ReportBloomCost();
         }
         FrameCount++;
-        PaceIfNoVsync(dt);
+        PaceIfNoVsync(dt, now);
+    }
+
+    /// <summary>The bloom's measured cost goes to the settings at once when it is over the goal.</summary>
+    private void ReportBloomCost()
+    {
+        var p = _bloomProbe;
+        if (!p.OverGoal || _report == null) return;
+        _report.BloomNote = string.Create(CultureInfo.InvariantCulture, $"Bloom costs {p.ProcessorMs:0.0} ms a frame here; OFF is smoother");
+    }
+
+    /// <summary>
+    /// The bloom's measured cost, in the log once the run is over: a line of this machine's timing in the run's
+    /// own log would make a recording and its replay differ.
+    /// </summary>
+    private void LogBloomCost()
+    {
+        var p = _bloomProbe;
+        if (!p.Done) return;
+        _log.Log(string.Create(CultureInfo.InvariantCulture,
+            $"bloom: {p.ProcessorMs:0.00} ms of processor time and {p.WallShare * 100:0} % of the frame's wall time on this renderer"));
+        if (p.OverGoal)
+            _log.LogWarning(string.Create(CultureInfo.InvariantCulture,
+                $"bloom: over its goal of {BloomCostProbe.MaxProcessorMs:0} ms and {BloomCostProbe.MaxWallShare * 100:0} % on this renderer; the settings say so"));
     }
 
     private void TrackFocus()
@@ -216,16 +271,26 @@ public sealed class WindowHost : IDisposable
         _engine.SetFocus(focused);
     }
 
-    /// <summary>Where the driver ignores vsync, hold the frame rate to the monitor's ourselves.</summary>
-    private void PaceIfNoVsync(float dt)
+    /// <summary>
+    /// Where the driver ignores vsync, hold the frame rate to the monitor's ourselves: the frame that began at
+    /// <paramref name="frameStart"/> waits out the rest of its share. Waited here, not in Raylib, so the frame's
+    /// own time can be told apart from the wait.
+    /// </summary>
+    private void PaceIfNoVsync(float dt, double frameStart)
     {
+        if (_paceHz > 0)
+        {
+            double left = frameStart + 1.0 / _paceHz - _clock.Elapsed.TotalSeconds;
+            if (left > 0) Raylib.WaitTime(left);
+            return;
+        }
         if (_paced || _options.Bench || FrameCount < 10) return;
         _paceSum += dt;
         if (++_paceFrames < 30) return;
         _paced = true;
         int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         if (hz <= 0) hz = 60;
-        if (_paceSum / _paceFrames < 0.6 / hz) Raylib.SetTargetFPS(hz);
+        if (_paceSum / _paceFrames < 0.6 / hz) _paceHz = hz;
     }
 
     /// <summary>At quit: the screenshot, if one was asked for. The exit code.</summary>

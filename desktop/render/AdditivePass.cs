@@ -33,7 +33,7 @@ internal sealed class AdditivePass : IDisposable
 
         Raylib.BeginBlendMode(BlendMode.Additive);
         Rlgl.DisableDepthMask();
-        lit.DrawBatches(additive, glowOnly: false, ref stats);
+        lit.DrawBatches(additive, ref stats);
 
         if (anyParticles)
         {

@@ -4,72 +4,80 @@ using Raylib_cs;
 namespace Carrera.Desktop.Render;
 
 /// <summary>
-/// The glow round strong emission: the canvas's glow attachment is brought down to a quarter of its size and
-/// blurred across and then down; the renderer adds it when it shows the canvas. A quarter-size blur keeps its
-/// cost small even in software GL, and bilinear scaling up keeps it soft.
+/// The glow round strong emission, made from the canvas as it was drawn: the opaque meshes leave in alpha how much
+/// each pixel glows (the UI takes it back where it covers them), and the bright pass brings colour times that down
+/// to a quarter of the canvas's size; the spread brings that to an eighth, blurred both ways. The presenter adds it
+/// as it shows the canvas. Two passes over small targets: no second draw of the world and no full-size target of
+/// its own, which software GL would pay for pixel by pixel, and no more targets than that: each one it takes up
+/// wakes all its threads. Bilinear scaling up keeps it soft.
 /// </summary>
 public sealed class Bloom : IDisposable
 {
     /// <summary>How strongly the blurred glow is added: enough to halo a lamp, not to wash the road.</summary>
     public const float Strength = 0.9f;
 
-    private readonly Shader _down;
-    private readonly Shader _blur;
+    private readonly Shader _bright;
+    private readonly Shader _spread;
     private readonly int _uTexel, _uStep;
-    private RenderTexture2D _a, _b;
+    private RenderTexture2D _q, _e;
     private bool _loaded;
 
     public Bloom()
     {
-        _down = Raylib.LoadShaderFromMemory(null, ShaderSources.DownsampleFragment);
-        _blur = Raylib.LoadShaderFromMemory(null, ShaderSources.BlurFragment);
-        if (!Raylib.IsShaderValid(_down) || !Raylib.IsShaderValid(_blur) || _down.Id == Rlgl.GetShaderIdDefault() || _blur.Id == Rlgl.GetShaderIdDefault())
+        _bright = Load(ShaderSources.BrightFragment);
+        _spread = Load(ShaderSources.SpreadFragment);
+        _uTexel = Raylib.GetShaderLocation(_bright, "u_texel");
+        _uStep = Raylib.GetShaderLocation(_spread, "u_step");
+    }
+
+    private static Shader Load(string fragment)
+    {
+        var s = Raylib.LoadShaderFromMemory(null, fragment);
+        if (!Raylib.IsShaderValid(s) || s.Id == Rlgl.GetShaderIdDefault())
             throw new InvalidOperationException("the bloom shaders did not compile on this graphics driver");
-        _uTexel = Raylib.GetShaderLocation(_down, "u_texel");
-        _uStep = Raylib.GetShaderLocation(_blur, "u_step");
+        return s;
     }
 
-    /// <summary>The blurred glow of the last <see cref="Apply"/>, a quarter of the canvas's size.</summary>
-    public Texture2D Result => _a.Texture;
+    /// <summary>The blurred glow of the last <see cref="Apply"/>, an eighth of the canvas's size.</summary>
+    public Texture2D Result => _e.Texture;
 
-    /// <summary>Brings the canvas's glow down to a quarter and blurs it across and down, into <see cref="Result"/>.</summary>
-    public void Apply(CanvasTarget canvas)
+    /// <summary>
+    /// From the drawn world (<paramref name="world"/>, at any render scale) to the glow of a canvas of the given
+    /// size: the bright pass, then the spread. Leaves no target bound.
+    /// </summary>
+    public void Apply(Texture2D world, int canvasWidth, int canvasHeight)
     {
-        int w = Math.Max(1, canvas.Width / 4), h = Math.Max(1, canvas.Height / 4);
-        Ensure(w, h);
-        var small = new Rectangle(0, 0, w, h);
+        int w = Math.Max(1, canvasWidth / 4), h = Math.Max(1, canvasHeight / 4);
+        int w8 = Math.Max(1, w / 2), h8 = Math.Max(1, h / 2);
+        Ensure(w, h, w8, h8);
 
-        Raylib.BeginTextureMode(_a);
-        Raylib.BeginShaderMode(_down);
-        Raylib.SetShaderValue(_down, _uTexel, new Vector2(1f / canvas.Width, 1f / canvas.Height), ShaderUniformDataType.Vec2);
-        Raylib.DrawTexturePro(canvas.Glow, new Rectangle(0, 0, canvas.Width, -canvas.Height), small, Vector2.Zero, 0f, Color.White);
+        // Four bilinear taps a quarter of a glow texel from the middle: each the mean of 2 × 2 canvas pixels.
+        Raylib.BeginTextureMode(_q);
+        Raylib.BeginShaderMode(_bright);
+        Raylib.SetShaderValue(_bright, _uTexel, new Vector2(0.25f / w, 0.25f / h), ShaderUniformDataType.Vec2);
+        Raylib.DrawTexturePro(world, new Rectangle(0, 0, world.Width, -world.Height), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, Color.White);
         Raylib.EndShaderMode();
         Raylib.EndTextureMode();
 
-        Pass(_a, _b, new Vector2(1f / w, 0f), small);
-        Pass(_b, _a, new Vector2(0f, 1f / h), small);
-    }
-
-    private void Pass(RenderTexture2D from, RenderTexture2D to, Vector2 step, Rectangle small)
-    {
-        Raylib.BeginTextureMode(to);
-        Raylib.BeginShaderMode(_blur);
-        Raylib.SetShaderValue(_blur, _uStep, step, ShaderUniformDataType.Vec2);
-        Raylib.DrawTexturePro(from.Texture, new Rectangle(0, 0, small.Width, -small.Height), small, Vector2.Zero, 0f, Color.White);
+        // Down to an eighth and blurred, by taps two quarter texels apart.
+        Raylib.BeginTextureMode(_e);
+        Raylib.BeginShaderMode(_spread);
+        Raylib.SetShaderValue(_spread, _uStep, new Vector2(2f / w, 2f / h), ShaderUniformDataType.Vec2);
+        Raylib.DrawTexturePro(_q.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, w8, h8), Vector2.Zero, 0f, Color.White);
         Raylib.EndShaderMode();
         Raylib.EndTextureMode();
     }
 
-    private void Ensure(int w, int h)
+    private void Ensure(int w, int h, int w8, int h8)
     {
-        if (_loaded && _a.Texture.Width == w && _a.Texture.Height == h) return;
+        if (_loaded && _q.Texture.Width == w && _q.Texture.Height == h) return;
         Unload();
-        _a = Load(w, h);
-        _b = Load(w, h);
+        _q = Target(w, h);
+        _e = Target(w8, h8);
         _loaded = true;
     }
 
-    private static RenderTexture2D Load(int w, int h)
+    private static RenderTexture2D Target(int w, int h)
     {
         var t = Raylib.LoadRenderTexture(w, h);
         Raylib.SetTextureFilter(t.Texture, TextureFilter.Bilinear);
@@ -80,15 +88,15 @@ public sealed class Bloom : IDisposable
     private void Unload()
     {
         if (!_loaded) return;
-        Raylib.UnloadRenderTexture(_a);
-        Raylib.UnloadRenderTexture(_b);
+        Raylib.UnloadRenderTexture(_q);
+        Raylib.UnloadRenderTexture(_e);
         _loaded = false;
     }
 
     public void Dispose()
     {
         Unload();
-        Raylib.UnloadShader(_down);
-        Raylib.UnloadShader(_blur);
+        Raylib.UnloadShader(_bright);
+        Raylib.UnloadShader(_spread);
     }
 }

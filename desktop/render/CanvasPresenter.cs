@@ -6,7 +6,9 @@ namespace Carrera.Desktop.Render;
 
 /// <summary>
 /// Shows the drawn canvas: letterboxed in the window, or into a PNG as the window would show it. When the frame
-/// had a glow, it is added where the UI leaves the world bare.
+/// had a glow, it is added here, in the pass that runs anyway, weighed by what the canvas holds in alpha: the
+/// UI's cover where it stands (so the glow stays under it), the world's own glow elsewhere (a lamp is already as
+/// bright as it gets; its halo is what the glow adds).
 /// </summary>
 internal sealed unsafe class CanvasPresenter : IDisposable
 {

@@ -64,10 +64,14 @@ internal sealed class FrameBatches : IDisposable
         float depth = MathF.Max(Vector3.Dot(centre - view.Eye, view.Forward), 0.01f);
         float pixels = radius * view.PixelsPerUnit / depth;
         if (pixels < SmallestPixels && depth > radius) { stats.Culled++; return; }
-        if (mesh.Kind != PrimitiveKind.Custom && pixels < FullDetailPixels)
-            gpu = meshes.Primitive(mesh.Kind, pixels >= MiddleDetailPixels ? 1 : 2);
+        bool coarse = mesh.Kind != PrimitiveKind.Custom && pixels < FullDetailPixels;
+        if (coarse) gpu = meshes.Primitive(mesh.Kind, pixels >= MiddleDetailPixels ? 1 : 2);
+        // A round primitive drawn at a coarser level is lit per vertex too, with its fog: its triangles are a few
+        // pixels across, and it is in a batch of its own already (another mesh), so this costs no draw. Boxes and
+        // planes have one level and big flat faces, where a highlight caught at a corner would light the face.
+        coarse &= PrimitiveMeshes.HasLevels(mesh.Kind);
 
-        int mode = kind is MaterialKind.Lit ? LitShader.ModeLit : LitShader.ModeUnlit;
+        int mode = kind is MaterialKind.Lit ? (coarse ? LitShader.ModeLitVertex : LitShader.ModeLit) : LitShader.ModeUnlit;
         var emission = mat.EmissionColor;
         bool glow = MathF.Max(emission.r, MathF.Max(emission.g, emission.b)) > GlowThreshold && kind != MaterialKind.Additive && color.a >= 0.999f;
         var packed = InstanceData.Pack(world, color, emission);

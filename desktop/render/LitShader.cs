@@ -13,7 +13,7 @@ namespace Carrera.Desktop.Render;
 /// </summary>
 internal sealed unsafe class LitShader : IDisposable
 {
-    public const int ModeLit = 0, ModeUnlit = 1, ModeGlow = 2;
+    public const int ModeLit = 0, ModeUnlit = 1, ModeLitVertex = 2;
 
     private RMaterial _material;
     private readonly uint _shaderId;
@@ -105,13 +105,6 @@ internal sealed unsafe class LitShader : IDisposable
         return n;
     }
 
-    /// <summary>Forgets the mode, pattern and culling the draws had set (another target was bound meanwhile).</summary>
-    public void ForgetDrawState()
-    {
-        _lastMode = _lastPattern = -1;
-        _culling.Forget();
-    }
-
     /// <summary>On: alpha is written as 0 (blending is off then), so the UI shows by its own alpha.</summary>
     public void SetOpaque(bool on)
     {
@@ -122,17 +115,16 @@ internal sealed unsafe class LitShader : IDisposable
     }
 
     /// <summary>
-    /// Every batch with instances this frame (only the glowing ones, in the glow's mode, for <paramref name="glowOnly"/>),
-    /// in the order the batches were made (roughly the scene's): drawing the nearest first measured slower in
-    /// software GL, not faster.
+    /// Every batch with instances this frame, in the order the batches were made (roughly the scene's): drawing
+    /// the nearest first measured slower in software GL, not faster.
     /// </summary>
-    public void DrawBatches(DrawBatches batches, bool glowOnly, ref RenderStats stats)
+    public void DrawBatches(DrawBatches batches, ref RenderStats stats)
     {
         for (int i = 0; i < batches.Count; i++)
         {
             var b = batches[i];
-            if (b.Count == 0 || (glowOnly && !b.Key.Glow)) continue;
-            Draw(b.Key, b.First, b.Count, glowOnly ? ModeGlow : b.Key.Mode, ref stats);
+            if (b.Count == 0) continue;
+            Draw(b.Key, b.First, b.Count, b.Key.Mode, ref stats);
         }
     }
 

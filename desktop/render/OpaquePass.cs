@@ -13,7 +13,7 @@ internal static class OpaquePass
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
         lit.SetOpaque(true);
-        lit.DrawBatches(batches.Opaque, glowOnly: false, ref stats);
+        lit.DrawBatches(batches.Opaque, ref stats);
         lit.SetOpaque(false);
         Rlgl.EnableColorBlend();
     }

@@ -12,4 +12,7 @@ public struct RenderStats
 
     /// <summary>Whether the bloom ran (it is skipped when it is off or nothing glows).</summary>
     public bool Bloom;
+
+    /// <summary>The size the world was drawn at (the canvas's, times the render scale).</summary>
+    public int WorldWidth, WorldHeight;
 }

@@ -9,10 +9,12 @@ namespace Carrera.Desktop.Render;
 /// <summary>
 /// Draws a scene into the canvas texture, pass by pass: the frame's renderers are sorted into batches
 /// (<see cref="FrameBatches"/>), then the opaque world (instanced), the sky behind it, see-through meshes far to
-/// near, additive glow and particles, world labels; then the UI on top, then the bloom. The canvas is then shown
-/// letterboxed in the window (<see cref="CanvasPresenter"/>). Each pass reads the frame's batches, the camera
-/// (<see cref="FrameView"/>) and the target it is given, so one can be replaced alone. Steady frames allocate
-/// nothing.
+/// near, additive glow and particles, world labels; then the bloom made from that picture, then the UI on top;
+/// the presenter adds the glow under the UI as it shows the canvas.
+/// The world is drawn at the render scale (into a smaller target, scaled up as the glow is added) and the UI
+/// always at the canvas's full size. The canvas is then shown letterboxed in the window
+/// (<see cref="CanvasPresenter"/>). Each pass reads the frame's batches, the camera (<see cref="FrameView"/>) and
+/// the target it is given, so one can be replaced alone. Steady frames allocate nothing.
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
@@ -20,6 +22,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly FontSet _fonts;
     private readonly UiRenderer _ui;
     private readonly CanvasTarget _canvas = new();
+    private readonly CanvasTarget _world = new();
     private readonly FrameView _view = new();
     private readonly FrameBatches _batches = new();
     private readonly CullingState _culling = new();
@@ -27,7 +30,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly SkyPass _sky;
     private readonly AdditivePass _additive;
     private readonly LabelPass _labels;
-    private readonly BloomPass _bloom;
+    private readonly Bloom _bloom;
     private readonly CanvasPresenter _presenter;
     private bool _bloomShown;
     private RenderStats _stats;
@@ -39,7 +42,7 @@ public sealed class SceneRenderer : IDisposable
         _ui = new UiRenderer(_fonts);
         _lit = new LitShader(_batches.Instances, _culling);
         _sky = new SkyPass();
-        _bloom = new BloomPass();
+        _bloom = new Bloom();
         _presenter = new CanvasPresenter();
         _additive = new AdditivePass();
         _labels = new LabelPass(_fonts);
@@ -48,15 +51,27 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>The glow round strong emission; the host sets it from the player's settings.</summary>
     public bool BloomEnabled { get; set; } = true;
 
+    /// <summary>The world's resolution as a share of the canvas's, 0.5 to 1; the UI is always drawn at full size.</summary>
+    public float WorldScale { get; set; } = 1f;
+
+    /// <summary>Times the next frames make the glow over, unseen, for measuring what it costs.</summary>
+    public int ExtraBloomRuns { get; set; }
+
     /// <summary>What the last frame drew.</summary>
     public RenderStats Stats => _stats;
 
     public MeshStore Meshes => _meshes;
-    public RenderTexture2D Target => _canvas.Target;
     public bool HasFrame { get; private set; }
 
-    /// <summary>The glow the last frame added, if it had one.</summary>
+    /// <summary>The glow the last frame made, if it had one.</summary>
     private Texture2D? Glow => _bloomShown ? _bloom.Result : null;
+
+    /// <summary>The size the world is drawn at for a canvas of <paramref name="width"/> × <paramref name="height"/>.</summary>
+    public static (int Width, int Height) WorldSize(int width, int height, float scale)
+    {
+        scale = Math.Clamp(scale, RenderScale.Lowest, 1f);
+        return (Math.Max(1, (int)MathF.Round(width * scale)), Math.Max(1, (int)MathF.Round(height * scale)));
+    }
 
     /// <summary>Draws the scene into the canvas texture, sized for the letterbox.</summary>
     public void Render(Scene? scene, in Letterbox box)
@@ -65,39 +80,72 @@ public sealed class SceneRenderer : IDisposable
         if (!ReferenceEquals(scene, _scene)) { _scene = scene; _labels.SceneChanged(); }
         _stats = default;
         var cam = scene != null ? PCamera.Main(scene) : null;
-        bool bloom = BloomEnabled && scene != null && cam != null;
+        var (ww, wh) = WorldSize(_canvas.Width, _canvas.Height, WorldScale);
+        bool full = ww == _canvas.Width && wh == _canvas.Height;
+        var world = full ? _canvas : _world;
+        if (!full) _world.Ensure(ww, wh);
+        _stats.WorldWidth = ww;
+        _stats.WorldHeight = wh;
 
-        Raylib.BeginTextureMode(_canvas.Target);
+        // Labels that changed are drawn into their textures first, before the frame takes up its own targets.
+        _ui.Prepare(scene, _canvas.Height);
+        Raylib.BeginTextureMode(world.Target);
         var background = cam != null ? Colors.ToRaylib(cam.backgroundColor.WithAlpha(1f)) : RColor.Black;
-        // Alpha 0 under the world, which never raises it: what the UI then covers is what its alpha says.
-        Raylib.ClearBackground(new RColor(background.R, background.G, background.B, (byte)0));
-        if (scene != null && cam != null) DrawWorld(scene, cam);
+        // Alpha one half under the world: no glow, no UI (see the present shader).
+        Raylib.ClearBackground(new RColor(background.R, background.G, background.B, (byte)128));
+        if (scene != null && cam != null) DrawWorld(scene, cam, ww, wh);
+        if (!full)
+        {
+            // The world scaled up over the whole canvas, its alpha (the glow it leaves) with it.
+            Raylib.EndTextureMode();
+            Raylib.BeginTextureMode(_canvas.Target);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+            Raylib.DrawTexturePro(world.Texture, new Rectangle(0, 0, ww, -wh), new Rectangle(0, 0, _canvas.Width, _canvas.Height), System.Numerics.Vector2.Zero, 0f, RColor.White);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
+        // The UI blends its colour as usual and takes the canvas's alpha down by its cover.
+        Rlgl.SetBlendFactorsSeparate(TextImage.GlSrcAlpha, TextImage.GlOneMinusSrcAlpha, TextImage.GlZero, TextImage.GlOneMinusSrcAlpha, TextImage.GlFuncAdd, TextImage.GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         _ui.Draw(scene, _canvas.Height);
+        Raylib.EndBlendMode();
         Raylib.EndTextureMode();
-        _bloomShown = bloom && _batches.Glowing > 0;
-        if (_bloomShown) _bloom.Draw(_batches, _view, _canvas, _lit, _culling, ref _stats);
+        _bloomShown = BloomEnabled && scene != null && cam != null && _batches.Glowing > 0;
+        if (_bloomShown)
+        {
+            // Made from the finished canvas, so the world's target is never taken up twice in a frame.
+            _bloom.Apply(_canvas.Texture, _canvas.Width, _canvas.Height);
+            _stats.Bloom = true;
+        }
+        // Runs made only to be measured: the last one made is what is shown, so the picture stays the same.
+        for (int i = 0; i < ExtraBloomRuns; i++) _bloom.Apply(_canvas.Texture, _canvas.Width, _canvas.Height);
         _meshes.EndFrame();
         _batches.EndFrame();
         _labels.EndFrame();
         HasFrame = true;
     }
 
-    /// <summary>The world's passes, in order, into the bound canvas.</summary>
-    private void DrawWorld(Scene scene, PCamera cam)
+    /// <summary>The world's passes, in order, into the bound target of <paramref name="width"/> × <paramref name="height"/>.</summary>
+    private void DrawWorld(Scene scene, PCamera cam, int width, int height)
     {
-        _view.Set(cam, _canvas.Width, _canvas.Height);
+        _view.Set(cam, width, height);
         _batches.Collect(scene, _view, _meshes, ref _stats);
         _view.Begin3D();
         _lit.BeginFrame(scene, _view);
         _batches.Upload();
         // Opaque first, then the sky only where nothing stands, so its shading is paid for once per bare pixel.
         OpaquePass.Draw(_batches, _lit, ref _stats);
+        // What the opaque meshes left in alpha (their glow) stays as it is through the passes after them.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(true, true, true, false);
         _sky.Draw(scene.RenderSettings.skybox, _view, _meshes, _culling, ref _stats);
         SeeThroughPass.Draw(_batches, _lit, ref _stats);
         _additive.Draw(scene, _batches, _view, _lit, _culling, ref _stats);
         _labels.Draw(scene, _view, _culling);
         _culling.Set(true);
         Raylib.EndMode3D();
+        Rlgl.ColorMask(true, true, true, true);
     }
 
     /// <summary>Shows the canvas texture in the window, letterboxed, and ends the window's frame.</summary>
@@ -118,6 +166,7 @@ public sealed class SceneRenderer : IDisposable
         _bloom.Dispose();
         _presenter.Dispose();
         _canvas.Dispose();
+        _world.Dispose();
         _batches.Dispose();
         _additive.Dispose();
         _lit.Dispose();

@@ -20,12 +20,30 @@ public static class ShaderSources
         in vec2 vertexTexCoord;
         in mat4 instanceTransform;
         uniform mat4 mvp;
+        uniform int u_mode;
+        uniform vec3 u_ambient;
+        uniform int u_dirCount;
+        uniform int u_pointCount;
+        uniform vec4 u_lightVec[4];
+        uniform vec4 u_lightColor[4];
+        uniform vec3 u_cameraPos;
+        uniform vec3 u_fog;
         out vec3 fragPosition;
         out vec3 fragNormal;
         out vec4 fragColor;
         out vec2 fragTexCoord;
+        out vec3 fragLight;
+        out vec3 fragSpec;
+        out float fragFog;
         flat out vec4 fragBase;
         flat out vec3 fragEmission;
+        flat out float fragGlow;
+
+        float pow48(float x)
+        {
+            float x2 = x * x, x4 = x2 * x2, x8 = x4 * x4, x16 = x8 * x8;
+            return x16 * x16 * x16;
+        }
 
         vec3 unpackRgb(float v)
         {
@@ -43,6 +61,9 @@ public static class ShaderSources
             float alpha = mod(extra.z, 256.0);
             fragBase = vec4(unpackRgb(extra.x), alpha / 255.0);
             fragEmission = unpackRgb(extra.y) * (floor(extra.z / 256.0) / 16.0);
+            // Only strong emission glows (lamps, gates, coins, lit bars); the ground's and the towers' dim
+            // emission stays out of it, so the glow is no haze.
+            fragGlow = smoothstep(0.32, 0.75, max(fragEmission.r, max(fragEmission.g, fragEmission.b)));
             vec4 world = m * vec4(vertexPosition, 1.0);
             fragPosition = world.xyz;
             // Scale, then rotate: the inverse transpose is the matrix over each axis's squared length.
@@ -52,13 +73,51 @@ public static class ShaderSources
             fragColor = vertexColor;
             fragTexCoord = vertexTexCoord;
             gl_Position = mvp * world;
+            fragLight = vec3(0.0);
+            fragSpec = vec3(0.0);
+            fragFog = 0.0;
+            // Small and far meshes are lit here, once a corner, and so is their fog: their triangles are a few
+            // pixels across, so the light between the corners is as good as worked out per pixel.
+            if (u_mode == 2)
+            {
+                vec3 toEye = u_cameraPos - world.xyz;
+                float dist = length(toEye);
+                vec3 n = fragNormal;
+                vec3 v = toEye / max(dist, 1e-4);
+                if (dot(n, v) < 0.0) n = -n;
+                vec3 light = u_ambient;
+                vec3 spec = vec3(0.0);
+                for (int i = 0; i < 4; i++)
+                {
+                    if (i >= u_dirCount) break;
+                    vec3 l = u_lightVec[i].xyz;
+                    float ndl = max(dot(n, l), 0.0);
+                    light += u_lightColor[i].rgb * ndl;
+                    spec += u_lightColor[i].rgb * pow48(max(dot(n, normalize(l + v)), 0.0)) * 0.35 * step(0.0, ndl);
+                }
+                for (int j = 0; j < 4; j++)
+                {
+                    if (j >= u_pointCount) break;
+                    int i = u_dirCount + j;
+                    vec3 d = u_lightVec[i].xyz - world.xyz;
+                    float len = length(d);
+                    vec3 l = d / max(len, 1e-4);
+                    float att = clamp(1.0 - len / max(u_lightColor[i].a, 1e-4), 0.0, 1.0);
+                    att *= att;
+                    float ndl = max(dot(n, l), 0.0);
+                    light += u_lightColor[i].rgb * ndl * att;
+                    spec += u_lightColor[i].rgb * pow48(max(dot(n, normalize(l + v)), 0.0)) * 0.35 * att * step(0.0, ndl);
+                }
+                fragLight = light;
+                fragSpec = spec;
+                fragFog = u_fog.z > 0.5 ? clamp((dist - u_fog.x) / max(u_fog.y - u_fog.x, 1e-3), 0.0, 1.0) : 0.0;
+            }
         }
         """;
 
-    // u_mode: 0 lit, 1 unlit, 2 the glow alone: strong emission only (lamps, gates, coins, lit bars), faded by the
-    // fog, for the bloom to blur; dim emission (the ground's, the towers') stays out of it so the glow is no haze.
-    // u_pattern: 0 none, 1 stripes, 2 checker, 3 dots. u_opaque: 1 writes alpha 0 (blending is off then), so the
-    // canvas's alpha is left for the UI to tell where it covers the world.
+    // u_mode: 0 lit per pixel, 1 unlit, 2 lit per vertex (small and far meshes, fog per vertex too). u_pattern: 0 none, 1 stripes, 2 checker, 3 dots. u_opaque: 1 writes in alpha one
+    // half plus half of how much the pixel glows, faded by the fog (blending is off then), for the bloom's bright
+    // pass; the passes after the opaque one leave alpha as it is (see PresentFragment).
     // u_lightVec: xyz = direction towards a directional light, or a point light's position; directional ones first.
     // u_lightColor: rgb = colour times intensity; a = a point light's range.
     public const string LitFragment = """
@@ -67,8 +126,12 @@ public static class ShaderSources
         in vec3 fragNormal;
         in vec4 fragColor;
         in vec2 fragTexCoord;
+        in vec3 fragLight;
+        in vec3 fragSpec;
+        in float fragFog;
         flat in vec4 fragBase;
         flat in vec3 fragEmission;
+        flat in float fragGlow;
         uniform int u_mode;
         uniform int u_opaque;
         uniform int u_pattern;
@@ -101,20 +164,21 @@ public static class ShaderSources
         {
             vec4 base = fragBase * fragColor;
             vec3 emission = fragEmission;
+            base.rgb *= pattern(fragTexCoord);
+            float strength = max(emission.r, max(emission.g, emission.b));
             if (u_mode == 2)
             {
-                float fade = u_fog.z > 0.5 ? clamp((length(u_cameraPos - fragPosition) - u_fog.x) / max(u_fog.y - u_fog.x, 1e-3), 0.0, 1.0) : 0.0;
-                float strength = max(emission.r, max(emission.g, emission.b));
-                finalColor = vec4(emission * smoothstep(0.32, 0.75, strength) * (1.0 - fade), 1.0);
+                vec3 lit = mix(base.rgb * fragLight + fragSpec + emission, u_fogColor, fragFog);
+                float litGlow = fragGlow * (1.0 - fragFog) * clamp(strength / max(max(lit.r, max(lit.g, lit.b)), 1e-3), 0.0, 1.0);
+                finalColor = vec4(lit, u_opaque == 1 ? 0.5 + 0.5 * litGlow : base.a);
                 return;
             }
-            base.rgb *= pattern(fragTexCoord);
             vec3 toEye = u_cameraPos - fragPosition;
             float dist = length(toEye);
             // Past the fog's end a surface is the fog's colour whatever its light: no need to work the light out.
             if (u_fog.z > 0.5 && dist >= u_fog.y)
             {
-                finalColor = vec4(u_fogColor, u_opaque == 1 ? 0.0 : base.a);
+                finalColor = vec4(u_fogColor, u_opaque == 1 ? 0.5 : base.a);
                 return;
             }
             vec3 rgb;
@@ -157,7 +221,10 @@ public static class ShaderSources
                 f = clamp((dist - u_fog.x) / max(u_fog.y - u_fog.x, 1e-3), 0.0, 1.0);
                 rgb = mix(rgb, u_fogColor, f);
             }
-            finalColor = vec4(rgb, u_opaque == 1 ? 0.0 : base.a);
+            // The glow as strong as the emission, in the colour the surface shows.
+            float shown = max(rgb.r, max(rgb.g, rgb.b));
+            float glow = fragGlow * (1.0 - f) * clamp(strength / max(shown, 1e-3), 0.0, 1.0);
+            finalColor = vec4(rgb, u_opaque == 1 ? 0.5 + 0.5 * glow : base.a);
         }
         """;
 
@@ -190,33 +257,56 @@ public static class ShaderSources
             vec3 c = h >= 0.0
                 ? mix(u_horizon, u_up, pow(clamp(h, 0.0, 1.0), 0.55))
                 : mix(u_horizon, u_down, smoothstep(0.0, 0.025, -h));
-            finalColor = vec4(c * u_tint, 0.0);   // drawn without blending; alpha 0: no UI here
+            finalColor = vec4(c * u_tint, 0.5);   // drawn without blending; alpha one half: no glow, no UI
         }
         """;
 
     // The bloom's steps run on Raylib's own vertex shader (a textured quad): fragTexCoord, texture0, colDiffuse.
 
-    /// <summary>From the full-size glow to a quarter of it: four bilinear taps, each the mean of 2 × 2 texels.</summary>
-    public const string DownsampleFragment = """
+    /// <summary>
+    /// The bright pass: from the drawn canvas to a quarter of its size, each output the mean of four bilinear taps
+    /// (2 × 2 pixels each) of colour times the glow left in alpha (above one half: see <see cref="PresentFragment"/>).
+    /// </summary>
+    public const string BrightFragment = """
         #version 330
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
         uniform vec2 u_texel;
         out vec4 finalColor;
+        vec3 tap(vec2 o) { vec4 c = texture(texture0, fragTexCoord + u_texel * o); return c.rgb * max(2.0 * c.a - 1.0, 0.0); }
         void main()
         {
-            vec3 c = texture(texture0, fragTexCoord + u_texel * vec2(-1.0, -1.0)).rgb
-                   + texture(texture0, fragTexCoord + u_texel * vec2( 1.0, -1.0)).rgb
-                   + texture(texture0, fragTexCoord + u_texel * vec2(-1.0,  1.0)).rgb
-                   + texture(texture0, fragTexCoord + u_texel * vec2( 1.0,  1.0)).rgb;
+            vec3 c = tap(vec2(-1.0, -1.0)) + tap(vec2(1.0, -1.0)) + tap(vec2(-1.0, 1.0)) + tap(vec2(1.0, 1.0));
             finalColor = vec4(c * 0.25, 1.0);
         }
         """;
 
     /// <summary>
+    /// From the quarter to the eighth, blurred both ways in one pass: nine bilinear taps two quarter texels apart,
+    /// each the mean of 2 × 2, weighed as a tent (4 in the middle, 2 at the sides, 1 at the corners).
+    /// </summary>
+    public const string SpreadFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform vec2 u_step;
+        out vec4 finalColor;
+        vec3 tap(float x, float y) { return texture(texture0, fragTexCoord + u_step * vec2(x, y)).rgb; }
+        void main()
+        {
+            vec3 c = tap(0.0, 0.0) * 4.0
+                   + (tap(-1.0, 0.0) + tap(1.0, 0.0) + tap(0.0, -1.0) + tap(0.0, 1.0)) * 2.0
+                   + tap(-1.0, -1.0) + tap(1.0, -1.0) + tap(-1.0, 1.0) + tap(1.0, 1.0);
+            finalColor = vec4(c * 0.0625, 1.0);
+        }
+        """;
+
+    /// <summary>
     /// Shows the canvas with the blurred glow added. Adding it here costs one more texture read in a pass that runs
-    /// anyway, where a pass of its own over the canvas would cost a whole screen of blending. The world leaves the
-    /// canvas's alpha at 0 and the UI raises it where it covers, so the glow stays under the UI.
+    /// anyway, where a pass of its own over the canvas would cost a whole screen of blending. The canvas's alpha
+    /// holds two things: the world leaves one half plus half its glow (0.5 to 1), and the UI, drawn over it, takes
+    /// alpha down by its own cover (towards 0). So over one half is the world's glow, under it the UI's cover, and
+    /// the glow is weighed by what the UI leaves bare: it stays under the UI.
     /// </summary>
     public const string PresentFragment = """
         #version 330
@@ -229,25 +319,7 @@ public static class ShaderSources
         {
             vec4 c = texture(texture0, fragTexCoord);
             vec3 g = texture(u_glow, fragTexCoord).rgb;
-            finalColor = vec4(c.rgb + g * u_strength * (1.0 - c.a), 1.0);
-        }
-        """;
-
-    /// <summary>One direction of a 9-texel Gaussian, in five bilinear taps.</summary>
-    public const string BlurFragment = """
-        #version 330
-        in vec2 fragTexCoord;
-        uniform sampler2D texture0;
-        uniform vec2 u_step;
-        out vec4 finalColor;
-        void main()
-        {
-            vec3 c = texture(texture0, fragTexCoord).rgb * 0.2270270;
-            c += texture(texture0, fragTexCoord + u_step * 1.3846154).rgb * 0.3162162;
-            c += texture(texture0, fragTexCoord - u_step * 1.3846154).rgb * 0.3162162;
-            c += texture(texture0, fragTexCoord + u_step * 3.2307692).rgb * 0.0702703;
-            c += texture(texture0, fragTexCoord - u_step * 3.2307692).rgb * 0.0702703;
-            finalColor = vec4(c, 1.0);
+            finalColor = vec4(c.rgb + g * u_strength * min(2.0 * c.a, 1.0), 1.0);
         }
         """;
 }

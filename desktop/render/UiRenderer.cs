@@ -14,7 +14,7 @@ namespace Carrera.Desktop.Render;
 public sealed class UiRenderer : IDisposable
 {
     private readonly FontSet _fonts;
-    private readonly Dictionary<UiText, TextBlock> _texts = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<UiText, TextImage> _texts = new(ReferenceEqualityComparer.Instance);
     private readonly List<UiText> _stale = new();
     private readonly Dictionary<UiIcon, Texture2D> _iconTextures = new(ReferenceEqualityComparer.Instance);
     private Scene? _scene;
@@ -24,12 +24,22 @@ public sealed class UiRenderer : IDisposable
 
     public UiRenderer(FontSet fonts) => _fonts = fonts;
 
-    public void Draw(Scene? scene, int targetHeight)
+    /// <summary>
+    /// Before any target is bound for the frame: every label that shows and has changed is drawn again into its
+    /// texture (taking up a target of its own), so <see cref="Draw"/> only lays quads.
+    /// </summary>
+    public void Prepare(Scene? scene, int targetHeight)
     {
         if (scene == null) return;
-        if (!ReferenceEquals(scene, _scene)) { _scene = scene; _version = -1; _texts.Clear(); }
-        var ui = scene.Ui;
-        var order = ui.DrawOrder;
+        Begin(scene, targetHeight);
+        var order = scene.Ui.DrawOrder;
+        for (int i = 0; i < order.Count; i++)
+            if (order[i] is UiText t && t.IsShown) PrepareText(t);
+    }
+
+    private void Begin(Scene scene, int targetHeight)
+    {
+        if (!ReferenceEquals(scene, _scene)) { _scene = scene; _version = -1; ForgetAllTexts(); }
         if (scene.UiVersion != _version)
         {
             _version = scene.UiVersion;
@@ -37,6 +47,14 @@ public sealed class UiRenderer : IDisposable
         }
         _h = targetHeight;
         _s = targetHeight / CanvasSize.Height;
+    }
+
+    public void Draw(Scene? scene, int targetHeight)
+    {
+        if (scene == null) return;
+        Begin(scene, targetHeight);
+        var ui = scene.Ui;
+        var order = ui.DrawOrder;
         for (int i = 0; i < order.Count; i++)
         {
             var e = order[i];
@@ -291,6 +309,7 @@ public sealed class UiRenderer : IDisposable
 
     public void Dispose()
     {
+        ForgetAllTexts();
         foreach (var t in _iconTextures.Values) Raylib.UnloadTexture(t);
         _iconTextures.Clear();
     }
@@ -379,41 +398,71 @@ public sealed class UiRenderer : IDisposable
 
     // ---- text ----
 
-    private void DrawText(UiText t)
+    /// <summary>The size a label's text is drawn at, in target pixels (Raylib's size); under 1, it is not drawn.</summary>
+    private float DrawSize(UiText t, out Rectangle box)
     {
-        if (t.color.a <= 0 && t.outlineColor.a <= 0) return;
-        if (!_texts.TryGetValue(t, out var block))
-        {
-            block = new TextBlock();
-            _texts[t] = block;
-        }
-        block.SetText(t.text);
-        if (block.IsEmpty) return;
-        var r = Box(t, out float scale);
-        float drawSize = t.fontSize * scale * _s * _fonts.EmRatio;
+        box = Box(t, out float scale);
+        return t.fontSize * scale * _s * _fonts.EmRatio;
+    }
+
+    /// <summary>The label's texture, drawn again if its text or look changed.</summary>
+    private void PrepareText(UiText t)
+    {
+        if (t.color.a <= 0) return;
+        float drawSize = DrawSize(t, out var r);
         if (drawSize < 1f) return;
         var font = _fonts.Pick(drawSize);
-        block.Layout(font, drawSize, r.Width);
-        var top = new Vector2(r.X, r.Y + (r.Height - block.Height) * 0.5f);
+        float k = drawSize / Math.Max(1, font.BaseSize);
+        if (!_texts.TryGetValue(t, out var image)) { image = new TextImage(); _texts[t] = image; }
         var fill = Tinted(t, t.color);
-        if (t.outlineColor.a > 0)
+        var rgb = Colors.ToRaylib(fill.WithAlpha(t.color.a));
+        var outline = t.outlineColor.a > 0 ? Colors.ToRaylib(t.outlineColor) : default;
+        // The wrap width in atlas pixels: the same lines at any scale the label is shown at.
+        image.Ensure(t.text, font, r.Width / k, t.alignment, rgb, outline, MathF.Max(1f, drawSize / 20f) / k);
+    }
+
+    private void DrawText(UiText t)
+    {
+        // The outline fades with the text: a text faded out shows no outline either.
+        if (t.color.a <= 0) return;
+        if (!_texts.TryGetValue(t, out var image) || image.IsEmpty) return;
+        float drawSize = DrawSize(t, out var r);
+        if (drawSize < 1f) return;
+        var font = _fonts.Pick(drawSize);
+        float k = drawSize / Math.Max(1, font.BaseSize);
+        float w = image.Width * k, h = image.Height * k;
+        float x = t.alignment switch
         {
-            float o = MathF.Max(1f, drawSize / 20f);
-            var oc = Colors.ToRaylib(t.outlineColor, fill.a / MathF.Max(t.color.a, 1e-4f));
-            for (int k = 0; k < 8; k++)
-            {
-                float a = k * MathF.PI / 4f;
-                block.Draw(font, drawSize, top + new Vector2(MathF.Cos(a) * o, MathF.Sin(a) * o), r.Width, t.alignment, oc);
-            }
-        }
-        block.Draw(font, drawSize, top, r.Width, t.alignment, Colors.ToRaylib(fill));
+            TextAlign.Left => r.X,
+            TextAlign.Right => r.X + r.Width - w,
+            _ => r.X + (r.Width - w) * 0.5f,
+        };
+        var fill = Tinted(t, t.color);
+        float fade = fill.a / t.color.a;
+        // Premultiplied colour over the canvas; alpha taken down by the cover, as for the rest of the UI.
+        Rlgl.SetBlendFactorsSeparate(TextImage.GlOne, TextImage.GlOneMinusSrcAlpha, TextImage.GlZero, TextImage.GlOneMinusSrcAlpha, TextImage.GlFuncAdd, TextImage.GlFuncAdd);
+        Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+        image.Draw(new Vector2(x, r.Y + (r.Height - h) * 0.5f), k, fade);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendFactorsSeparate(TextImage.GlSrcAlpha, TextImage.GlOneMinusSrcAlpha, TextImage.GlZero, TextImage.GlOneMinusSrcAlpha, TextImage.GlFuncAdd, TextImage.GlFuncAdd);
+        Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+    }
+
+    private void ForgetAllTexts()
+    {
+        foreach (var image in _texts.Values) image.Dispose();
+        _texts.Clear();
     }
 
     private void ForgetGoneTexts()
     {
         _stale.Clear();
         foreach (var kv in _texts) if (kv.Key.IsDestroyed) _stale.Add(kv.Key);
-        for (int i = 0; i < _stale.Count; i++) _texts.Remove(_stale[i]);
+        for (int i = 0; i < _stale.Count; i++)
+        {
+            _texts[_stale[i]].Dispose();
+            _texts.Remove(_stale[i]);
+        }
         _stale.Clear();
     }
 }

@@ -43,12 +43,14 @@ public sealed class GameSettings
         /// <summary>The note speed in tenths, less ten: 0 (never written) is the default speed.</summary>
         public const string NoteSpeed = "SettingNoteSpeed";
         public const string StrayPressBreaksCombo = "SettingStrayPressBreaksCombo";
+        /// <summary>The world's render scale in percent, 50 to 100; 0 (or nothing stored) is AUTO.</summary>
+        public const string RenderScale = "SettingRenderScale";
 
         public static readonly string[] All =
         [
             MasterVolume, MusicVolume, EffectsVolume, Mute, Fullscreen, AudioOffsetMs, ReduceFlashing, BloomOff,
             ColorBlind, KeyLaneLeft, KeyLaneRight, KeyZone1, KeyZone2, KeyZone3, KeyZone4, GamepadZoneLayout,
-            NoteSpeed, StrayPressBreaksCombo,
+            NoteSpeed, StrayPressBreaksCombo, RenderScale,
         ];
     }
 
@@ -318,6 +320,18 @@ public sealed class GameSettings
 
     /// <summary>0: the four face buttons press the zones; 1: the shoulders and triggers do.</summary>
     public int GamepadZoneLayout { get => Layout(_store.GetInt(Keys.GamepadZoneLayout)); set => Store(Keys.GamepadZoneLayout, Layout(value)); }
+
+    /// <summary>The lowest render scale the card offers, and its step, in percent.</summary>
+    public const int MinRenderScale = 50, RenderScaleStep = 10;
+
+    /// <summary>
+    /// The world's resolution in percent of the canvas's (the UI is always drawn at full size): 0 is AUTO, which
+    /// holds the frame rate; otherwise 50 to 100 in steps of 10 (a stored number between steps reads as the nearest).
+    /// </summary>
+    public int RenderScalePercent { get => ScalePercent(_store.GetInt(Keys.RenderScale)); set => Store(Keys.RenderScale, ScalePercent(value)); }
+
+    private static int ScalePercent(int value) =>
+        value <= 0 ? 0 : Math.Clamp((int)Math.Round(value / (double)RenderScaleStep) * RenderScaleStep, MinRenderScale, 100);
 
     // ---- the rules the card keeps, applied to whatever is stored ----
 

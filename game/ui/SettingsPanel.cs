@@ -10,7 +10,8 @@ namespace Carrera.Game.UI;
 
 /// <summary>
 /// The settings, a modal card over the title menu: the three volumes, mute, full screen, the audio offset (with
-/// the tap-along), the note speed, whether a stray press breaks the combo, reduce flashing, bloom, the colour-blind look, the gamepad's zone buttons and the six keys.
+/// the tap-along), the note speed, whether a stray press breaks the combo, reduce flashing, bloom, the world's render
+/// scale (AUTO, or 50 to 100 %), the colour-blind look, the gamepad's zone buttons and the six keys.
 /// Every change is written to the store at once and put into effect at once (the mixer, the window); the rest
 /// is read by the scenes when they are built. A key is bound through a prompt that takes the next key; Esc
 /// cancels it, and a key already bound to another action is refused with a message, so no key does two things.
@@ -24,7 +25,7 @@ public sealed class SettingsPanel : Behaviour
 
     /// <summary>The six bindable actions, in the order of <see cref="keyButtons"/>.</summary>
 
-    public UiText? masterValue, musicValue, effectsValue, offsetValue, noteSpeedValue, message, promptText;
+    public UiText? masterValue, musicValue, effectsValue, offsetValue, noteSpeedValue, scaleValue, message, promptText;
     public UiButton? strayButton, muteButton, fullscreenButton, flashingButton, bloomButton, colorBlindButton, padButton, back, calibrate, promptCancel;
     public UiButton[] keyButtons = Array.Empty<UiButton>();
     public SceneObject? prompt;
@@ -64,6 +65,7 @@ public sealed class SettingsPanel : Behaviour
         p.strayButton = Toggle(ui, t, "Fallo", "STRAY BREAKS COMBO", y -= Row, p.ToggleStray);
         p.flashingButton = Toggle(ui, t, "Destellos", "REDUCE FLASHING", y -= Row, p.ToggleFlashing);
         p.bloomButton = Toggle(ui, t, "Brillo", "BLOOM", y -= Row, p.ToggleBloom);
+        p.scaleValue = Stepper(ui, p, t, "Escala", "RENDER SCALE", y -= Row, () => p.StepScale(-1), () => p.StepScale(+1));
         p.colorBlindButton = Toggle(ui, t, "Daltonico", "COLOUR-BLIND LOOK", y -= Row, p.ToggleColorBlind);
         p.padButton = Toggle(ui, t, "Mando", "PAD ZONE BUTTONS", y -= Row, p.TogglePad, 150f);
 
@@ -127,7 +129,7 @@ public sealed class SettingsPanel : Behaviour
     public void Open()
     {
         SceneObject.SetActive(true);
-        Say("");
+        Say(RenderReport.Of(Scene.Engine).BloomNote);
         ShowAll();
         Debug.Log("settings: opened");
     }
@@ -186,6 +188,18 @@ public sealed class SettingsPanel : Behaviour
     public void ToggleStray() { _settings.StrayPressBreaksCombo = !_settings.StrayPressBreaksCombo; ShowAll(); }
     public void ToggleFlashing() { _settings.ReduceFlashing = !_settings.ReduceFlashing; ShowAll(); }
     public void ToggleBloom() { _settings.Bloom = !_settings.Bloom; ShowAll(); }
+
+    /// <summary>The render scale a step down or up: AUTO is above 100 %, so + from 100 % gives AUTO and − from AUTO 90 %.</summary>
+    public void StepScale(int direction)
+    {
+        int now = _settings.RenderScalePercent;
+        int step = GameSettings.RenderScaleStep;
+        int next = now == 0
+            ? (direction < 0 ? 100 - step : 0)
+            : (direction > 0 && now >= 100 ? 0 : Math.Clamp(now + direction * step, GameSettings.MinRenderScale, 100));
+        _settings.RenderScalePercent = next;
+        ShowAll();
+    }
     public void ToggleColorBlind() { _settings.ColorBlind = !_settings.ColorBlind; ShowAll(); }
     public void TogglePad() { _settings.GamepadZoneLayout = 1 - _settings.GamepadZoneLayout; ShowAll(); }
 
@@ -276,6 +290,8 @@ public sealed class SettingsPanel : Behaviour
         Set(offsetValue, (ms > 0 ? "+" : "") + N(ms) + " ms");
         Set(noteSpeedValue, GameSettings.NoteSpeedText(_settings.NoteSpeedTenths));
         ShowToggle(strayButton, _settings.StrayPressBreaksCombo);
+        int scale = _settings.RenderScalePercent;
+        Set(scaleValue, scale == 0 ? "AUTO" : N(scale) + " %");
         ShowToggle(muteButton, _settings.Mute);
         ShowToggle(fullscreenButton, _settings.Fullscreen);
         ShowToggle(flashingButton, _settings.ReduceFlashing);
