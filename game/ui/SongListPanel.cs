@@ -214,7 +214,12 @@ public sealed class SongListPanel : Behaviour
             if (s.Element is not { } e) continue;
             e.position = new Vector2(x, StripY);
             e.size = new Vector2(width, 54f);
-            if (s.SceneObject.FindInChildren(s.SceneObject.Name + "Texto")?.GetComponent<UiText>() is { } label) label.size = new Vector2(width - 16f, label.size.Y);
+            if (s.SceneObject.FindInChildren(s.SceneObject.Name + "Texto")?.GetComponent<UiText>() is { } label)
+            {
+                label.size = new Vector2(width - 16f, label.size.Y);
+                // Four buttons to the strip leave about 100 px each: the longest caption (PRACTICE) fits at 19.
+                label.fontSize = width < 150f ? 19f : 26f;
+            }
             x += width + gap;
         }
         return b;
