@@ -55,16 +55,19 @@ public class AudioOutputTests
         const float dt = 1f / 60f;
         var until = DateTime.UtcNow.AddSeconds(5);
         int frames = 0;
-        while (output.FramesConsumed < 4 * AudioOutput.DeviceBufferFrames && DateTime.UtcNow < until)
+        // The device starts once a few blocks are mixed ahead (before that it keeps only the newest mix), then
+        // asks for blocks as it plays.
+        while (output.FramesSubmitted < 4 * AudioOutput.DeviceBufferFrames && DateTime.UtcNow < until)
         {
             h.Step(1, dt);
             output.Update(dt);
             frames++;
             Thread.Sleep(16);
         }
-        Assert.True(output.FramesConsumed >= 4 * AudioOutput.DeviceBufferFrames,
-            $"the device took {output.FramesConsumed} mixed frames in {frames} frames");
-        Assert.True(output.FramesSubmitted >= output.FramesConsumed);
+        Assert.True(output.FramesSubmitted >= 4 * AudioOutput.DeviceBufferFrames,
+            $"the device was handed {output.FramesSubmitted} frames in {frames} frames ({output.FramesConsumed} mixed frames taken)");
+        // It never takes more than was mixed.
+        Assert.True(output.FramesConsumed <= h.Engine.Audio.MixedFrames, $"{output.FramesConsumed} taken of {h.Engine.Audio.MixedFrames} mixed");
         Assert.Equal(frames * dt, src.time, 2);
     }
 }
