@@ -62,7 +62,6 @@ public static class EditorBench
             Frames(engine2, "frame, 2,000 notes in 40 s, widest zoom (every head of the pool drawn)", frames: 3000, _ => { });
 
             EditAndUndo();
-            Stretching();
             return 0;
         }
         finally
@@ -154,23 +153,6 @@ public static class EditorBench
         double cpuMs = (proc.TotalProcessorTime - cpu).TotalMilliseconds;
         long spent = GC.GetTotalAllocatedBytes(precise: true) - bytes;
         Console.WriteLine($"{what}: {sw.Elapsed.TotalMilliseconds / frames:0.000} ms wall, {cpuMs / frames:0.000} ms processor (all threads) a frame, worst {worst:0.00} ms; {spent / (double)frames:0.#} B a frame");
-    }
-
-    /// <summary>What starting a slowed playback costs: the next stretch of a 44.1 kHz stereo song stretched.</summary>
-    private static void Stretching()
-    {
-        var rnd = new Random(3);
-        var samples = new float[44100 * 2 * 60];
-        for (int i = 0; i < samples.Length; i++) samples[i] = (float)(0.3 * Math.Sin(i * 0.031) + 0.1 * (rnd.NextDouble() - 0.5));
-        var clip = new AudioClip("stereo", samples, 2, 44100);
-        var stretch = new OlaStretch();
-        stretch.Stretch(OlaStretch.Slice(clip, 0, 2), 0.5);
-        foreach (var rate in new[] { 0.75, 0.5, 0.25 })
-        {
-            var sw = Stopwatch.StartNew();
-            stretch.Stretch(OlaStretch.Slice(clip, 10, ChartEditor.SlowWindow * rate), rate);
-            Console.WriteLine($"slowed playback starts at {rate:0.##}x: {sw.Elapsed.TotalMilliseconds:0} ms to stretch {ChartEditor.SlowWindow * rate:0} s of 44.1 kHz stereo into {ChartEditor.SlowWindow:0} s");
-        }
     }
 
     private static void EditAndUndo()

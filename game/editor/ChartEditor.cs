@@ -28,11 +28,8 @@ public sealed class ChartEditor : Behaviour
     public string songsFolder = "";
     public Waveform? waveform;
     public ITempoEstimate tempoEstimate = new SongTempoEstimate();
-    public IPlaybackStretch? stretch = new OlaStretch();
-    /// <summary>The rates the RATE control steps through; below 1 the song is time-stretched a stretch at a time.</summary>
+    /// <summary>The rates the RATE control steps through; below 1 the mixer's time-stretch plays the song, pitch kept.</summary>
     public static readonly double[] Rates = { 1.0, 0.75, 0.5, 0.25 };
-    /// <summary>How long a slowed playback plays (it stretches that much of the song times the rate, from where it starts).</summary>
-    public const double SlowWindow = 24.0;
     public Color[] laneColors = Array.Empty<Color>();
     public bool colorBlind;
 
@@ -71,7 +68,6 @@ public sealed class ChartEditor : Behaviour
 
     private bool _playing;
     private double _rate = 1.0;
-    private double _playFrom;
     private AudioClip? _songClip;
     private double _heard;
     private bool _metronome;
@@ -375,19 +371,11 @@ public sealed class ChartEditor : Behaviour
         _songClip ??= music.clip;
         if (_songClip == null) return;
         music.Stop();
-        if (_rate < 1.0 && stretch != null)
-        {
-            // Slower: the next stretch of the song, stretched, played from its start; the song's time is counted from t.
-            music.clip = stretch.Stretch(OlaStretch.Slice(_songClip, t, SlowWindow * _rate), _rate);
-            music.time = 0f;
-            _playFrom = t;
-        }
-        else
-        {
-            music.clip = _songClip;
-            music.time = (float)Math.Min(t, _songClip.length);
-            _playFrom = 0;
-        }
+        // Slower playback is the source's rate: the mixer time-stretches the song as it plays, and the song clock
+        // counts song seconds at that rate.
+        music.clip = _songClip;
+        music.playbackRate = _rate;
+        music.time = (float)Math.Min(t, _songClip.length);
         music.Play();
         _heard = t;
     }
@@ -395,7 +383,6 @@ public sealed class ChartEditor : Behaviour
     /// <summary>RATE: full speed, three quarters, half, a quarter (the pitch stays).</summary>
     public void CycleRate()
     {
-        if (stretch == null) { Say("slower playback is not available"); return; }
         int i = Array.IndexOf(Rates, _rate);
         _rate = Rates[(i + 1) % Rates.Length];
         if (_playing && model != null) StartMusicAt(model.Cursor);
@@ -449,8 +436,8 @@ public sealed class ChartEditor : Behaviour
         m.Cursor = now;
     }
 
-    /// <summary>The song's moment heard now while playing (slowed playback counts from where it started).</summary>
-    private double SongNow() => clock == null ? 0 : _rate < 1.0 ? _playFrom + clock.Now * _rate : clock.Now;
+    /// <summary>The song's moment heard now while playing (the clock counts song seconds at any rate).</summary>
+    private double SongNow() => clock?.Now ?? 0;
 
     public void Tap()
     {

@@ -262,18 +262,10 @@ public sealed class EditingTests
     }
 
     [Fact]
-    public void Slower_playback_keeps_the_pitch_and_the_cursor_keeps_to_the_song()
+    public void Slower_playback_plays_the_song_at_the_rate_and_the_cursor_keeps_to_the_song()
     {
-        // A 440 Hz tone stretched to half speed: twice as long, still 440 crossings a second.
-        const int rate = 22050;
-        var tone = new float[rate * 2];
-        for (int i = 0; i < tone.Length; i++) tone[i] = MathF.Sin(2 * MathF.PI * 440 * i / rate);
-        var slow = new OlaStretch().Stretch(new Carrera.Platform.Audio.AudioClip("tone", tone, 1, rate), 0.5);
-        Assert.Equal(rate * 4, slow.samples);
-        int rises = 0;
-        for (int i = rate; i < rate * 3; i++) if (slow.Samples[i - 1] < 0 && slow.Samples[i] >= 0) rises++;
-        Assert.InRange(rises, 2 * 440 - 8, 2 * 440 + 8);
-
+        // The pitch at every rate is the time-stretch's own test (TimeStretchTests); here the editor hands the song
+        // to it at the chosen rate and follows the heard song.
         using var f = new EditorFixture();
         f.Editor.SetCursor(6.0);
         f.Click(f.At(6.5, 0));
@@ -285,8 +277,8 @@ public sealed class EditingTests
         // Two seconds heard at half speed: one second of the song, and the note at 6.5 s has sounded.
         Assert.InRange(f.Model.Cursor, 6.9, 7.1);
         Assert.Equal(1, f.Editor.HitsSounded);
+        Assert.Equal(0.5, f.Editor.music!.playbackRate);
         f.H.TapKey(Key.Space);
-        Assert.Same(f.Editor.music!.clip, f.Editor.music.clip);
         Assert.Equal(EditorFixture.SongSeconds, f.Editor.music.clip!.length, 2);
     }
 }

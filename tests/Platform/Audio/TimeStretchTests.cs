@@ -53,6 +53,7 @@ public sealed class TimeStretchTests
     }
 
     [Theory]
+    [InlineData(0.25, 44100)]
     [InlineData(0.5, 44100)]
     [InlineData(0.75, 44100)]
     [InlineData(0.95, 44100)]
