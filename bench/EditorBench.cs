@@ -71,7 +71,8 @@ public static class EditorBench
     }
 
     /// <summary>For `alloc --check`: bytes a warm frame of the editor on the bundled song allocates, 2,000 notes in its chart, idle.</summary>
-    public static long IdleBytes(int frames)
+    /// <summary>Bytes a warm editor frame allocates with 2,000 notes: idle, or with the cursor moving a step a frame.</summary>
+    public static long FrameBytes(int frames, bool scrolling)
     {
         var data = BenchEngine.NewDataFolder("editor-alloc");
         try
@@ -81,11 +82,17 @@ public static class EditorBench
             var model = engine.Scene.FindComponent<ChartEditor>()!.model!;
             Fill(model, 2000, model.SongLength);
             model.Cursor = 40;
-            for (int i = 0; i < 20000; i++) engine.Frame(1f / 60f);
+            var editor = engine.Scene.FindComponent<ChartEditor>()!;
+            void Step(int i)
+            {
+                if (scrolling) editor.SetCursor(100 + (i % 2000) * 0.125);
+                engine.Frame(1f / 60f);
+            }
+            for (int i = 0; i < 20000; i++) Step(i);
             long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < frames; i++) engine.Frame(1f / 60f);
+            for (int i = 0; i < frames; i++) Step(i);
             long spent = GC.GetAllocatedBytesForCurrentThread() - before;
-            Console.WriteLine($"the editor, 2,000 notes, idle: {spent / (double)frames:0.##} B/frame");
+            Console.WriteLine($"the editor, 2,000 notes, {(scrolling ? "scrolling a step a frame" : "idle")}: {spent / (double)frames:0.##} B/frame");
             return spent;
         }
         finally

@@ -21,7 +21,8 @@ public static class FrameAllocations
             bytes += Measure("200 behaviours and no volumes", SpinnersOnly, frames: 5000);
             bytes += Measure("a banner up", SpinnersOnly, frames: 5000, ads: AdsUp.Banner);
             bytes += Measure("a full-screen ad up, the world held", SpinnersOnly, frames: 5000, ads: AdsUp.FullScreen);
-            bytes += EditorBench.IdleBytes(frames: 5000);
+            bytes += EditorBench.FrameBytes(frames: 5000, scrolling: false);
+            bytes += EditorBench.FrameBytes(frames: 5000, scrolling: true);
             if (bytes == 0) { Console.WriteLine("alloc check: a warm engine frame allocates nothing"); return 0; }
             Console.WriteLine($"alloc check: FAILED, warm engine frames allocated {bytes} bytes");
             return 1;

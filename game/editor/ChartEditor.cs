@@ -44,6 +44,11 @@ public sealed class ChartEditor : Behaviour
     public UiText[] barLabels = Array.Empty<UiText>();
     private string[] _barNames = Array.Empty<string>();
     public UiPanel? ghost, box, stripWindow, stripCursor;
+    /// <summary>The cursor's time, a character a cell ("MM:SS.mmm"; the first cell is empty under ten minutes).</summary>
+    public UiText[] clockCells = Array.Empty<UiText>();
+    public const int ClockCellCount = 9;
+    private static readonly string[] Digits = { "0", "1", "2", "3", "4", "5", "6", "7", "8", "9" };
+
     public UiText? title, info, status, snapCaption, bpmCaption, playCaption, tickCaption, rateCaption;
     public SceneObject? helpCard, leaveCard, restoreCard;
     public UiText? restoreText;
@@ -698,10 +703,28 @@ public sealed class ChartEditor : Behaviour
         _shownMs = ms;
         _shownVersion = m.History.Version;
         _shownSelected = m.Selection.Count;
-        if (info != null)
-            info.text = EditRules.Clock(ms / 1000.0) + " / " + EditRules.Clock(m.SongLength) + "   " + N(m.Chart.Count) + " notes"
+        ShowClock(ms);
+        if (info != null && edited)
+            info.text = "/ " + EditRules.Clock(m.SongLength) + "   " + N(m.Chart.Count) + " notes"
                 + (m.Selection.Count > 0 ? ", " + N(m.Selection.Count) + " selected" : "") + (m.Dirty ? "   · unsaved" : "");
         ShowAll();
+    }
+
+    /// <summary>The cursor's time in the clock's cells, from fixed strings: nothing is made as it moves.</summary>
+    private void ShowClock(int ms)
+    {
+        if (clockCells.Length < ClockCellCount) return;
+        if (ms < 0) ms = 0;
+        int minutes = Math.Min(ms / 60000, 99), seconds = ms / 1000 % 60, rest = ms % 1000;
+        clockCells[0].text = minutes >= 10 ? Digits[minutes / 10] : "";
+        clockCells[1].text = Digits[minutes % 10];
+        clockCells[2].text = ":";
+        clockCells[3].text = Digits[seconds / 10];
+        clockCells[4].text = Digits[seconds % 10];
+        clockCells[5].text = ".";
+        clockCells[6].text = Digits[rest / 100];
+        clockCells[7].text = Digits[rest / 10 % 10];
+        clockCells[8].text = Digits[rest % 10];
     }
 
     // ---- drawing ----

@@ -256,11 +256,26 @@ public static class EditorScene
 
     // ---- the controls ----
 
+    // The clock at the left of the line under the title: digits at a fixed pitch, the colon and the point narrower.
+    private const float ClockLeft = 14f, ClockDigitWidth = 11f, ClockMarkWidth = 6f, InfoWidth = 440f;
+
     private static void BuildToolbars(UiBuild ui, Transform ct, ChartEditor e)
     {
         var scene = ui.Scene;
         e.title = UiKit.Label(scene, "tituloEditor", ct, "", new Vector2(UiKit.CentreX, 996f), 30f, UiKit.Title, 556f);
-        e.info = UiKit.Label(scene, "datosEditor", ct, "", new Vector2(UiKit.CentreX, 962f), 19f, UiKit.InkSoft, 556f);
+        // The cursor's time in cells of one character each, at a fixed pitch like a stopwatch's: a moving cursor
+        // changes which of ten fixed strings a cell shows, and makes no text. The rest of the line follows it.
+        e.clockCells = new UiText[ChartEditor.ClockCellCount];
+        float cx = ClockLeft;
+        for (int i = 0; i < e.clockCells.Length; i++)
+        {
+            bool mark = i == 2 || i == 5;   // "MM:SS.mmm"
+            float w = mark ? ClockMarkWidth : ClockDigitWidth;
+            e.clockCells[i] = UiKit.Label(scene, "relojEditor" + i, ct, "", new Vector2(cx + w / 2f, 962f), 19f, UiKit.InkSoft, w + 6f);
+            cx += w;
+        }
+        e.info = UiKit.Label(scene, "datosEditor", ct, "", new Vector2(cx + 4f + InfoWidth / 2f, 962f), 19f, UiKit.InkSoft, InfoWidth);
+        e.info.alignment = TextAlign.Left;
 
         // The first row: hearing, testing, saving, history, help, leaving.
         float y1 = 914f, x1 = 8f;
