@@ -20,17 +20,10 @@ public static class DisplayCheck
             return string.IsNullOrEmpty(wayland) ? "there is no display (DISPLAY is not set)" : null;
         try
         {
-            // A busy X server (many windows opening at once) may refuse a connection for a moment: ask again a
-            // couple of times before saying no. A display that is not there answers at once each time.
-            for (int attempt = 0; attempt < 3; attempt++)
-            {
-                if (attempt > 0) Thread.Sleep(250);
-                var d = XOpenDisplay(x);
-                if (d == IntPtr.Zero) continue;
-                _ = XCloseDisplay(d);
-                return null;
-            }
-            return $"the display \"{x}\" cannot be opened";
+            var d = XOpenDisplay(x);
+            if (d == IntPtr.Zero) return $"the display \"{x}\" cannot be opened";
+            _ = XCloseDisplay(d);
+            return null;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
