@@ -146,13 +146,8 @@ public sealed class RecordBook
                 FallBack();
                 return;
             default:
-                string kept;
-                try { kept = "kept as " + Aside.Move(_path); }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    kept = "could not move it aside (" + e.Message + "), so nothing is saved to it this session";
-                    _noSaving = $"{_path} could not be kept aside";
-                }
+                string kept = Aside.KeepDamaged(_path, out var refused);
+                if (refused != null) _noSaving = refused;
                 _log?.LogError($"records: {_path} could not be read ({why}); {kept}");
                 FallBack();
                 return;

@@ -24,6 +24,23 @@ public static class Aside
         return aside;
     }
 
+    /// <summary>
+    /// A store's damaged file, kept aside: what the log line says of it ("kept as NAME", or why it could not be moved
+    /// and that nothing is saved to it), and in <paramref name="noSaving"/> why the store must not write over it,
+    /// or null when it was moved.
+    /// </summary>
+    public static string KeepDamaged(string path, out string? noSaving)
+    {
+        noSaving = null;
+        try { return "kept as " + Move(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The bad file cannot be moved: never write over it.
+            noSaving = $"{path} could not be kept aside";
+            return "could not move it aside (" + e.Message + "), so nothing is saved to it this session";
+        }
+    }
+
     /// <summary>Copies the file to its kept name (the file itself stays) and gives that name; throws when it cannot.</summary>
     public static string Copy(string path)
     {

@@ -80,14 +80,8 @@ public sealed class PersistentStore
                 FallBack();
                 return;
             default:
-                string kept;
-                try { kept = "kept as " + Aside.Move(_path); }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    // The bad file cannot be moved: never write over it.
-                    kept = "could not move it aside (" + e.Message + "), so nothing is saved to it this session";
-                    _noSaving = $"{_path} could not be kept aside";
-                }
+                string kept = Aside.KeepDamaged(_path, out var refused);
+                if (refused != null) _noSaving = refused;
                 _log?.LogError($"prefs: {_path} could not be read ({why}); {kept}");
                 FallBack();
                 return;
