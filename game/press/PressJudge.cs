@@ -257,7 +257,7 @@ public sealed class PressJudge : Behaviour
             + ", PERFECT " + Inv(perfect) + ", GOOD " + Inv(good) + ", MISS " + Inv(miss));
         Debug.Log("judged (proof_6): " + CountsText(notes, holdEnds));
         if (session.Test == null && !r.practice && !r.watched && r.Judged > 0)
-            Debug.Log("records: " + SongText.Shown(r.song) + " (" + RecordFile.DensityName(r.density) + "), grade " + Grades.Letter(r.Grade)
+            Debug.Log("records: " + SongText.Shown(r.song) + " (" + ChartDensityNames.Of(r.density) + "), grade " + Grades.Letter(r.Grade)
                 + (r.place >= 0 ? ", #" + Inv(r.place + 1) + " of the top " + Inv(RecordFile.Kept) : ", not in the top " + Inv(RecordFile.Kept)));
     }
 

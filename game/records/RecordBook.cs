@@ -194,7 +194,7 @@ public sealed class RecordBook
         _runs.Clear();
         foreach (var s in file.songs)
         {
-            RecordFile.TryDensity(s.density, out var d);
+            ChartDensityNames.TryRead(s.density, out var d);
             var list = new List<RunRecord>(RecordFile.Kept + 1);
             // Best first, whatever order the file had them in.
             foreach (var r in s.runs)
@@ -219,7 +219,7 @@ public sealed class RecordBook
         var keys = _runs.Keys.ToList();
         keys.Sort((a, b) => a.Song != b.Song ? string.CompareOrdinal(a.Song, b.Song) : a.Density.CompareTo(b.Density));
         foreach (var k in keys)
-            file.songs.Add(new SongRuns { song = _names.GetValueOrDefault(k.Song, k.Song), density = RecordFile.DensityName(k.Density), runs = _runs[k] });
+            file.songs.Add(new SongRuns { song = _names.GetValueOrDefault(k.Song, k.Song), density = ChartDensityNames.Of(k.Density), runs = _runs[k] });
         try { AtomicFile.WriteAllText(_path, file.ToJson()); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -31,19 +31,6 @@ public sealed class RecordFile
     public int version = CurrentVersion;
     public List<SongRuns> songs = new();
 
-    public static string DensityName(ChartDensity d) => d switch { ChartDensity.Facil => "easy", ChartDensity.Dificil => "hard", _ => "normal" };
-
-    public static bool TryDensity(string name, out ChartDensity d)
-    {
-        switch (name)
-        {
-            case "easy": d = ChartDensity.Facil; return true;
-            case "normal": d = ChartDensity.Normal; return true;
-            case "hard": d = ChartDensity.Dificil; return true;
-            default: d = ChartDensity.Normal; return false;
-        }
-    }
-
     /// <summary>Reads a record file's bytes, checked throughout; a song and density named twice, a run out of range, or a value of the wrong kind refuse the whole file.</summary>
     public static RecordFile Parse(ReadOnlySpan<byte> bytes)
     {
@@ -60,7 +47,7 @@ public sealed class RecordFile
         {
             if (s == null || s.runs == null || s.song == null || s.density == null) throw new JsonException("a song without its name, density or runs");
             if (s.song.Length == 0 || s.song.Length > MaxName) throw new JsonException("a song name that is empty or too long");
-            if (!TryDensity(s.density, out _)) throw new JsonException($"a density \"{Shown(s.density)}\" that is none of easy, normal, hard");
+            if (!ChartDensityNames.TryRead(s.density, out _)) throw new JsonException($"a density \"{Shown(s.density)}\" that is none of easy, normal, hard");
             if (!seen.Add(s.density + "\n" + s.song)) throw new JsonException($"\"{Shown(s.song)}\" ({s.density}) appears twice");
             if (s.runs.Count > Kept) throw new JsonException($"\"{Shown(s.song)}\" ({s.density}) keeps {s.runs.Count} runs, more than {Kept}");
             foreach (var r in s.runs)

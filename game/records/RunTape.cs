@@ -75,7 +75,7 @@ public sealed class RunTape : IDisposable
         if (book.ReplayDir is not { } dir || book.NoSaving != null) return;
         try
         {
-            var entry = song ?? SongLibrary.Scan(_engine.Paths).Songs[0];
+            var entry = song ?? SongLibrary.Bundled(_engine.Paths);
             var record = SongRecord.Of(entry, density, _engine.Paths);
             var options = RecordClock.Option(date);
             _header = new ReplayHeader { Build = BuildId, Seed = _engine.Random.Seed, Scene = Generador2.MusicScene, Options = record.AppendTo(options) };
@@ -145,7 +145,7 @@ public sealed class RunTape : IDisposable
             Drop();
             return "";
         }
-        var stem = "run-" + Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(song.ToLowerInvariant())), 0, 6).ToLowerInvariant() + "-" + RecordFile.DensityName(density);
+        var stem = "run-" + Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(song.ToLowerInvariant())), 0, 6).ToLowerInvariant() + "-" + ChartDensityNames.Of(density);
         try
         {
             var name = RecordBook.Of(_engine).FreeReplayName(stem, Extension);

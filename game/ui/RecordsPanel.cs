@@ -74,7 +74,7 @@ public sealed class RecordsPanel : Behaviour
         var book = RecordBook.Of(Engine);
         var top = book.Top(song.Name, _density);
         if (subtitle != null)
-            subtitle.text = SongText.Shown(song.Music.name) + "  ·  " + (song.Bundled || song.OwnChart ? "its one chart" : SongListPanel.DensityName(_density));
+            subtitle.text = SongText.Shown(song.Music.name) + "  ·  " + (song.Bundled || song.OwnChart ? "its one chart" : ChartDensityNames.Of(_density));
         if (empty != null) empty.visible = top.Count == 0;
         for (int i = 0; i < lines.Length; i++)
         {

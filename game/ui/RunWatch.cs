@@ -31,7 +31,7 @@ public static class RunWatch
         var choice = GameSession.Of(engine).Song;
         if (song == null) choice.Clear();
         else choice.Choose(song, density);
-        engine.Log.Log("records: watching " + choice.Name + " (" + RecordFile.DensityName(density) + ")");
+        engine.Log.Log("records: watching " + choice.Name + " (" + ChartDensityNames.Of(density) + ")");
         engine.LoadScene(Generador2.MusicScene);
         return true;
     }

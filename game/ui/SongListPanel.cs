@@ -597,7 +597,7 @@ public sealed class SongListPanel : Behaviour
             Engine.LoadScene(SceneNames.Editor);
             return;
         }
-        Debug.Log("songs: playing " + SongText.Shown(song.Name) + (song.Bundled || song.OwnChart ? "" : " (" + DensityName(Density) + ")"));
+        Debug.Log("songs: playing " + SongText.Shown(song.Name) + (song.Bundled || song.OwnChart ? "" : " (" + ChartDensityNames.Of(Density) + ")"));
         RunWatch.Play(Engine);
     }
 
@@ -775,8 +775,6 @@ public sealed class SongListPanel : Behaviour
         int s = (int)MathF.Round(seconds);
         return N(s / 60) + ":" + (s % 60).ToString("00", CultureInfo.InvariantCulture);
     }
-
-    public static string DensityName(ChartDensity d) => d switch { ChartDensity.Facil => "easy", ChartDensity.Dificil => "hard", _ => "normal" };
 
     protected override void OnDestroy()
     {

@@ -1,5 +1,4 @@
 using Carrera.Game.MusicMode.Charts;
-using Carrera.Game.UI;
 using Carrera.Platform.Storage;
 
 namespace Carrera.Game.MusicMode.Songs;
@@ -45,7 +44,7 @@ public sealed class SongRecord
     {
         if (song.ChartInMemory) throw new IOException("its chart could not be stored beside it, so a replay would not find it");
         var songs = SongLibrary.FolderIn(paths.PersistentDataPath);
-        var r = new SongRecord { name = song.Name, bundled = song.Bundled, density = SongListPanel.DensityName(density) };
+        var r = new SongRecord { name = song.Name, bundled = song.Bundled, density = ChartDensityNames.Of(density) };
         (r.audioIn, r.audio) = Place(song.AudioPath, songs, paths.AssetsPath)
             ?? throw new IOException($"{song.AudioPath} lies outside the songs folder {songs} and the assets {paths.AssetsPath}");
         (r.chartIn, r.chart) = Place(song.ChartPath, songs, paths.AssetsPath)
@@ -144,7 +143,7 @@ public sealed class SongRecord
         return true;
     }
 
-    public ChartDensity ChosenDensity => density switch { "easy" => ChartDensity.Facil, "hard" => ChartDensity.Dificil, _ => ChartDensity.Normal };
+    public ChartDensity ChosenDensity => ChartDensityNames.TryRead(density, out var d) ? d : ChartDensity.Normal;
 
     /// <summary>The song's entry as the music scene needs it (its files where <see cref="Locate"/> found them).</summary>
     public SongEntry ToEntry()
