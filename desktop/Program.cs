@@ -167,7 +167,7 @@ public static class Program
         }
         if (o.Record != null && sceneName == Proof6Scene.SceneName)
         {
-            var song = choice.Song ?? SongLibrary.Scan(engine.Paths, log).Songs[0];
+            var song = choice.Song ?? SongLibrary.Bundled(engine.Paths);
             try { record = SongRecord.Of(song, choice.Density, engine.Paths); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

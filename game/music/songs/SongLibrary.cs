@@ -74,7 +74,8 @@ public static class SongLibrary
     /// <summary>The best accuracy stored for a song, in hundredths of a percent (0 when never played).</summary>
     public static int BestAccuracy(PersistentStore store, string name) => Math.Clamp(store.GetInt(BestAccuracyKey(name)), 0, 10000);
 
-    private static SongEntry Bundled(AppPaths paths)
+    /// <summary>The bundled song's entry, without listing the songs folder.</summary>
+    public static SongEntry Bundled(AppPaths paths)
     {
         var music = new Music { id = 0, name = "Imposible", autor = "Carrera", fileIns = BundledName };
         var audio = Path.Combine(paths.AssetsPath, "music", BundledName + ".ogg");

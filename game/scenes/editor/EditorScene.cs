@@ -55,7 +55,7 @@ public static class EditorScene
         string? audioProblem;
         if (model == null)
         {
-            var song = session.Song.Song ?? SongLibrary.Scan(engine.Paths, engine.Log).Songs[0];
+            var song = session.Song.Song ?? SongLibrary.Bundled(engine.Paths);
             clip = LoadClip(song, out audioProblem);
             double length = clip?.length ?? Math.Max(song.Length, 60f);
             model = new EditorModel(song, session.Song.Density, length) { SongsFolder = SongLibrary.FolderIn(engine.Paths.PersistentDataPath) };
