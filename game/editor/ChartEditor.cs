@@ -91,8 +91,6 @@ public sealed class ChartEditor : Behaviour
     public int BeatsSounded { get; private set; }
     public bool Metronome => _metronome;
     public string StatusText => status?.text ?? "";
-    /// <summary>Shown and not yet faded: what the last refused edit said.</summary>
-    public bool StatusShown => _statusLeft > 0f;
     public TempoJob? TempoSearch => _tempoJob;
 
     protected override void Start()

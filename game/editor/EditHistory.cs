@@ -28,7 +28,6 @@ public sealed class EditHistory
 
     public EditChart Chart { get; }
     public int UndoCount => _undo.Count;
-    public int RedoCount => _redo.Count;
     /// <summary>Counts every change of the chart (an edit, an undo, a redo): the editor compares it with the count at the last save.</summary>
     public long Version { get; private set; }
 

@@ -30,6 +30,4 @@ public sealed class TapTempo
         firstBeat = t - Math.Floor(t / beat) * beat;
         return true;
     }
-
-    public void Reset() => _count = 0;
 }

@@ -190,9 +190,8 @@ public sealed class ResultCardView : Behaviour
 
     private void ShowHistogram(RunSheet? sheet)
     {
-        int[] bins = sheet?.Histogram(out _, out _) ?? new int[RunSheet.Bins];
         double mean = double.NaN, spread = double.NaN;
-        if (sheet != null) sheet.Histogram(out mean, out spread);
+        int[] bins = sheet != null ? sheet.Histogram(out mean, out spread) : new int[RunSheet.Bins];
         int top = 1;
         foreach (var b in bins) top = Math.Max(top, b);
         for (int i = 0; i < bars.Length && i < bins.Length; i++)
