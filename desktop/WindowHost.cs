@@ -71,8 +71,6 @@ public sealed class WindowHost : IDisposable
     /// <summary>The render scale and its AUTO controller, fed each frame's time.</summary>
     public RenderScale Scale => _scale!;
 
-    /// <summary>What the bloom was measured to cost in the first seconds.</summary>
-    public BloomCostProbe BloomProbe => _bloomProbe;
 
     public static Letterbox Box => new(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
 

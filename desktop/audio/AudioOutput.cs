@@ -77,6 +77,7 @@ public sealed class AudioOutput : IDisposable
     private bool _started;
     private long _firstPlayed;          // the ring frame the device started with
     private readonly long[] _gaps = new long[16];
+    private readonly long[] _gapsTold = new long[16];   // the gaps copied out for the log, on the main thread
     private int _gapCount;
 
     private AudioOutput(Engine engine, bool device, string description)
@@ -114,8 +115,6 @@ public sealed class AudioOutput : IDisposable
     /// <summary>Underruns since the device started: times it asked for more than was mixed.</summary>
     public int Underruns { get; private set; }
 
-    /// <summary>Mixed frames the ring dropped because the device took them too slowly.</summary>
-    public long FramesDropped { get; private set; }
 
     /// <summary>
     /// Opens the output: a device unless <paramref name="silent"/> or none is ready; says which in the log, once.
@@ -199,17 +198,20 @@ public sealed class AudioOutput : IDisposable
             return;
         }
         long consumed;
+        int gaps;
         lock (_gate)
         {
             consumed = _consumed;
-            LogGaps();
+            // The gaps are copied out under the lock and logged after it: the device's thread waits on this lock.
+            gaps = _gapCount;
+            for (int i = 0; i < gaps; i++) _gapsTold[i] = _gaps[i];
+            _gapCount = 0;
         }
+        LogGaps(gaps);
         // Beyond the ceiling the oldest mix goes, and the ring's frames stand for later mixed frames from there on.
         long ahead = _written - consumed;
         int keep = (int)Math.Max(0, CeilingFrames - ahead);
-        int before = audio.BufferedFrames;
         audio.TrimBuffered(keep);
-        FramesDropped += before - audio.BufferedFrames;
         long next = audio.MixedFrames - audio.BufferedFrames;   // the mixed frame the ring takes next
         if (next - _written != _shift) Shift(next - _written);
         int space = (int)(RingFrames - (_written - consumed));
@@ -310,14 +312,13 @@ public sealed class AudioOutput : IDisposable
     /// <summary>The ring frame last reported as heard (for timing figures).</summary>
     public double PlayedFrame { get; private set; }
 
-    private void LogGaps()
+    private void LogGaps(int count)
     {
-        for (int i = 0; i < _gapCount; i++)
+        for (int i = 0; i < count; i++)
         {
             Underruns++;
-            _engine.Log.LogWarning($"Audio underrun: {_gaps[i] * 1000.0 / AudioSystem.OutputSampleRate:0.0} ms of silence; the song skipped it to keep its time");
+            _engine.Log.LogWarning($"Audio underrun: {_gapsTold[i] * 1000.0 / AudioSystem.OutputSampleRate:0.0} ms of silence; the song skipped it to keep its time");
         }
-        _gapCount = 0;
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]

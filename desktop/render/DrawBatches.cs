@@ -17,10 +17,10 @@ public sealed class DrawBatches
     public void Add(in BatchKey key, in System.Numerics.Matrix4x4 packed) => Get(key).Add(packed);
 
     /// <summary>Makes the batches of every part of a mesh, if its first part has none yet.</summary>
-    public void Prepare(GpuMesh mesh, int mode, int pattern, bool glow)
+    public void Prepare(GpuMesh mesh, int mode, int pattern)
     {
-        if (_byKey.ContainsKey(new BatchKey(mesh, 0, mode, pattern, glow))) return;
-        for (int p = 0; p < mesh.Parts.Length; p++) Get(new BatchKey(mesh, p, mode, pattern, glow));
+        if (_byKey.ContainsKey(new BatchKey(mesh, 0, mode, pattern))) return;
+        for (int p = 0; p < mesh.Parts.Length; p++) Get(new BatchKey(mesh, p, mode, pattern));
     }
 
     private DrawBatch Get(in BatchKey key)

@@ -78,12 +78,12 @@ internal sealed class FrameBatches : IDisposable
         int pattern = LitShader.Pattern(mat.texture);
         var parts = gpu.Parts;
         // The first sight of a long mesh makes the batches of all its parts, not one by one as they come into view.
-        if (parts.Length > 1 && kind != MaterialKind.Additive && color.a >= 0.999f) Opaque.Prepare(gpu, mode, pattern, glow);
+        if (parts.Length > 1 && kind != MaterialKind.Additive && color.a >= 0.999f) Opaque.Prepare(gpu, mode, pattern);
         for (int p = 0; p < parts.Length; p++)
         {
             // A long mesh's parts are culled one by one.
             if (parts.Length > 1 && !view.Frustum.Intersects(Vector3.Transform(gpu.PartCentres[p], world), gpu.PartRadii[p] * scale)) { stats.Culled++; continue; }
-            var key = new BatchKey(gpu, p, mode, pattern, glow);
+            var key = new BatchKey(gpu, p, mode, pattern);
             if (kind == MaterialKind.Additive) Additive.Add(key, packed);
             else if (color.a < 0.999f) AddSeeThrough(key, packed, -Vector3.DistanceSquared(centre, view.Eye));   // farthest first
             else

@@ -57,8 +57,6 @@ public sealed class RenderScale
     /// <summary>The scale as a whole percentage, as the settings show it.</summary>
     public int Percent => 100 - _step * 10;
 
-    /// <summary>The 95th percentile of the last window judged, in seconds (NaN before the first).</summary>
-    public double LastP95 { get; private set; } = double.NaN;
 
     private static int MaxStep => (int)MathF.Round((1f - Lowest) / Step);
 
@@ -84,7 +82,6 @@ public sealed class RenderScale
         Array.Copy(_times, _sorted, Window);
         Array.Sort(_sorted);
         double p95 = _sorted[(int)Math.Ceiling(0.95 * Window) - 1];
-        LastP95 = p95;
         if (_waitWindows > 0) { _waitWindows--; return false; }
         if (_raiseCooldown > 0) _raiseCooldown--;
 
