@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Carrera.Tests.Harness;
 
 namespace Carrera.Tests.Desktop;
 
@@ -62,10 +63,6 @@ public static class HostProcess
         return new Result(p.ExitCode, stdout.Result, stderr.Result);
     }
 
-    public static string TempDir()
-    {
-        var dir = Path.Combine(Path.GetTempPath(), "carrera-host-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        return dir;
-    }
+    /// <summary>A data folder for one host run, removed when the tests end.</summary>
+    public static string TempDir() => ScratchDirs.New("carrera-host-");
 }

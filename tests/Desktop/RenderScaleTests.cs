@@ -2,6 +2,7 @@ using System.Globalization;
 using Carrera.Desktop.Render;
 using Carrera.Game.Settings;
 using Carrera.Platform.Storage;
+using Carrera.Tests.Harness;
 
 namespace Carrera.Tests.Desktop;
 
@@ -106,8 +107,7 @@ public sealed class RenderScaleTests
     [InlineData(250, 100)]
     public void The_stored_setting_reads_as_a_step_the_card_could_set(int stored, int read)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "carrera-scale-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
+        var dir = ScratchDirs.New("carrera-scale-");
         File.WriteAllText(Path.Combine(dir, PersistentStore.FileName), $"{{\"{GameSettings.Keys.RenderScale}\":{stored}}}");
         var settings = new GameSettings(new PersistentStore(dir, null));
         Assert.Equal(read, settings.RenderScalePercent);
