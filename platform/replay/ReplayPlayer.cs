@@ -67,14 +67,32 @@ public sealed class ReplayPlayer : IDisposable
     /// </summary>
     public bool Next(Engine engine, out float dt)
     {
+        ArgumentNullException.ThrowIfNull(engine);
+        return Read(engine.Input, engine, out dt);
+    }
+
+    /// <summary>
+    /// Puts the next frame's recorded input into <paramref name="input"/> and gives its time, leaving the engine's
+    /// arrivals as they are: a recording watched inside a running game, whose own background work keeps arriving
+    /// when it is ready. False at the end, and false with <see cref="Damage"/> set when the rest cannot be read.
+    /// </summary>
+    public bool NextInput(InputState input, out float dt)
+    {
+        ArgumentNullException.ThrowIfNull(input);
+        return Read(input, null, out dt);
+    }
+
+    /// <summary>One record; the recorded arrivals go to <paramref name="arrivalsTo"/>'s engine when it is given.</summary>
+    private bool Read(InputState input, Engine? arrivalsTo, out float dt)
+    {
         dt = 0;
         if (Ended || Damage != null) return false;
         try
         {
-            if (ReplayFile.ReadRecord(_reader, engine.Input, ref _arrivals, out int arrived, out dt, out var frames, out var digest))
+            if (ReplayFile.ReadRecord(_reader, input, ref _arrivals, out int arrived, out dt, out var frames, out var digest))
             {
                 // The background work that arrived in this frame when it was played arrives in it again.
-                engine.Arrivals.Expect(_arrivals.AsSpan(0, arrived));
+                arrivalsTo?.Arrivals.Expect(_arrivals.AsSpan(0, arrived));
                 Frames++;
                 return true;
             }
@@ -87,36 +105,6 @@ public sealed class ReplayPlayer : IDisposable
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             // Whatever the damage, the frame reader is where it shows: the replay stops here, with the reason.
-            dt = 0;
-            Damage = $"the replay is damaged after frame {Frames}: {e.Message}";
-            return false;
-        }
-    }
-
-    /// <summary>
-    /// Puts the next frame's recorded input into <paramref name="input"/> and gives its time, leaving the engine's
-    /// arrivals as they are: a recording watched inside a running game, whose own background work keeps arriving
-    /// when it is ready. False at the end, and false with <see cref="Damage"/> set when the rest cannot be read.
-    /// </summary>
-    public bool NextInput(InputState input, out float dt)
-    {
-        ArgumentNullException.ThrowIfNull(input);
-        dt = 0;
-        if (Ended || Damage != null) return false;
-        try
-        {
-            if (ReplayFile.ReadRecord(_reader, input, ref _arrivals, out _, out dt, out var frames, out var digest))
-            {
-                Frames++;
-                return true;
-            }
-            Ended = true;
-            RecordedFrames = frames;
-            RecordedDigest = digest;
-            return false;
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
             dt = 0;
             Damage = $"the replay is damaged after frame {Frames}: {e.Message}";
             return false;

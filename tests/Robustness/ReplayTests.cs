@@ -170,23 +170,42 @@ public sealed class ReplayTests : IDisposable
         Assert.Contains("format 99", e.Message);
     }
 
-    [Fact]
-    public void Frames_that_cannot_be_read_end_the_replay_with_the_reason_instead_of_throwing_out_of_the_frame()
+    public enum Damage { CutAmongFrames, TrailerCountsAnotherFrame }
+
+    [Theory]
+    [InlineData(Damage.CutAmongFrames, false)]
+    [InlineData(Damage.CutAmongFrames, true)]
+    [InlineData(Damage.TrailerCountsAnotherFrame, false)]
+    [InlineData(Damage.TrailerCountsAnotherFrame, true)]
+    public void Frames_that_cannot_be_read_end_the_replay_with_the_reason_instead_of_throwing_out_of_the_frame(Damage damage, bool watched)
     {
         var file = Path.Combine(_dir, "good.crpl");
-        Record(file, 8, 400);
+        var digest = Record(file, 8, 400);
         var good = File.ReadAllBytes(file);
-        // cut among the frames, then sealed with a good checksum: only the frame reader can tell
-        var body = good[..((good.Length - ReplayFile.ChecksumBytes) * 2 / 3)];
+        byte[] body;
+        if (damage == Damage.CutAmongFrames)
+            body = good[..((good.Length - ReplayFile.ChecksumBytes) * 2 / 3)];
+        else
+        {
+            // the trailer is the end mark, the frame count (8 bytes), then the digest as a length-prefixed text
+            body = good[..(good.Length - ReplayFile.ChecksumBytes)];
+            int count = body.Length - (1 + System.Text.Encoding.UTF8.GetByteCount(digest)) - 8;
+            Assert.Equal(400L, BitConverter.ToInt64(body, count));
+            BitConverter.GetBytes(401L).CopyTo(body, count);
+        }
+        // sealed again with a good checksum: only the frame reader can tell
         File.WriteAllBytes(file, [.. body, .. System.Security.Cryptography.SHA256.HashData(body)]);
 
         using var player = ReplayPlayer.Open(file);
         using var h = new GameHarness(player.Header.Scene, seed: player.Header.Seed, dataDir: Path.Combine(_dir, "play"));
-        while (player.Next(h.Engine, out var dt)) h.Engine.Frame(dt);
+        // watched inside a running game, the recording gives its input only
+        while (watched ? player.NextInput(h.Engine.Input, out var dt) : player.Next(h.Engine, out dt)) h.Engine.Frame(dt);
         Assert.False(player.Ended);
-        Assert.InRange(player.Frames, 100, 399);
+        if (damage == Damage.CutAmongFrames) Assert.InRange(player.Frames, 100, 399);
+        else Assert.Equal(400, player.Frames);
         Assert.StartsWith($"the replay is damaged after frame {player.Frames}: ", player.Damage);
-        Assert.False(player.Next(h.Engine, out _));   // and it stays ended
+        if (damage == Damage.TrailerCountsAnotherFrame) Assert.EndsWith("the trailer counts 401 frames, the file holds 400", player.Damage);
+        Assert.False(watched ? player.NextInput(h.Engine.Input, out _) : player.Next(h.Engine, out _));   // and it stays ended
     }
 
     [Fact]
