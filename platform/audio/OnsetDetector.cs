@@ -22,7 +22,6 @@ public static class OnsetDetector
 
     private const int MaxWindowSize = 2048;
     private const int FilterBands = 48;
-    private const float LowHz = 40f, HighHz = 16000f;
     private static readonly float[] BroadEdgesHz = [40f, 250f, 1000f, 4000f, 16000f];
 
     /// <summary>Analyses a clip. <paramref name="progress"/> hears 0 … 1 now and then (from this thread).</summary>
@@ -190,13 +189,13 @@ public static class OnsetDetector
     {
         public static Bands For(int rate, int windowSize, OnsetOptions o)
         {
-            var (bandLo, bandHi) = FilterBank(rate, windowSize);
+            var (bandLo, bandHi) = SpectrumBands.LogBands(FilterBands, rate, windowSize);
             var broadLo = new int[BroadBands];
             var broadHi = new int[BroadBands];
             for (int b = 0; b < BroadBands; b++)
             {
-                broadLo[b] = Bin(BroadEdgesHz[b], rate, windowSize);
-                broadHi[b] = Math.Max(broadLo[b] + 1, Bin(BroadEdgesHz[b + 1], rate, windowSize));
+                broadLo[b] = SpectrumBands.Bin(BroadEdgesHz[b], rate, windowSize);
+                broadHi[b] = Math.Max(broadLo[b] + 1, SpectrumBands.Bin(BroadEdgesHz[b + 1], rate, windowSize));
             }
             var counts = new bool[FilterBands];
             var high = new bool[FilterBands];
@@ -240,7 +239,7 @@ public static class OnsetDetector
             int last = Math.Min(frames, first + BatchFrames);
             long origin = (long)(first * hop) - half;
             long end = (long)((last - 1) * hop) - half + windowSize;
-            MixDown(clip, origin, end, mono);
+            SpectrumBands.MixDown(clip, origin, mono.AsSpan(0, (int)(end - origin)));
             int chunks = (last - first + ChunkFrames - 1) / ChunkFrames;
             Parallel.For(0, chunks, parallel, () => new FrameScratch(windowSize), (c, _, s) =>
             {
@@ -276,28 +275,6 @@ public static class OnsetDetector
         public readonly float[] Re = new float[windowSize / 2 + 1];
         public readonly float[] Im = new float[windowSize / 2 + 1];
         public readonly float[] Power = new float[windowSize / 2 + 1];
-    }
-
-    /// <summary>The channels' mean of sample frames [<paramref name="from"/>, <paramref name="to"/>), silence outside the clip.</summary>
-    private static void MixDown(AudioClip clip, long from, long to, float[] mono)
-    {
-        var samples = clip.Samples;
-        int ch = clip.channels;
-        float invCh = 1f / ch;
-        long total = clip.samples;
-        int n = (int)(to - from);
-        for (int i = 0; i < n; i++)
-        {
-            long s = from + i;
-            float v = 0f;
-            if (s >= 0 && s < total)
-            {
-                long at = s * ch;
-                for (int c = 0; c < ch; c++) v += samples[at + c];
-                v *= invCh;
-            }
-            mono[i] = v;
-        }
     }
 
     /// <summary>One frame's filter bands (log-compressed mean magnitude) and broad band levels (RMS), from its spectrum.</summary>
@@ -511,23 +488,4 @@ public static class OnsetDetector
 
     private static float Median(float[] a, int n) => (n & 1) == 1 ? a[n / 2] : 0.5f * (a[n / 2 - 1] + a[n / 2]);
 
-    private static (int[] Lo, int[] Hi) FilterBank(int rate, int WindowSize)
-    {
-        var lo = new int[FilterBands];
-        var hi = new int[FilterBands];
-        double ratio = Math.Pow(HighHz / LowHz, 1.0 / FilterBands);
-        int floor = 1;
-        for (int b = 0; b < FilterBands; b++)
-        {
-            int a = Math.Max(floor, Bin((float)(LowHz * Math.Pow(ratio, b)), rate, WindowSize));
-            int z = Math.Max(a + 1, Bin((float)(LowHz * Math.Pow(ratio, b + 1)), rate, WindowSize));
-            lo[b] = Math.Min(a, WindowSize / 2 - 1);
-            hi[b] = Math.Min(z, WindowSize / 2);
-            if (hi[b] <= lo[b]) hi[b] = lo[b] + 1;
-            floor = hi[b];
-        }
-        return (lo, hi);
-    }
-
-    private static int Bin(float hz, int rate, int windowSize) => Math.Clamp((int)Math.Round(hz * windowSize / rate), 1, windowSize / 2);
 }

@@ -12,7 +12,6 @@ namespace Carrera.Platform.Audio;
 internal static class OnsetRefiner
 {
     private const int Bands = 24;
-    private const float LowHz = 40f, HighHz = 16000f;
     /// <summary>Milliseconds searched before and after the analysis's own time.</summary>
     private const int BeforeMs = 28, AfterMs = 10;
     /// <summary>
@@ -30,7 +29,7 @@ internal static class OnsetRefiner
         int step = Math.Max(1, (int)Math.Round(rate / 1000.0));
         int lagSteps = Math.Max(1, (int)Math.Round(ws / 4.0 / step));
         int steps = BeforeMs + AfterMs + 1 + lagSteps;
-        var (lo, hi) = FilterBank(rate, ws);
+        var (lo, hi) = SpectrumBands.LogBands(Bands, rate, ws);
         var fft = RealFft.For(ws);
         var window = SpectrumWindows.Get(ws, FFTWindow.Hanning);
         var parallel = OnsetDetector.Workers(o, cancel);
@@ -60,7 +59,7 @@ internal static class OnsetRefiner
         long lead = (long)Math.Round(Lead * ws);
         long first = (long)Math.Round(time * (double)rate) - (BeforeMs + lagSteps) * (long)step - lead;
         long start = first - ws / 2;
-        MixDown(clip, start, s.Mono);
+        SpectrumBands.MixDown(clip, start, s.Mono);
         for (int k = 0; k < steps; k++)
         {
             TensorPrimitives.Multiply(s.Mono.AsSpan(k * step, ws), window, s.X);
@@ -97,45 +96,4 @@ internal static class OnsetRefiner
         double centre = first + (best + shift) * step;
         return (float)((centre + lead) / rate);
     }
-
-    /// <summary>The channels' mean from sample frame <paramref name="from"/> on, silence outside the clip.</summary>
-    private static void MixDown(AudioClip clip, long from, float[] mono)
-    {
-        var samples = clip.Samples;
-        int ch = clip.channels;
-        float invCh = 1f / ch;
-        long total = clip.samples;
-        for (int i = 0; i < mono.Length; i++)
-        {
-            long t = from + i;
-            float v = 0f;
-            if (t >= 0 && t < total)
-            {
-                long at = t * ch;
-                for (int c = 0; c < ch; c++) v += samples[at + c];
-                v *= invCh;
-            }
-            mono[i] = v;
-        }
-    }
-
-    private static (int[] Lo, int[] Hi) FilterBank(int rate, int ws)
-    {
-        var lo = new int[Bands];
-        var hi = new int[Bands];
-        double ratio = Math.Pow(HighHz / LowHz, 1.0 / Bands);
-        int floor = 1, top = ws / 2;
-        for (int b = 0; b < Bands; b++)
-        {
-            int a = Math.Max(floor, Bin(LowHz * Math.Pow(ratio, b), rate, ws));
-            int z = Math.Max(a + 1, Bin(LowHz * Math.Pow(ratio, b + 1), rate, ws));
-            lo[b] = Math.Min(a, top - 1);
-            hi[b] = Math.Min(z, top);
-            if (hi[b] <= lo[b]) hi[b] = lo[b] + 1;
-            floor = hi[b];
-        }
-        return (lo, hi);
-    }
-
-    private static int Bin(double hz, int rate, int ws) => Math.Clamp((int)Math.Round(hz * ws / rate), 1, ws / 2);
 }
