@@ -10,26 +10,16 @@ namespace Carrera.Desktop.Input;
 /// </summary>
 public sealed class InputFeeder
 {
-    private readonly bool[] _held = new bool[(int)Key.Count];
+    private static readonly Func<Key, bool> IsKeyDown = IsDown;
+    private readonly KeyEdges _keys = new();
     private readonly TouchTracker _touches = new();
     private float _wheel;
 
     public void Poll(InputState input, in Letterbox box)
     {
         // Presses come from Raylib's queue, so a key pressed and let go between two frames still counts.
-        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
-        {
-            var key = KeyMap.Game((KeyboardKey)k);
-            if (key == Key.None) continue;
-            input.KeyDown(key);
-            _held[(int)key] = true;
-        }
-        for (int i = 1; i < _held.Length; i++)
-        {
-            if (!_held[i] || IsDown((Key)i)) continue;
-            input.KeyUp((Key)i);
-            _held[i] = false;
-        }
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) _keys.Heard(KeyMap.Game((KeyboardKey)k));
+        _keys.Feed(input, IsKeyDown);
 
         GamepadFeeder.Poll(input);
 
@@ -100,7 +90,7 @@ public sealed class InputFeeder
         input.PointerMove(new Vector2(-10000f, -10000f));
         input.ReleaseAll();
         MouseButtonEvents.Clear();
-        Array.Clear(_held);
+        _keys.Clear();
         if (_touches.Active)
         {
             _touches.CancelAll();

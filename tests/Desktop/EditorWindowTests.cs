@@ -63,7 +63,7 @@ public sealed class EditorWindowTests
             // The server has no window manager: the focus is set straight, and the keys go through the server's
             // own input (XTEST), as a keyboard's would, rather than as events sent to the window.
             game.Xdotool("windowfocus", "--sync", window);
-            // Each key is held for a while: a press and its release inside one slow frame would read as no press.
+            // Each key is held for a while, as a player's finger holds it.
             foreach (var k in keys)
             {
                 game.Xdotool("keydown", k);
