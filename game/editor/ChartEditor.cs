@@ -4,6 +4,7 @@ using Carrera.Game.MusicMode;
 using Carrera.Game.MusicMode.Charts;
 using Carrera.Game.MusicMode.Songs;
 using Carrera.Game.Session;
+using Carrera.Game.Settings;
 using Carrera.Game.UI;
 using Carrera.Platform.Audio;
 using Carrera.Platform.Core;
@@ -83,6 +84,15 @@ public sealed class ChartEditor : Behaviour
     private int _typed;
     private int _typedDigits;
     private bool _shownPlaying = true, _shownTick = true;
+    private readonly Key[] _laneKeys = new Key[ChartRules.Lanes];
+
+    /// <summary>Keys the editor's own commands take; a press zone bound to one of them places nothing here.</summary>
+    private static readonly Key[] CommandKeys =
+    {
+        Key.Escape, Key.F1, Key.H, Key.Space, Key.F5, Key.Enter, Key.Up, Key.Down, Key.PageUp, Key.PageDown, Key.Left,
+        Key.Right, Key.I, Key.O, Key.Z, Key.Y, Key.C, Key.X, Key.V, Key.A, Key.S, Key.Backspace, Key.M, Key.Q, Key.T,
+        Key.B, Key.G, Key.E, Key.N, Key.R, Key.Tab, Key.LeftShift, Key.RightShift, Key.LeftControl, Key.RightControl,
+    };
 
     public bool Playing => _playing;
     public double Rate => _rate;
@@ -95,6 +105,15 @@ public sealed class ChartEditor : Behaviour
 
     protected override void Start()
     {
+        // The keys the player presses the zones with place notes in their lanes; the gamepad's shoulders and
+        // triggers do the same whatever its layout in play, because its face buttons are the editor's commands.
+        var settings = GameSettings.Of(Engine);
+        for (int lane = 0; lane < ChartRules.Lanes; lane++)
+        {
+            var key = settings.ZoneKey(lane);
+            bool taken = Array.IndexOf(CommandKeys, key) >= 0 || (key >= Key.Alpha0 && key <= Key.Alpha9);
+            _laneKeys[lane] = taken ? Key.None : key;
+        }
         if (model == null) return;
         if (model.LoadRefusal is { } why) Say("chart not read: " + why + "; saving keeps it aside");
         else if (model.FindAutosave() != null && restoreCard != null)
@@ -166,6 +185,9 @@ public sealed class ChartEditor : Behaviour
             return;
         }
         if (input.GetKeyDown(Key.Backspace) || input.GetGamepadButtonDown(GamepadButton.FaceLeft)) DeleteSelection();
+        for (int lane = 0; lane < ChartRules.Lanes; lane++)
+            if ((_laneKeys[lane] != Key.None && input.GetKeyDown(_laneKeys[lane])) || input.GetGamepadButtonDown(PlayerInput.ZoneButton(lane, 1)))
+                LaneKey(m, lane);
         if (input.GetKeyDown(Key.M)) Mirror();
         if (input.GetKeyDown(Key.Q)) Quantize();
         if (input.GetKeyDown(Key.S)) CycleSnap(shift ? -1 : +1);
@@ -437,6 +459,17 @@ public sealed class ChartEditor : Behaviour
         }
         _heard = now;
         m.Cursor = now;
+    }
+
+    /// <summary>
+    /// A lane's key: a tap at the cursor (snapped), or, while stopped, the tap already there taken away; while the
+    /// song plays, taps land where it is heard, so a part can be tapped in along with the music.
+    /// </summary>
+    private void LaneKey(EditorModel m, int lane)
+    {
+        double t = _playing && clock != null ? Math.Clamp(SongNow(), 0, m.SongLength) : m.Cursor;
+        if (!_playing && m.NoteAt(m.Snap(t), lane, 1e-4, out var there) && !there.Hold) { Report(m.Delete(there), "deleted"); return; }
+        Report(m.PlaceTap(t, lane), "tap placed");
     }
 
     /// <summary>The song's moment heard now while playing (the clock counts song seconds at any rate).</summary>

@@ -343,6 +343,7 @@ public static class EditorScene
     public static readonly string[] HelpLines =
     {
         "click a lane: tap · drag up: hold",
+        "D F J K or pad shoulders: tap at the cursor",
         "click a note: select · ctrl-click: add",
         "shift-drag: box select · drag a note: move",
         "right click / Delete: delete",
@@ -367,7 +368,7 @@ public static class EditorScene
         UiKit.Label(scene, "tituloAyudaEditor", help.Transform, "EDITOR KEYS", new Vector2(0f, 340f), 40f, UiKit.Title, 500f);
         for (int i = 0; i < HelpLines.Length; i++)
         {
-            var l = UiKit.Label(scene, "lineaAyuda" + i, help.Transform, HelpLines[i], new Vector2(0f, 280f - i * 38f), 21f, UiKit.Ink, 500f);
+            var l = UiKit.Label(scene, "lineaAyuda" + i, help.Transform, HelpLines[i], new Vector2(0f, 280f - i * 36f), 21f, UiKit.Ink, 500f);
             l.alignment = TextAlign.Left;
         }
         var close = UiKit.Button(ui, "botonAyudaCerrar", help.Transform, "CLOSE", new Vector2(0f, -330f), new Vector2(200f, 56f), UiKit.Secondary, e.Help, 26f);

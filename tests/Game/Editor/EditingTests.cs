@@ -1,6 +1,7 @@
 using Carrera.Game.Editor;
 using Carrera.Game.MusicMode.Charts;
 using Carrera.Game.MusicMode.Songs;
+using Carrera.Game.Settings;
 using Carrera.Platform.Input;
 
 namespace Carrera.Tests.Game.Editor;
@@ -206,6 +207,44 @@ public sealed class EditingTests
         f.H.TapKey(Key.Space);
         Assert.False(f.Editor.Playing);
         Assert.InRange(f.Model.Cursor, 5.2, 5.4);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_zone_keys_or_the_pad_shoulders_tap_notes_at_the_cursor_and_along_with_the_playing_song(bool pad)
+    {
+        using var f = new EditorFixture();
+        f.H.Input.SetGamepadConnected(true);
+        void Press(int lane)
+        {
+            if (pad) f.H.Input.GamepadButtonTap(PlayerInput.ZoneButton(lane, 1));
+            else f.H.Input.KeyTap(GameSettings.DefaultZoneKey(lane));
+            f.H.Step();
+        }
+
+        // Stopped: a press places a snapped tap at the cursor, a second one takes it away again.
+        f.Editor.SetCursor(2.01);
+        Press(0);
+        f.Editor.SetCursor(2.5);
+        Press(3);
+        Assert.Equal(new[] { Tap(2.0, 0), Tap(2.5, 3) }, f.Model.Chart.ToArray());
+        Assert.Equal("tap placed", f.Editor.StatusText);
+        f.Editor.SetCursor(2.0);
+        Press(0);
+        Assert.Equal(new[] { Tap(2.5, 3) }, f.Model.Chart.ToArray());
+        Assert.Equal("deleted", f.Editor.StatusText);
+
+        // Playing: the taps land where the song is heard.
+        f.Editor.SetCursor(4.0);
+        f.H.TapKey(Key.Space);
+        Assert.True(f.H.StepUntil(() => f.Model.Cursor >= 4.2, 200));
+        Press(1);
+        var placed = Assert.Single(f.Model.Chart.ToArray(), n => n.Lane == 1);
+        Assert.InRange(placed.Time, 4.125, 4.5);
+        Assert.False(placed.Hold);
+        f.H.TapKey(Key.Space);
+        Assert.Equal(0, f.H.ErrorCount);
     }
 
     [Fact]
