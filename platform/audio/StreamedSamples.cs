@@ -25,7 +25,7 @@ internal sealed class StreamedSamples
     // being read, one being decoded), and room for a second source.
     private const int Kept = 24;
 
-    private readonly byte[] _file;
+    private byte[] _file;
     private readonly Func<Stream, SoundReader> _open;
     private readonly float[][] _blocks = new float[Kept][];
     private readonly long[] _blockIndex = new long[Kept];
@@ -219,6 +219,22 @@ internal sealed class StreamedSamples
             Array.Copy(block, 0, all, f * Channels, (long)count * Channels);
         }
         return all;
+    }
+
+    /// <summary>
+    /// Lets go of the file, the decoder and the blocks once the clip holds every sample (nothing reads blocks after that);
+    /// a batch the worker is on is waited for first.
+    /// </summary>
+    public void Release()
+    {
+        Join();
+        _reader?.Dispose();
+        _reader = null;
+        _file = Array.Empty<byte>();
+        Array.Clear(_blocks);
+        Array.Fill(_blockIndex, -1);
+        _batchItem = null;
+        Work = null;
     }
 
     private void Fill(float[] block, long index)
