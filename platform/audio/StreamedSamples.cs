@@ -32,6 +32,7 @@ internal sealed class StreamedSamples
     private readonly long[] _lastUsed = new long[Kept];
     private long _uses;
     private SoundReader? _reader;
+    private SoundReader? _first;          // opened with the clip, not yet used
     private long _readerFrame;            // the first frame the reader gives next, always at a block's start
     private long _faultFrame = long.MaxValue;
 
@@ -47,10 +48,12 @@ internal sealed class StreamedSamples
     /// <summary>Where the blocks ahead are decoded; null decodes each block when it is first asked for.</summary>
     public Platform.FrameLoop.BackgroundWork? Work { get; set; }
 
-    public StreamedSamples(byte[] file, Func<Stream, SoundReader> open, int channels, int rate, long frames)
+    /// <param name="first">A reader just opened on the file, taken as the first one instead of opening another.</param>
+    public StreamedSamples(byte[] file, Func<Stream, SoundReader> open, int channels, int rate, long frames, SoundReader? first = null)
     {
         _file = file;
         _open = open;
+        _first = first;
         Channels = channels;
         Rate = rate;
         Frames = frames;
@@ -230,6 +233,7 @@ internal sealed class StreamedSamples
         Join();
         _reader?.Dispose();
         _reader = null;
+        TakeFirst()?.Dispose();
         _file = Array.Empty<byte>();
         Array.Clear(_blocks);
         Array.Fill(_blockIndex, -1);
@@ -259,7 +263,7 @@ internal sealed class StreamedSamples
             if (_reader != null) Restarts++;
             _reader?.Dispose();
             _reader = null;
-            try { _reader = _open(new MemoryStream(_file, writable: false)); }
+            try { _reader = TakeFirst() ?? _open(new MemoryStream(_file, writable: false)); }
             catch (Exception e) when (e is InvalidDataException or AudioRefusedException) { Stop(0, e.Message, block); return; }
             _readerFrame = 0;
         }
@@ -268,6 +272,13 @@ internal sealed class StreamedSamples
         {
             ReadBlock(block);
         }
+    }
+
+    private SoundReader? TakeFirst()
+    {
+        var first = _first;
+        _first = null;
+        return first;
     }
 
     private void ReadBlock(float[] block)
