@@ -27,9 +27,16 @@ public static class TrackMesh
     public const float SkirtDepth = 0.6f;
     public const float DividerHalf = 0.035f;
 
-    /// <param name="step">Track distance between cross-sections.</param>
-    /// <param name="ringsPerChunk">Cross-sections per mesh.</param>
-    public static Mesh[] Build(ClosedPath path, float step = 0.8f, int ringsPerChunk = 800)
+    /// <summary>The kerb's stripes, the dividers' dashes and the lanes' bands of light and dark, in track units.</summary>
+    public const float KerbStripe = 1.6f;
+    public const float DividerDash = 3.2f;
+    public const float Band = 6.4f;
+
+    /// <param name="step">Track distance between cross-sections: a kerb stripe, so each stripe is one quad and
+    /// every dash and band a whole number of them. The bends are gentle enough (radii of a hundred units and
+    /// more) that chords this long stay within a hundredth of a unit of the path.</param>
+    /// <param name="ringsPerChunk">Cross-sections per mesh (about 640 units of track).</param>
+    public static Mesh[] Build(ClosedPath path, float step = KerbStripe, int ringsPerChunk = 400)
     {
         int rings = Math.Max(8, (int)MathF.Ceiling(path.Length / step));
         float ds = path.Length / rings;
@@ -69,7 +76,7 @@ public static class TrackMesh
         int vertices = 0;
         for (int s = 0; s < Strips.Length; s++)
             for (int r = 0; r < count; r++)
-                vertices += r > 0 && ColorFor(Strips[s].Kind, (firstRing + r) * ds) == ColorFor(Strips[s].Kind, (firstRing + r - 1) * ds) ? 2 : 4;
+                vertices += r > 0 && ColorFor(Strips[s].Kind, Middle(firstRing + r, ds)) == ColorFor(Strips[s].Kind, Middle(firstRing + r - 1, ds)) ? 2 : 4;
         var verts = new Vector3[vertices];
         var norms = new Vector3[vertices];
         var colors = new Color[vertices];
@@ -81,7 +88,7 @@ public static class TrackMesh
         var (p1, up1, right1) = Section(path, firstRing * ds);
         for (int r = 0; r < count; r++)
         {
-            float d0 = (firstRing + r) * ds;
+            float middle = Middle(firstRing + r, ds);
             var (p0, up0, right0) = (p1, up1, right1);
             (p1, up1, right1) = Section(path, (firstRing + r + 1) * ds);
             for (int s = 0; s < Strips.Length; s++)
@@ -89,7 +96,7 @@ public static class TrackMesh
                 var st = Strips[s];
                 var n0 = st.Kind == 5 ? -right0 : st.Kind == 6 ? right0 : up0;
                 var n1 = st.Kind == 5 ? -right1 : st.Kind == 6 ? right1 : up1;
-                var col = ColorFor(st.Kind, d0);
+                var col = ColorFor(st.Kind, middle);
                 int near;
                 if (r > 0 && lastColour[s] == col) near = lastEdge[s];
                 else
@@ -120,6 +127,9 @@ public static class TrackMesh
         }
     }
 
+    // A quad takes its colour at its middle, well clear of a pattern's edge, which falls on a cross-section.
+    private static float Middle(int ring, float ds) => (ring + 0.5f) * ds;
+
     /// <summary>The road's cross-section at a distance: its centre, its up and its right.</summary>
     private static (Vector3 At, Vector3 Up, Vector3 Right) Section(ClosedPath path, float d)
     {
@@ -129,16 +139,16 @@ public static class TrackMesh
 
     private static Color ColorFor(int kind, float d)
     {
-        // Bands of light and dark every 6 units give the eye a sense of speed.
-        bool band = ((int)(d / 6f) & 1) == 0;
+        // Bands of light and dark give the eye a sense of speed.
+        bool band = ((int)(d / Band) & 1) == 0;
         float shade = band ? 1f : 0.86f;
         switch (kind)
         {
-            case 0: return ((int)(d / 1.6f) & 1) == 0 ? KerbA : KerbB;
+            case 0: return ((int)(d / KerbStripe) & 1) == 0 ? KerbA : KerbB;
             case 1: return Shade(LaneLeft, shade);
             case 2: return Shade(LaneCentre, shade);
             case 3: return Shade(LaneRight, shade);
-            case 4: return ((int)(d / 3f) & 1) == 0 ? Divider : Shade(LaneCentre, shade * 0.8f);
+            case 4: return ((int)(d / DividerDash) & 1) == 0 ? Divider : Shade(LaneCentre, shade * 0.8f);
             default: return Skirt;
         }
     }
