@@ -21,9 +21,10 @@ internal sealed class StreamedSamples
     // Blocks decoded ahead at once on a worker, and when the next batch starts: with fewer than half of it left.
     private const int Batch = 8;
 
-    // The longest spectrum (16384 frames) behind the play position, the block in hand, two batches ahead (one
-    // being read, one being decoded), and room for a second source.
-    private const int Kept = 24;
+    // The longest spectrum (16384 frames) behind the play position, the block in hand, what lies ahead (a new
+    // batch starts with fewer than half a batch ready, so at most three ready and a batch being decoded), and room
+    // for a second source.
+    private const int Kept = 20;
 
     private byte[] _file;
     private readonly Func<Stream, SoundReader> _open;
