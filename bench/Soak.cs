@@ -67,6 +67,9 @@ public static class Soak
         Console.WriteLine($"runs started {pilot.RunsStarted}, runs ended {pilot.RunsEnded}, mean run {(pilot.RunsEnded == 0 ? minutes * 60 : minutes * 60 / pilot.RunsEnded):0} s");
         Console.WriteLine($"exceptions logged {errors.Exceptions}, errors logged {errors.Errors}");
         Console.WriteLine($"heap after full collection: {heap5 / 1024.0:0} KiB at 5 min, {heapEnd / 1024.0:0} KiB at the end ({growth:+0.0;-0.0;0} %)");
+        var gc = GC.GetGCMemoryInfo(GCKind.Any);
+        using (var self = Process.GetCurrentProcess())
+            Console.WriteLine($"collector: {gc.TotalCommittedBytes / 1024.0:0} KiB committed after it, {GC.CollectionCount(0)} young, {GC.CollectionCount(1)} middle and {GC.CollectionCount(2)} full collections; the process peaked at {self.PeakWorkingSet64 / 1048576.0:0.0} MB resident");
         Console.WriteLine($"allocated once warm: {perFrame:0.##} B/frame on average; {(quietFrames == 0 ? 0 : quietBytes / (double)quietFrames):0.##} B/frame on the {quietFrames} frames that made no copy; {(copies == 0 ? 0 : copyBytes / (double)copies):0} B per copy on the {copyFrames} frames that placed a row");
         Console.WriteLine($"frames that allocated nothing at all: {zeroFrames} of {warmFrames} ({zeroFrames * 100.0 / Math.Max(1, warmFrames):0.0} %); the rest made or removed copies or changed a label");
         foreach (var line in errors.First) Console.WriteLine("  first problem: " + line);

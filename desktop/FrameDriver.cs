@@ -74,7 +74,8 @@ public sealed class FrameDriver : IDisposable
     public int Finish(GameLog log)
     {
         EndRun();
-        var digest = ReplayFile.Digest(_runLog.Entries, _dataDir);
+        // Only a recording or a replay needs the digest (hashing loads the cryptography library).
+        var digest = _recorder != null || _player != null ? ReplayFile.Digest(_runLog.Entries, _dataDir) : "";
         if (_recorder != null)
         {
             _recorder.Finish(digest);

@@ -79,13 +79,48 @@ public sealed class AdsConfig
     }
 
     // A file that names a setting twice is refused whole, like a file that does not parse: which of the two
-    // values was meant is anybody's guess.
+    // values was meant is anybody's guess. The parser's own check of an object of more than 16 keys seeds a hash
+    // from the system's random source, which loads the whole cryptography library (some 5 MB) at start for this
+    // one file; so the keys are checked here first, and the parser's check is asked only for its words once a
+    // key is named twice (or for an object too large to check here).
     private static readonly JsonDocumentOptions ParseOptions = new()
+    {
+        CommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+    };
+
+    private static readonly JsonDocumentOptions StrictOptions = new()
     {
         CommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
         AllowDuplicateProperties = false,
     };
+
+    private const int MaxKeysCheckedHere = 1024;
+
+    /// <summary>Whether some object in <paramref name="e"/> may name a key twice (it does, or it is too large to tell here).</summary>
+    private static bool MayNameAKeyTwice(JsonElement e)
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.Object:
+                HashSet<string>? seen = null;
+                int keys = 0;
+                foreach (var p in e.EnumerateObject())
+                {
+                    if (++keys > MaxKeysCheckedHere) return true;
+                    seen ??= new HashSet<string>(StringComparer.Ordinal);
+                    if (!seen.Add(p.Name) || MayNameAKeyTwice(p.Value)) return true;
+                }
+                return false;
+            case JsonValueKind.Array:
+                foreach (var item in e.EnumerateArray())
+                    if (MayNameAKeyTwice(item)) return true;
+                return false;
+            default:
+                return false;
+        }
+    }
 
     /// <summary>
     /// The settings in <paramref name="text"/>. Every problem gets a warning, the first
@@ -95,7 +130,15 @@ public sealed class AdsConfig
     {
         var c = new AdsConfig();
         JsonDocument doc;
-        try { doc = JsonDocument.Parse(text, ParseOptions); }
+        try
+        {
+            doc = JsonDocument.Parse(text, ParseOptions);
+            if (MayNameAKeyTwice(doc.RootElement))
+            {
+                doc.Dispose();
+                doc = JsonDocument.Parse(text, StrictOptions);
+            }
+        }
         catch (JsonException e)
         {
             log.LogWarning($"({FileName}) is not valid JSON ({e.Message}); the defaults stand");

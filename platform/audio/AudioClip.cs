@@ -44,10 +44,21 @@ public sealed class AudioClip
     public string? streamFault => _stream?.Fault;
 
     /// <summary>
-    /// The interleaved samples. A streamed clip decodes all of them here, once, and keeps them: for a reader that
-    /// wants the whole sound (the mixer and the spectrum read a streamed clip block by block instead).
+    /// The interleaved samples. A streamed clip decodes all of them here, once, and keeps them instead of its
+    /// decoder: for a reader that wants the whole sound (the mixer and the spectrum read a streamed clip block by
+    /// block instead).
     /// </summary>
-    public float[] Samples => _samples ??= _stream!.DecodeAll();
+    public float[] Samples
+    {
+        get
+        {
+            if (_samples != null) return _samples;
+            _samples = _stream!.DecodeAll();
+            // From now on every read takes the whole samples: the decoder and its blocks are let go.
+            _stream.Release();
+            return _samples;
+        }
+    }
 
     /// <summary>Whether all the clip's samples are in memory (a streamed clip is, only once something asked for <see cref="Samples"/>).</summary>
     internal bool DecodedWhole => _samples != null;

@@ -140,20 +140,26 @@ public static class AudioFileDecoder
         }
         int channels, rate;
         long frames;
+        SoundReader probe;
         try
         {
-            using var probe = ext == ".mp3"
+            probe = ext == ".mp3"
                 ? Mp3Decoder.Reader.Open(new MemoryStream(file, writable: false), maxSeconds, stateLength: true, cancel)
                 : open(new MemoryStream(file, writable: false));
-            (channels, rate, frames) = (probe.Channels, probe.Rate, probe.StatedFrames);
         }
         catch (AudioRefusedException e)
         {
             throw new InvalidDataException(e.Message, e);
         }
+        (channels, rate, frames) = (probe.Channels, probe.Rate, probe.StatedFrames);
+        // The probe of an Ogg or WAV file is the very reader the first block would open (an MP3 one has read the
+        // whole file for its length): it is kept for that, so opening a clip sets its decoder up once, not twice.
+        bool keep = ext != ".mp3" && frames >= 0 && frames <= DecodeLimits.Frames(maxSeconds, rate)
+            && frames * channels <= DecodeLimits.MaxSamples && frames <= int.MaxValue;
+        if (!keep) probe.Dispose();
         if (frames < 0) return Decode(new MemoryStream(file, writable: false), ext, name, maxSeconds, cancel);
         if (frames > DecodeLimits.Frames(maxSeconds, rate)) throw new InvalidDataException(DecodeLimits.TooLong(maxSeconds).Message);
         if (frames * channels > DecodeLimits.MaxSamples || frames > int.MaxValue) throw new InvalidDataException(DecodeLimits.TooLarge().Message);
-        return new AudioClip(name, new StreamedSamples(file, open, channels, rate, frames));
+        return new AudioClip(name, new StreamedSamples(file, open, channels, rate, frames, keep ? probe : null));
     }
 }

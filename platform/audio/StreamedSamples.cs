@@ -21,17 +21,19 @@ internal sealed class StreamedSamples
     // Blocks decoded ahead at once on a worker, and when the next batch starts: with fewer than half of it left.
     private const int Batch = 8;
 
-    // The longest spectrum (16384 frames) behind the play position, the block in hand, two batches ahead (one
-    // being read, one being decoded), and room for a second source.
-    private const int Kept = 24;
+    // The longest spectrum (16384 frames) behind the play position, the block in hand, what lies ahead (a new
+    // batch starts with fewer than half a batch ready, so at most three ready and a batch being decoded), and room
+    // for a second source.
+    private const int Kept = 20;
 
-    private readonly byte[] _file;
+    private byte[] _file;
     private readonly Func<Stream, SoundReader> _open;
     private readonly float[][] _blocks = new float[Kept][];
     private readonly long[] _blockIndex = new long[Kept];
     private readonly long[] _lastUsed = new long[Kept];
     private long _uses;
     private SoundReader? _reader;
+    private SoundReader? _first;          // opened with the clip, not yet used
     private long _readerFrame;            // the first frame the reader gives next, always at a block's start
     private long _faultFrame = long.MaxValue;
 
@@ -47,10 +49,12 @@ internal sealed class StreamedSamples
     /// <summary>Where the blocks ahead are decoded; null decodes each block when it is first asked for.</summary>
     public Platform.FrameLoop.BackgroundWork? Work { get; set; }
 
-    public StreamedSamples(byte[] file, Func<Stream, SoundReader> open, int channels, int rate, long frames)
+    /// <param name="first">A reader just opened on the file, taken as the first one instead of opening another.</param>
+    public StreamedSamples(byte[] file, Func<Stream, SoundReader> open, int channels, int rate, long frames, SoundReader? first = null)
     {
         _file = file;
         _open = open;
+        _first = first;
         Channels = channels;
         Rate = rate;
         Frames = frames;
@@ -221,6 +225,23 @@ internal sealed class StreamedSamples
         return all;
     }
 
+    /// <summary>
+    /// Lets go of the file, the decoder and the blocks once the clip holds every sample (nothing reads blocks after that);
+    /// a batch the worker is on is waited for first.
+    /// </summary>
+    public void Release()
+    {
+        Join();
+        _reader?.Dispose();
+        _reader = null;
+        TakeFirst()?.Dispose();
+        _file = Array.Empty<byte>();
+        Array.Clear(_blocks);
+        Array.Fill(_blockIndex, -1);
+        _batchItem = null;
+        Work = null;
+    }
+
     private void Fill(float[] block, long index)
     {
         long start = index * ChunkFrames;
@@ -243,7 +264,7 @@ internal sealed class StreamedSamples
             if (_reader != null) Restarts++;
             _reader?.Dispose();
             _reader = null;
-            try { _reader = _open(new MemoryStream(_file, writable: false)); }
+            try { _reader = TakeFirst() ?? _open(new MemoryStream(_file, writable: false)); }
             catch (Exception e) when (e is InvalidDataException or AudioRefusedException) { Stop(0, e.Message, block); return; }
             _readerFrame = 0;
         }
@@ -252,6 +273,13 @@ internal sealed class StreamedSamples
         {
             ReadBlock(block);
         }
+    }
+
+    private SoundReader? TakeFirst()
+    {
+        var first = _first;
+        _first = null;
+        return first;
     }
 
     private void ReadBlock(float[] block)

@@ -27,9 +27,16 @@ public static class TrackMesh
     public const float SkirtDepth = 0.6f;
     public const float DividerHalf = 0.035f;
 
-    /// <param name="step">Track distance between cross-sections.</param>
-    /// <param name="ringsPerChunk">Cross-sections per mesh.</param>
-    public static Mesh[] Build(ClosedPath path, float step = 0.8f, int ringsPerChunk = 800)
+    /// <summary>The kerb's stripes, the dividers' dashes and the lanes' bands of light and dark, in track units.</summary>
+    public const float KerbStripe = 1.6f;
+    public const float DividerDash = 3.2f;
+    public const float Band = 6.4f;
+
+    /// <param name="step">Track distance between cross-sections: a kerb stripe, so each stripe is one quad and
+    /// every dash and band a whole number of them. The bends are gentle enough (radii of a hundred units and
+    /// more) that chords this long stay within a hundredth of a unit of the path.</param>
+    /// <param name="ringsPerChunk">Cross-sections per mesh (about 640 units of track).</param>
+    public static Mesh[] Build(ClosedPath path, float step = KerbStripe, int ringsPerChunk = 400)
     {
         int rings = Math.Max(8, (int)MathF.Ceiling(path.Length / step));
         float ds = path.Length / rings;
@@ -62,59 +69,86 @@ public static class TrackMesh
 
     private static Mesh BuildChunk(ClosedPath path, int firstRing, int count, float ds, int index)
     {
+        // A strip's quads along the road share their edge vertices while its colour goes on, so a cross-section
+        // adds two vertices a strip, and two more only where a stripe or a band begins: the same look in about
+        // half the vertices the meshes keep.
         int quads = count * Strips.Length;
-        var verts = new Vector3[quads * 4];
-        var norms = new Vector3[verts.Length];
-        var colors = new Color[verts.Length];
+        int vertices = 0;
+        for (int s = 0; s < Strips.Length; s++)
+            for (int r = 0; r < count; r++)
+                vertices += r > 0 && ColorFor(Strips[s].Kind, Middle(firstRing + r, ds)) == ColorFor(Strips[s].Kind, Middle(firstRing + r - 1, ds)) ? 2 : 4;
+        var verts = new Vector3[vertices];
+        var norms = new Vector3[vertices];
+        var colors = new Color[vertices];
+        int v = 0;
         var idx = new int[quads * 6];
-        int v = 0, t = 0;
+        var lastEdge = new int[Strips.Length];        // the first of the two vertices that close the strip's last quad
+        var lastColour = new Color[Strips.Length];
+        int t = 0;
+        var (p1, up1, right1) = Section(path, firstRing * ds);
         for (int r = 0; r < count; r++)
         {
-            float d0 = (firstRing + r) * ds, d1 = d0 + ds;
-            var p0 = path.GetPointAtDistance(d0);
-            var p1 = path.GetPointAtDistance(d1);
-            var q0 = path.GetRotationAtDistance(d0);
-            var q1 = path.GetRotationAtDistance(d1);
-            var up0 = Vector3.Transform(Vector3.UnitX, q0);
-            var up1 = Vector3.Transform(Vector3.UnitX, q1);
-            var right0 = Vector3.Transform(Vector3.UnitY, q0);
-            var right1 = Vector3.Transform(Vector3.UnitY, q1);
+            float middle = Middle(firstRing + r, ds);
+            var (p0, up0, right0) = (p1, up1, right1);
+            (p1, up1, right1) = Section(path, (firstRing + r + 1) * ds);
             for (int s = 0; s < Strips.Length; s++)
             {
                 var st = Strips[s];
-                var a0 = p0 + right0 * st.Y0 + up0 * st.Lift0;
-                var b0 = p0 + right0 * st.Y1 + up0 * st.Lift1;
-                var a1 = p1 + right1 * st.Y0 + up1 * st.Lift0;
-                var b1 = p1 + right1 * st.Y1 + up1 * st.Lift1;
                 var n0 = st.Kind == 5 ? -right0 : st.Kind == 6 ? right0 : up0;
                 var n1 = st.Kind == 5 ? -right1 : st.Kind == 6 ? right1 : up1;
-                var col = ColorFor(st.Kind, d0);
-                verts[v] = a0; verts[v + 1] = b0; verts[v + 2] = a1; verts[v + 3] = b1;
-                norms[v] = n0; norms[v + 1] = n0; norms[v + 2] = n1; norms[v + 3] = n1;
-                colors[v] = colors[v + 1] = colors[v + 2] = colors[v + 3] = col;
+                var col = ColorFor(st.Kind, middle);
+                int near;
+                if (r > 0 && lastColour[s] == col) near = lastEdge[s];
+                else
+                {
+                    near = v;
+                    Add(p0 + right0 * st.Y0 + up0 * st.Lift0, n0, col);
+                    Add(p0 + right0 * st.Y1 + up0 * st.Lift1, n0, col);
+                }
+                int far = v;
+                Add(p1 + right1 * st.Y0 + up1 * st.Lift0, n1, col);
+                Add(p1 + right1 * st.Y1 + up1 * st.Lift1, n1, col);
+                lastEdge[s] = far;
+                lastColour[s] = col;
                 // Counter-clockwise seen from the side the normal points to (a right-handed world).
-                idx[t++] = v; idx[t++] = v + 1; idx[t++] = v + 2;
-                idx[t++] = v + 1; idx[t++] = v + 3; idx[t++] = v + 2;
-                v += 4;
+                idx[t++] = near; idx[t++] = near + 1; idx[t++] = far;
+                idx[t++] = near + 1; idx[t++] = far + 1; idx[t++] = far;
             }
         }
         var mesh = new Mesh("track" + index);
         mesh.SetData(verts, norms, idx, colors);
         return mesh;
+
+        void Add(Vector3 at, Vector3 normal, Color colour)
+        {
+            verts[v] = at;
+            norms[v] = normal;
+            colors[v++] = colour;
+        }
+    }
+
+    // A quad takes its colour at its middle, well clear of a pattern's edge, which falls on a cross-section.
+    private static float Middle(int ring, float ds) => (ring + 0.5f) * ds;
+
+    /// <summary>The road's cross-section at a distance: its centre, its up and its right.</summary>
+    private static (Vector3 At, Vector3 Up, Vector3 Right) Section(ClosedPath path, float d)
+    {
+        var q = path.GetRotationAtDistance(d);
+        return (path.GetPointAtDistance(d), Vector3.Transform(Vector3.UnitX, q), Vector3.Transform(Vector3.UnitY, q));
     }
 
     private static Color ColorFor(int kind, float d)
     {
-        // Bands of light and dark every 6 units give the eye a sense of speed.
-        bool band = ((int)(d / 6f) & 1) == 0;
+        // Bands of light and dark give the eye a sense of speed.
+        bool band = ((int)(d / Band) & 1) == 0;
         float shade = band ? 1f : 0.86f;
         switch (kind)
         {
-            case 0: return ((int)(d / 1.6f) & 1) == 0 ? KerbA : KerbB;
+            case 0: return ((int)(d / KerbStripe) & 1) == 0 ? KerbA : KerbB;
             case 1: return Shade(LaneLeft, shade);
             case 2: return Shade(LaneCentre, shade);
             case 3: return Shade(LaneRight, shade);
-            case 4: return ((int)(d / 3f) & 1) == 0 ? Divider : Shade(LaneCentre, shade * 0.8f);
+            case 4: return ((int)(d / DividerDash) & 1) == 0 ? Divider : Shade(LaneCentre, shade * 0.8f);
             default: return Skirt;
         }
     }

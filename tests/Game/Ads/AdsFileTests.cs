@@ -77,6 +77,9 @@ public sealed class AdsFileTests : IDisposable
     [InlineData("{\"refreshBanner\": 3, \"enable\": false, \"refreshBanner\": 3}", "'refreshBanner'")]
     [InlineData("{\"enable\": false, \"bssidLocked\": [], \"enable\": true, \"bssidLocked\": [\"aa:bb:cc:dd:ee:ff\"]}", "'enable'")]
     [InlineData("{\"enable\": false, \"appID\": {\"a\": 1, \"a\": 2}}", "'a'")]
+    // the same in objects of more than sixteen keys, which the parser checks another way
+    [InlineData("{\"appID\": \"x\", \"bannerID\": \"x\", \"interstitialID\": \"x\", \"rewardID\": \"x\", \"testDeviceID\": \"x\", \"k1\": \"x\", \"k2\": \"x\", \"k3\": \"x\", \"k4\": \"x\", \"k5\": \"x\", \"k6\": \"x\", \"k7\": \"x\", \"k8\": \"x\", \"k9\": \"x\", \"k10\": \"x\", \"k11\": \"x\", \"k12\": \"x\", \"enable\": false, \"bannerID\": \"y\"}", "'bannerID'")]
+    [InlineData("{\"enable\": false, \"appID\": {\"n0\": 0, \"n1\": 1, \"n2\": 2, \"n3\": 3, \"n4\": 4, \"n5\": 5, \"n6\": 6, \"n7\": 7, \"n8\": 8, \"n9\": 9, \"n10\": 10, \"n11\": 11, \"n12\": 12, \"n13\": 13, \"n14\": 14, \"n15\": 15, \"n16\": 16, \"n17\": 17, \"n3\": 0}}", "'n3'")]
     public void A_file_that_names_a_setting_twice_is_refused_whole(string json, string twice)
     {
         File.WriteAllText(AdsPath, json);

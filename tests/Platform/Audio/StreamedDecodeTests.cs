@@ -77,19 +77,23 @@ public class StreamedDecodeTests
     [InlineData("ogg:sounds/menu.ogg", true, 2)]
     [InlineData("fixture:tone.mp3", true, 3)]
     [InlineData("wav:16", true, 4)]
-    public void The_mixer_and_the_spectrum_hear_the_same_from_either_clip_through_loops_and_seeks(string which, bool loop, int paces)
+    // Asked for every sample while it plays, with a batch on the worker: it lets its decoder go and plays on the same.
+    [InlineData("ogg:sounds/menu.ogg", true, 5, true)]
+    [InlineData("fixture:tone.mp3", false, 6, true)]
+    public void The_mixer_and_the_spectrum_hear_the_same_from_either_clip_through_loops_and_seeks(string which, bool loop, int paces, bool wholeMidway = false)
     {
         var (whole, streamed) = Both(which);
         var (mixWhole, spectraWhole) = Play(whole, loop, null);
         // The blocks ahead are decoded by workers slow and quick: what is heard is the same.
         var work = paces == 0 ? null : global::Carrera.Platform.FrameLoop.BackgroundWork.WithRandomPaces(paces, TimeSpan.FromMilliseconds(5));
-        var (mixStreamed, spectraStreamed) = Play(streamed, loop, work);
+        var (mixStreamed, spectraStreamed) = Play(streamed, loop, work, wholeMidway);
+        if (wholeMidway) Assert.Equal(whole.Samples, streamed.Samples);
         Assert.Equal(mixWhole, mixStreamed);
         Assert.Equal(spectraWhole, spectraStreamed);
     }
 
     /// <summary>Plays the clip at an odd frame time for over two lengths, seeking once back and once ahead.</summary>
-    private static (float[] Mix, float[] Spectra) Play(AudioClip clip, bool loop, global::Carrera.Platform.FrameLoop.BackgroundWork? work)
+    private static (float[] Mix, float[] Spectra) Play(AudioClip clip, bool loop, global::Carrera.Platform.FrameLoop.BackgroundWork? work, bool wholeMidway = false)
     {
         AudioSource? made = null;
         var h = new GameHarness(builder: scene =>
@@ -109,6 +113,7 @@ public class StreamedDecodeTests
         int frames = (int)Math.Ceiling(2.3 * clip.length / 0.0173);
         for (int i = 0; i < frames; i++)
         {
+            if (wholeMidway && i == frames / 4) Assert.Equal(clip.samples * clip.channels, clip.Samples.Length);
             if (i == frames / 3) src.time = clip.length * 0.1f;
             if (i == frames / 2) src.time = clip.length * 0.8f;
             h.Step(1, 0.0173f);
