@@ -9,7 +9,7 @@ namespace Carrera.Game.Press;
 /// part finishes. Once the obstacle reaches the detector the bar shrinks to nothing over <see cref="duracion"/>
 /// seconds, its end at the parent staying put, and then removes the whole obstacle.
 /// </summary>
-public class ObstacleCylinder : Behaviour
+public class ObstacleCylinder : Behaviour, IPooledPart
 {
     public const string EmissionColor = "_EmissionColor";
 
@@ -26,6 +26,8 @@ public class ObstacleCylinder : Behaviour
     public double distBucle;
     public bool reduciendo;
     public float recorrido;
+
+    private double _madeDuracion;
 
     protected override void Start()
     {
@@ -52,6 +54,25 @@ public class ObstacleCylinder : Behaviour
             calculeReduce();
             reduciendo = true;
         }
+    }
+
+    void IPooledPart.Keep() => _madeDuracion = duracion;
+
+    void IPooledPart.ResetForReuse()
+    {
+        obstacleCube = null;
+        parent = null;
+        color = default;
+        material = null;
+        collider = null;
+        iniciado = false;
+        duracion = _madeDuracion;
+        timeBucle = 0f;
+        distance = 0;
+        nBucles = 0;
+        distBucle = 0;
+        reduciendo = false;
+        recorrido = 0f;
     }
 
     public void Verific()

@@ -64,6 +64,15 @@ public abstract class Behaviour : Component, IScheduleOwner
 
     internal override void OnHierarchyActiveChanged() => Scene.RefreshLive(this);
 
+    /// <summary>A revived behaviour starts its life again: awake, enable and first-frame hooks to come.</summary>
+    internal void ResetLife()
+    {
+        Awoken = false;
+        Started = false;
+        Live = false;
+        StartQueued = false;
+    }
+
     bool IScheduleOwner.RoutinesRun => SceneObject.ActiveInHierarchy;
 
     // ---- delayed calls by method name ----

@@ -73,9 +73,13 @@ public static class Proof6Scene
 
     public static Color LaneColor(int lane) => LaneColors[Math.Clamp(lane, 0, Lanes - 1)];
 
+    /// <summary>Rings each zone's pool holds from the start: a press every 80 ms in one lane needs no new one.</summary>
+    public const int RingsPerZone = 8;
+
     public static void Build(Scene scene)
     {
         var rig = new Proof6Rig(scene);
+        rig.Copies = scene.CreateObject("copias");
         BuildWorld(rig);
         BuildZones(rig);
         BuildSpawner(rig);
@@ -196,6 +200,11 @@ public static class Proof6Scene
             var inst = emitter.AddComponent<InstanciadorTorus>();
             inst.obj = torus[i];
             inst.animName = "onda";
+            var rings = rig.Copies.AddComponent<CopyPool>();
+            rings.template = torus[i];
+            rings.lifetime = RingLife;
+            rings.Fill(RingsPerZone);
+            inst.pool = rings;
 
             var spawn = scene.CreateObject("generador" + i, new Vector3(LaneX[i], 0f, SpawnZ));
             rig.SpawnPoints[i] = spawn;
@@ -205,6 +214,9 @@ public static class Proof6Scene
         touch.zonas = (ClickProof[])rig.Zones.Clone();
         rig.Touch = touch;
     }
+
+    /// <summary>A ring's life, from its first frame.</summary>
+    public const float RingLife = 0.4f;
 
     /// <summary>A ring per lane that spreads and fades from the zone, then goes.</summary>
     private static Template[] RingTemplate()
@@ -226,7 +238,7 @@ public static class Proof6Scene
                     .Tween(o, AnimProperty.EmissionColor, lc.ToVector4(), Color.black.ToVector4())
                     .Tween(o, AnimProperty.MaterialColor, lc.ToVector4(), UiKit.Outline.ToVector4()));
                 o.AddComponent<AnimationTorus>();
-                o.AddComponent<Efimero>().vida = 0.4f;
+                o.AddComponent<Efimero>().vida = RingLife;
             });
         }
         return t;
@@ -251,6 +263,13 @@ public static class Proof6Scene
         var gen = musica.AddComponent<Generador2>();
         bool marked = settings.ColorBlind;
         gen.obj = new[] { Proof6Templates.TapNote(marked), Proof6Templates.HoldNote(marked) };
+        gen.pools = Array.ConvertAll(gen.obj, t =>
+        {
+            var pool = rig.Copies.AddComponent<CopyPool>();
+            pool.template = t;
+            pool.lifetime = Proof6Templates.Lifetime;
+            return (CopyPool?)pool;
+        });
         var practice = GameSession.Of(scene.Engine).Practice;
         gen.rate = practice.Rate;
         gen.generators = (SceneObject[])rig.SpawnPoints.Clone();
