@@ -70,6 +70,9 @@ public class Generador2 : Behaviour
 
     public bool Started => run;
 
+    /// <summary>The instructions the schedule will play (those the look at the list kept), once it has started.</summary>
+    public int Playable { get; private set; }
+
     /// <summary>Seconds since S, counted as the song and the physics count them (this frame's time taken in once).</summary>
     public double SinceOrigin()
     {
@@ -133,6 +136,8 @@ public class Generador2 : Behaviour
         run = true;
         Check();
         i = NextValid(0);
+        Playable = 0;
+        for (int k = i; timez != null && k < timez.dataBase.Count; k = NextValid(k + 1)) Playable++;
         FillPools();
         if (timez != null && i < timez.dataBase.Count) Invoke(nameof(generar), (float)(timez.dataBase[i].time / rate));
     }

@@ -1,4 +1,5 @@
 using Carrera.Platform.Animation;
+using Carrera.Platform.Render;
 
 namespace Carrera.Game.Press;
 
@@ -17,7 +18,12 @@ public class AnimationTorus : PressEffect, IPooledPart
         if (zone != null && zone.click) ClickTorusDown();
     }
 
-    void IPooledPart.Keep() => _madeName = animName;
+    void IPooledPart.Keep()
+    {
+        _madeName = animName;
+        // The ring's animation colours its own copy of its material.
+        GetComponent<MeshRenderer>()?.KeepSpareCopy();
+    }
 
     void IPooledPart.ResetForReuse()
     {

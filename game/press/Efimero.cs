@@ -12,7 +12,11 @@ public sealed class Efimero : Behaviour, IPooledPart
 
     public void Fin() => Destroy(SceneObject);
 
-    void IPooledPart.Keep() => _madeVida = vida;
+    void IPooledPart.Keep()
+    {
+        _madeVida = vida;
+        PrepareInvoke(nameof(Fin));
+    }
 
     void IPooledPart.ResetForReuse() => vida = _madeVida;
 }

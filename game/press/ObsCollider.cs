@@ -27,7 +27,11 @@ public class ObsCollider : Behaviour, IPooledPart
         fijado = false;
     }
 
-    void IPooledPart.Keep() => _madeDetector = detector;
+    void IPooledPart.Keep()
+    {
+        _madeDetector = detector;
+        _idle ??= new ClickProof();
+    }
 
     void IPooledPart.ResetForReuse()
     {

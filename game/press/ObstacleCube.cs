@@ -59,7 +59,8 @@ public class ObstacleCube : Behaviour, IPooledPart
         }
     }
 
-    void IPooledPart.Keep() { }
+    // The press animation lights the tap part's own copy of its material.
+    void IPooledPart.Keep() => GetComponent<MeshRenderer>()?.KeepSpareCopy();
 
     void IPooledPart.ResetForReuse()
     {

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Carrera.Platform.Core;
 using Carrera.Platform.Render;
 
@@ -56,7 +55,12 @@ public class ObstacleCylinder : Behaviour, IPooledPart
         }
     }
 
-    void IPooledPart.Keep() => _madeDuracion = duracion;
+    void IPooledPart.Keep()
+    {
+        _madeDuracion = duracion;
+        GetComponent<MeshRenderer>()?.KeepSpareCopy();
+        PrepareInvoke(nameof(ReduceLength));
+    }
 
     void IPooledPart.ResetForReuse()
     {
@@ -104,7 +108,7 @@ public class ObstacleCylinder : Behaviour, IPooledPart
         t.Position = new System.Numerics.Vector3(p.X, p.Y, parentZ + (float)distance);
         if (distance < 0.001)
         {
-            Debug.Log("distancia recorrida: " + (parentZ - recorrido).ToString(CultureInfo.InvariantCulture));
+            Debug.Log(PressTexts.Of(Engine).Travelled(parentZ - recorrido));
             if (parent != null) Destroy(parent);
         }
     }

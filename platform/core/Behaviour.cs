@@ -83,6 +83,9 @@ public abstract class Behaviour : Component, IScheduleOwner
     public void InvokeRepeating(string methodName, float seconds, float repeatRate) =>
         Scene.Invokes.Schedule(this, methodName, ResolveInvoke(methodName), seconds, repeatRate);
 
+    /// <summary>Finds the method a delayed call by this name will call, now rather than at the first call (a pooled copy does it once, when it is made).</summary>
+    public void PrepareInvoke(string methodName) => ResolveInvoke(methodName);
+
     public void CancelInvoke() => Scene.Invokes.Cancel(this, null);
     public void CancelInvoke(string methodName) => Scene.Invokes.Cancel(this, methodName);
     public bool IsInvoking(string methodName) => Scene.Invokes.IsPending(this, methodName);

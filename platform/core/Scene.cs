@@ -22,8 +22,8 @@ public sealed class Scene
     private int _nextId;
     private long _nextAttach;
     private bool _unloading;
-    private readonly List<SceneObject> _reviveObjects = new();
-    private readonly List<Component> _reviveComponents = new();
+    private readonly List<SceneObject> _reviveObjects = new(32);
+    private readonly List<Component> _reviveComponents = new(64);
 
     internal readonly HookList FixedUpdateHooks = new();
     internal readonly HookList UpdateHooks = new();
@@ -113,6 +113,9 @@ public sealed class Scene
         finally { EndBuild(); }
         return root;
     }
+
+    /// <summary>Makes room for <paramref name="count"/> delayed calls pending at once, so a scene that knows its peak never grows the list in play.</summary>
+    public void ReserveDelayedCalls(int count) => Invokes.Reserve(count);
 
     /// <summary>Trees brought back by <see cref="Revive"/> since the scene loaded.</summary>
     public long ReviveCount { get; private set; }

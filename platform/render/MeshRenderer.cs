@@ -43,6 +43,15 @@ public sealed class MeshRenderer : Component
 
     public bool IsVisible => enabled && !IsDestroyed && SceneObject.ActiveInHierarchy;
 
+    /// <summary>
+    /// Makes the copy that <see cref="material"/> will hand out now, and keeps it aside until then: a pooled copy
+    /// whose material is animated does it once, when it is made, so none of its lives makes one.
+    /// </summary>
+    public void KeepSpareCopy()
+    {
+        if (!_ownsCopy) _spare ??= new Material(sharedMaterial);
+    }
+
     /// <summary>A revived copy's renderer keeps its own copy of a material aside, to fill again rather than make another.</summary>
     internal override void OnRevive()
     {
