@@ -4,6 +4,7 @@ using System.Text;
 using Carrera.Game.MusicMode;
 using Carrera.Game.Press;
 using Carrera.Game.Scenes.Proof6;
+using Carrera.Game.Settings;
 using Carrera.Platform.Animation;
 using Carrera.Platform.Core;
 using Carrera.Platform.Physics;
@@ -29,12 +30,13 @@ public sealed class Proof6PoolTests
         + "{\"generador\":3,\"time\":5.3,\"objeto\":1}]}";
 
     [Theory]
-    [InlineData(true)]    // the first tap hit, the one that reuses its copy let pass
-    [InlineData(false)]   // the first tap let pass, its copy's second life hit
-    public void A_note_used_again_after_a_hit_a_miss_or_a_hold_let_go_plays_and_reads_as_a_new_copy(bool firstTapHit)
+    [InlineData(true, false)]    // the first tap hit, the one that reuses its copy let pass
+    [InlineData(false, false)]   // the first tap let pass, its copy's second life hit
+    [InlineData(true, true)]     // the colour-blind look: a copy shows only its own lane's mark in each life
+    public void A_note_used_again_after_a_hit_a_miss_or_a_hold_let_go_plays_and_reads_as_a_new_copy(bool firstTapHit, bool colorBlind)
     {
-        var fresh = Play(pooled: false, firstTapHit, out _, out var freshLog);
-        var pooled = Play(pooled: true, firstTapHit, out var pools, out var pooledLog);
+        var fresh = Play(pooled: false, firstTapHit, colorBlind, out _, out var freshLog);
+        var pooled = Play(pooled: true, firstTapHit, colorBlind, out var pools, out var pooledLog);
 
         // One tree of each kind served both of its notes, and nothing was made while the song played.
         Assert.All(pools, p => Assert.Equal((1, 0L, 2L), (p.Made, p.MadeOnTake, p.Reused)));
@@ -48,9 +50,14 @@ public sealed class Proof6PoolTests
         Assert.Contains("judge P4 G0 M2 notes4 holds2", last, StringComparison.Ordinal);
     }
 
-    private static List<string> Play(bool pooled, bool firstTapHit, out CopyPool[] pools, out List<string> log)
+    private static List<string> Play(bool pooled, bool firstTapHit, bool colorBlind, out CopyPool[] pools, out List<string> log)
     {
         using var f = new Proof6Fixture(Chart, scene: Proof6Scene.SceneName);
+        if (colorBlind)
+        {
+            GameSettings.Of(f.H.Engine).ColorBlind = true;
+            f.H.Engine.LoadSceneNow(Proof6Scene.SceneName);
+        }
         var scene = f.H.Scene;
         var gen = f.Gen;
         pools = gen.pools.Select(p => p!).ToArray();
