@@ -11,6 +11,8 @@ namespace Carrera.Game.Press;
 public class ObstacleCylinder : Behaviour, IPooledPart
 {
     public const string EmissionColor = "_EmissionColor";
+    /// <summary>The line logged when the bar has shrunk away, before the distance its pivot went meanwhile.</summary>
+    public const string TravelLine = "distancia recorrida: ";
 
     public ObstacleCube? obstacleCube;
     public SceneObject? parent;

@@ -73,7 +73,7 @@ public sealed class PressTexts
     {
         int bits = BitConverter.SingleToInt32Bits(distance);
         if (_travels.TryGetValue(bits, out var s)) return s;
-        s = "distancia recorrida: " + distance.ToString(CultureInfo.InvariantCulture);
+        s = ObstacleCylinder.TravelLine + distance.ToString(CultureInfo.InvariantCulture);
         if (_travels.Count < KeptTravels) _travels[bits] = s;
         return s;
     }
