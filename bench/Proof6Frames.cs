@@ -33,8 +33,8 @@ public static class Proof6Frames
         try
         {
             var (engine, memory) = NewEngine(data);
-            Play(engine, memory, recorded, wholeFirst: false);
-            var song = Play(engine, memory, recorded, wholeFirst: false);
+            Play(engine, memory, recorded);
+            var song = Play(engine, memory, recorded);
             if (recorded) Console.WriteLine("the run recorded for the records, as from the song list:");
             Report(song.Frames);
             // from the song's file on (its decoding done): the processor time of every thread beside the wall time
@@ -47,10 +47,13 @@ public static class Proof6Frames
         finally { TryDelete(data); }
     }
 
+    /// <summary>The song's first seconds, in frames: the streamed song takes its blocks (three batches) and the analyser its buffers.</summary>
+    public const int SongStartFrames = 180;
+
     /// <summary>
     /// For the allocation check: a whole song in the music scene, the bot playing, after one song in the same engine
-    /// to warm up; the bytes every frame of the second song allocated while its song played, decoded whole first
-    /// (the streamed decode's own queueing is left to `music`, which plays the song as it ships).
+    /// to warm up; the bytes every frame of the second song allocated while it played, from its first 3 s on (the
+    /// song streamed as it ships; its first seconds are shown, not counted).
     /// </summary>
     public static long SongBytes()
     {
@@ -58,13 +61,13 @@ public static class Proof6Frames
         try
         {
             var (engine, memory) = NewEngine(data);
-            Play(engine, memory, recorded: false, wholeFirst: true);
-            var song = Play(engine, memory, recorded: false, wholeFirst: true);
-            // The song's first frame takes the analyser's spectrum buffers for its source: the song is in play from the next.
-            long first = song.Frames[song.FirstPlaying].Bytes;
-            long bytes = 0, notes = 0;
+            Play(engine, memory, recorded: false);
+            var song = Play(engine, memory, recorded: false);
+            int from = song.FirstPlaying + SongStartFrames;
+            long start = 0, bytes = 0, notes = 0;
             int allocating = 0;
-            for (int i = song.FirstPlaying + 1; i <= song.LastPlaying; i++)
+            for (int i = song.FirstPlaying; i < from && i <= song.LastPlaying; i++) start += song.Frames[i].Bytes;
+            for (int i = from; i <= song.LastPlaying; i++)
             {
                 bytes += song.Frames[i].Bytes;
                 notes += song.Frames[i].NewNotes;
@@ -74,9 +77,9 @@ public static class Proof6Frames
                     if (allocating <= 5) Console.WriteLine($"  frame {i - song.FirstPlaying} of the song allocated {song.Frames[i].Bytes} B");
                 }
             }
-            int frames = song.LastPlaying - song.FirstPlaying;
-            Console.WriteLine($"music scene, a whole song after one to warm up ({frames} frames from its second frame on, {notes} notes and rings out): "
-                + $"{bytes / (double)frames:0.##} B/frame, {allocating} frames allocate (its first frame {first} B); {song.Pools}");
+            int frames = Math.Max(0, song.LastPlaying - from + 1);
+            Console.WriteLine($"music scene, a whole song after one to warm up ({frames} frames from its 3rd second to its end, {notes} notes and rings out): "
+                + $"{bytes / (double)Math.Max(1, frames):0.##} B/frame, {allocating} frames allocate (its first 3 s {start} B); {song.Pools}");
             return bytes;
         }
         finally { TryDelete(data); }
@@ -95,7 +98,7 @@ public static class Proof6Frames
         return (engine, memory);
     }
 
-    private static Song Play(Engine engine, MemoryLogSink memory, bool recorded, bool wholeFirst)
+    private static Song Play(Engine engine, MemoryLogSink memory, bool recorded)
     {
         memory.Clear();
         var process = Process.GetCurrentProcess();
@@ -107,7 +110,6 @@ public static class Proof6Frames
         var scene = engine.Scene;
         var gen = scene.FindComponent<Generador2>()!;
         var judge = scene.FindComponent<PressJudge>()!;
-        if (wholeFirst) _ = gen.miAudio?.clip?.Samples;
         var pools = new List<CopyPool>();
         scene.FindComponents(pools);
         var pilot = new MusicPilot();

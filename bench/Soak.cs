@@ -116,7 +116,7 @@ public static class Soak
             if (songs > 1)
             {
                 // A song's first seconds take the streamed song's 24 blocks (three batches) and the analyser's buffers.
-                if (inSong && sincePlay <= 180) { startFrames++; startBytes += spent; }
+                if (inSong && sincePlay <= Proof6Frames.SongStartFrames) { startFrames++; startBytes += spent; }
                 else if (inSong && judge?.finished == false) { playing++; playingBytes += spent; if (spent > 0) allocating++; }
                 else { otherFrames++; otherBytes += spent; }
             }
