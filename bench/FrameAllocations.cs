@@ -9,6 +9,8 @@ namespace Carrera.Bench;
 /// `dotnet run -c Release --project bench -- alloc [--check]`: bytes allocated per warm frame, measured over many
 /// frames (a quick check that needs no benchmark run). With --check it counts bytes only, on the engine frame,
 /// and exits 1 if a warm frame allocated anything at all: CI runs it so an allocating frame path fails the build.
+/// The check covers a whole song in the music scene too, the bot playing it, after a first song in the same engine
+/// (from the song's third second: its first seconds take the streamed song's blocks).
 /// </summary>
 public static class FrameAllocations
 {
@@ -23,6 +25,7 @@ public static class FrameAllocations
             bytes += Measure("a full-screen ad up, the world held", SpinnersOnly, frames: 5000, ads: AdsUp.FullScreen);
             bytes += EditorBench.FrameBytes(frames: 5000, scrolling: false);
             bytes += EditorBench.FrameBytes(frames: 5000, scrolling: true);
+            bytes += Proof6Frames.SongBytes();
             if (bytes == 0) { Console.WriteLine("alloc check: a warm engine frame allocates nothing"); return 0; }
             Console.WriteLine($"alloc check: FAILED, warm engine frames allocated {bytes} bytes");
             return 1;

@@ -1,6 +1,9 @@
 using System.Diagnostics;
 using Carrera.Game.Autoplay;
+using Carrera.Game.MusicMode;
+using Carrera.Game.Press;
 using Carrera.Game.Scenes;
+using Carrera.Game.Scenes.Proof6;
 using Carrera.Platform.Log;
 
 namespace Carrera.Bench;
@@ -9,7 +12,10 @@ namespace Carrera.Bench;
 /// `dotnet run -c Release --project bench -- soak [minutes] [difficulty]`: headless autoplay of the title scene
 /// at 60 frames a second for a stretch of game time (30 minutes by default). Reports the frame rate in wall
 /// time, exceptions logged, the managed heap after a full collection at 5 minutes and at the end, and the
-/// bytes allocated per frame once warm. Exits 1 when a goal is missed.
+/// bytes allocated per frame once warm. Exits 1 when a goal is missed. With the difficulty <c>music</c> the bot
+/// plays the music scene's song over and over instead (each song a new music scene, the first one to warm up),
+/// and the bytes are counted while the songs play (loading a scene, reading its chart and filing a result are
+/// not a song's frames).
 /// </summary>
 public static class Soak
 {
@@ -18,7 +24,7 @@ public static class Soak
         double minutes = args.Length > 1 ? double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 30;
         string difficulty = args.Length > 2 ? args[2] : "normal";
         var data = BenchEngine.NewDataFolder("soak");
-        try { return Soak1(minutes, difficulty, data); }
+        try { return difficulty == "music" ? SoakMusic(minutes, data) : Soak1(minutes, difficulty, data); }
         finally { Directory.Delete(data, recursive: true); }
     }
 
@@ -72,6 +78,64 @@ public static class Soak
             Console.WriteLine($"collector: {gc.TotalCommittedBytes / 1024.0:0} KiB committed after it, {GC.CollectionCount(0)} young, {GC.CollectionCount(1)} middle and {GC.CollectionCount(2)} full collections; the process peaked at {self.PeakWorkingSet64 / 1048576.0:0.0} MB resident");
         Console.WriteLine($"allocated once warm: {perFrame:0.##} B/frame on average; {(quietFrames == 0 ? 0 : quietBytes / (double)quietFrames):0.##} B/frame on the {quietFrames} frames that made no copy; {(copies == 0 ? 0 : copyBytes / (double)copies):0} B per copy on the {copyFrames} frames that placed a row");
         Console.WriteLine($"frames that allocated nothing at all: {zeroFrames} of {warmFrames} ({zeroFrames * 100.0 / Math.Max(1, warmFrames):0.0} %); the rest made or removed copies or changed a label");
+        foreach (var line in errors.First) Console.WriteLine("  first problem: " + line);
+        bool ok = errors.Exceptions == 0 && growth <= 5.0;
+        Console.WriteLine(ok ? "soak: goals met" : "soak: GOALS MISSED");
+        return ok ? 0 : 1;
+    }
+
+    private static int SoakMusic(double minutes, string data)
+    {
+        var log = new GameLog();
+        var errors = new CountingSink();
+        log.AddSink(errors);
+        var engine = BenchEngine.Game(data, seed: 424242, log);
+        const float dt = 1f / 60f;
+        long total = (long)(minutes * 60 * 60);
+        long at5 = Math.Min(total, 5 * 60 * 60);
+        long heap5 = 0, songs = 0, playing = 0, playingBytes = 0, allocating = 0, otherFrames = 0, otherBytes = 0, startFrames = 0, startBytes = 0;
+        long sincePlay = 0;
+        MusicPilot? pilot = null;
+        Generador2? gen = null;
+        PressJudge? judge = null;
+        var wall = Stopwatch.StartNew();
+        for (long f = 1; f <= total; f++)
+        {
+            if (!engine.HasScene || engine.Scene.Name != Proof6Scene.SceneName)
+            {
+                engine.LoadSceneNow(Proof6Scene.SceneName);
+                songs++;
+                pilot = new MusicPilot();
+                gen = engine.Scene.FindComponent<Generador2>();
+                judge = engine.Scene.FindComponent<PressJudge>();
+                sincePlay = 0;
+            }
+            pilot!.Feed(engine);
+            bool inSong = gen?.reloj?.Playing == true && judge?.finished == false;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            engine.Frame(dt);
+            long spent = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (inSong) sincePlay++;
+            if (songs > 1)
+            {
+                // A song's first seconds take the streamed song's 24 blocks (three batches) and the analyser's buffers.
+                if (inSong && sincePlay <= Proof6Frames.SongStartFrames) { startFrames++; startBytes += spent; }
+                else if (inSong && judge?.finished == false) { playing++; playingBytes += spent; if (spent > 0) allocating++; }
+                else { otherFrames++; otherBytes += spent; }
+            }
+            if (f == 1) engine.Requests.WaitAll(TimeSpan.FromSeconds(20));
+            if (f == at5) heap5 = FullHeap();
+            if (f % (60 * 60 * 5) == 0) Console.WriteLine($"  {f / 3600.0:0} min: songs {songs}, {f / wall.Elapsed.TotalSeconds:0} frames/s");
+        }
+        wall.Stop();
+        long heapEnd = FullHeap();
+        double growth = heap5 == 0 ? 0 : (heapEnd - heap5) / (double)heap5 * 100.0;
+        Console.WriteLine($"soak: {minutes:0.#} simulated minutes of the music scene, {total} frames in {wall.Elapsed.TotalSeconds:0.0} s wall ({total / wall.Elapsed.TotalSeconds:0} frames/s), {songs} songs begun");
+        Console.WriteLine($"exceptions logged {errors.Exceptions}, errors logged {errors.Errors}");
+        Console.WriteLine($"heap after full collection: {heap5 / 1024.0:0} KiB at 5 min, {heapEnd / 1024.0:0} KiB at the end ({growth:+0.0;-0.0;0} %)");
+        Console.WriteLine($"after the first song: {(playing == 0 ? 0 : playingBytes / (double)playing):0.##} B/frame on the {playing} frames while a song played after its first 3 s ({allocating} allocate); "
+            + $"{(startFrames == 0 ? 0 : startBytes / (double)startFrames):0} B/frame in the songs' first 3 s ({startFrames} frames: the streamed song's blocks, the analyser's buffers); "
+            + $"{(otherFrames == 0 ? 0 : otherBytes / (double)otherFrames):0} B/frame on the {otherFrames} frames between songs (a scene built, its chart read, the pools filled, the result filed)");
         foreach (var line in errors.First) Console.WriteLine("  first problem: " + line);
         bool ok = errors.Exceptions == 0 && growth <= 5.0;
         Console.WriteLine(ok ? "soak: goals met" : "soak: GOALS MISSED");

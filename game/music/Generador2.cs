@@ -1,5 +1,6 @@
 using System.Numerics;
 using Carrera.Game.MusicMode.Charts;
+using Carrera.Game.Press;
 using Carrera.Game.Session;
 using Carrera.Platform.Audio;
 using Carrera.Platform.Core;
@@ -26,6 +27,11 @@ public class Generador2 : Behaviour
     public static Generador2? instance;
     public bool cargado;
     public Template[] obj = Array.Empty<Template>();
+    /// <summary>
+    /// Where the copies of each template come from, by its index (none: each copy is made). The pools are filled
+    /// when the schedule starts, for the most copies of each that the list has out at once.
+    /// </summary>
+    public CopyPool?[] pools = Array.Empty<CopyPool?>();
     public SceneObject[] generators = Array.Empty<SceneObject>();
     public float time = 1.51f;
     private int i;
@@ -63,6 +69,9 @@ public class Generador2 : Behaviour
     public float Origin => _origin;
 
     public bool Started => run;
+
+    /// <summary>The instructions the schedule will play (those the look at the list kept), once it has started.</summary>
+    public int Playable { get; private set; }
 
     /// <summary>Seconds since S, counted as the song and the physics count them (this frame's time taken in once).</summary>
     public double SinceOrigin()
@@ -127,6 +136,9 @@ public class Generador2 : Behaviour
         run = true;
         Check();
         i = NextValid(0);
+        Playable = 0;
+        for (int k = i; timez != null && k < timez.dataBase.Count; k = NextValid(k + 1)) Playable++;
+        FillPools();
         if (timez != null && i < timez.dataBase.Count) Invoke(nameof(generar), (float)(timez.dataBase[i].time / rate));
     }
 
@@ -160,7 +172,9 @@ public class Generador2 : Behaviour
     private double SpawnNext(List<MusicIns> list)
     {
         var m = list[i];
-        var copy = Instantiate(obj[m.objeto], generators[m.generador].Transform.Position, Quaternion.Identity);
+        var at = generators[m.generador].Transform.Position;
+        var pool = m.objeto < pools.Length ? pools[m.objeto] : null;
+        var copy = pool != null ? pool.Take(at, Quaternion.Identity) : Instantiate(obj[m.objeto], at, Quaternion.Identity);
         double now = SinceOrigin();
         spawned?.Invoke(m, copy, now - m.time / rate);
         i = NextValid(i + 1);
@@ -194,6 +208,33 @@ public class Generador2 : Behaviour
         double now = _elapsed;
         while (i < list.Count && list[i].time / rate <= now) SpawnNext(list);
         if (i < list.Count) Invoke(nameof(generar), (float)(list[i].time / rate - now));
+    }
+
+    /// <summary>A copy that has left waits a frame or two before it is used again: the pools count that much more life.</summary>
+    public const float PoolMargin = 0.25f;
+
+    private void FillPools()
+    {
+        var list = timez?.dataBase;
+        if (list == null) return;
+        var times = new List<double>();
+        for (int t = 0; t < pools.Length; t++)
+        {
+            var pool = pools[t];
+            if (pool == null) continue;
+            times.Clear();
+            for (int k = NextValid(0); k < list.Count; k = NextValid(k + 1))
+                if (list[k].objeto == t) times.Add(list[k].time / rate);
+            times.Sort();
+            double window = pool.lifetime + PoolMargin;
+            int most = 0;
+            for (int a = 0, b = 0; b < times.Count; b++)
+            {
+                while (times[b] - times[a] >= window) a++;
+                most = Math.Max(most, b - a + 1);
+            }
+            pool.Fill(most);
+        }
     }
 
     private int NextValid(int from)

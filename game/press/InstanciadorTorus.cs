@@ -12,6 +12,8 @@ public class InstanciadorTorus : PressEffect
     public Template? obj;
     public SceneObject? instance;
     public string animName = "";
+    /// <summary>Where the rings come from (none: each one is made).</summary>
+    public CopyPool? pool;
 
     protected override void LateUpdate()
     {
@@ -22,7 +24,7 @@ public class InstanciadorTorus : PressEffect
     public void instanceTorus()
     {
         if (obj == null) return;
-        instance = Instantiate(obj, Transform.Position, Quaternion.Identity);
+        instance = pool != null ? pool.Take(Transform.Position, Quaternion.Identity) : Instantiate(obj, Transform.Position, Quaternion.Identity);
         var torus = instance.GetComponent<AnimationTorus>();
         if (torus != null) torus.animName = animName;
         instance.Transform.SetParent(Transform.Parent, worldPositionStays: true);

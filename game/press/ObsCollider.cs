@@ -8,7 +8,7 @@ namespace Carrera.Game.Press;
 /// Sits on a press obstacle's root and turns trigger contacts into contact state: whether the obstacle
 /// overlaps a press zone, which zone's button state to read, and whether it has reached the detector.
 /// </summary>
-public class ObsCollider : Behaviour
+public class ObsCollider : Behaviour, IPooledPart
 {
     /// <summary>The button state to read: the zone entered last (a fresh one, never pressed, until then).</summary>
     public ClickProof? btn;
@@ -16,11 +16,28 @@ public class ObsCollider : Behaviour
     public SceneObject? detector;
     public bool fijado;
 
+    private SceneObject? _madeDetector;
+    private ClickProof? _idle;
+
     protected override void Start()
     {
         // A button state of its own that nothing reports to: it never shows pressed.
-        btn = new ClickProof();
+        btn = _idle ??= new ClickProof();
         collition = false;
+        fijado = false;
+    }
+
+    void IPooledPart.Keep()
+    {
+        _madeDetector = detector;
+        _idle ??= new ClickProof();
+    }
+
+    void IPooledPart.ResetForReuse()
+    {
+        btn = null;
+        collition = false;
+        detector = _madeDetector;
         fijado = false;
     }
 

@@ -8,7 +8,7 @@ namespace Carrera.Game.Press;
 /// The tap kind of press obstacle: pressed when a press begins in the zone it overlaps, finished when that
 /// press ends; hidden and finished as missed when it reaches the detector unpressed.
 /// </summary>
-public class ObstacleCube : Behaviour
+public class ObstacleCube : Behaviour, IPooledPart
 {
     public Animator? anim;
     public ObsCollider? collider;
@@ -57,6 +57,18 @@ public class ObstacleCube : Behaviour
             ClickObstacleUp();
             locked = true;
         }
+    }
+
+    // The press animation lights the tap part's own copy of its material.
+    void IPooledPart.Keep() => GetComponent<MeshRenderer>()?.KeepSpareCopy();
+
+    void IPooledPart.ResetForReuse()
+    {
+        anim = null;
+        collider = null;
+        iniciado = false;
+        locked = false;
+        _own = _child0 = _child1 = null;
     }
 
     public void ClickObstacleDown() => anim?.Play("clickObstacleDown", 0, 0f);

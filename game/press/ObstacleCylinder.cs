@@ -1,4 +1,3 @@
-using System.Globalization;
 using Carrera.Platform.Core;
 using Carrera.Platform.Render;
 
@@ -9,9 +8,11 @@ namespace Carrera.Game.Press;
 /// part finishes. Once the obstacle reaches the detector the bar shrinks to nothing over <see cref="duracion"/>
 /// seconds, its end at the parent staying put, and then removes the whole obstacle.
 /// </summary>
-public class ObstacleCylinder : Behaviour
+public class ObstacleCylinder : Behaviour, IPooledPart
 {
     public const string EmissionColor = "_EmissionColor";
+    /// <summary>The line logged when the bar has shrunk away, before the distance its pivot went meanwhile.</summary>
+    public const string TravelLine = "distancia recorrida: ";
 
     public ObstacleCube? obstacleCube;
     public SceneObject? parent;
@@ -26,6 +27,8 @@ public class ObstacleCylinder : Behaviour
     public double distBucle;
     public bool reduciendo;
     public float recorrido;
+
+    private double _madeDuracion;
 
     protected override void Start()
     {
@@ -52,6 +55,30 @@ public class ObstacleCylinder : Behaviour
             calculeReduce();
             reduciendo = true;
         }
+    }
+
+    void IPooledPart.Keep()
+    {
+        _madeDuracion = duracion;
+        GetComponent<MeshRenderer>()?.KeepSpareCopy();
+        PrepareInvoke(nameof(ReduceLength));
+    }
+
+    void IPooledPart.ResetForReuse()
+    {
+        obstacleCube = null;
+        parent = null;
+        color = default;
+        material = null;
+        collider = null;
+        iniciado = false;
+        duracion = _madeDuracion;
+        timeBucle = 0f;
+        distance = 0;
+        nBucles = 0;
+        distBucle = 0;
+        reduciendo = false;
+        recorrido = 0f;
     }
 
     public void Verific()
@@ -83,7 +110,7 @@ public class ObstacleCylinder : Behaviour
         t.Position = new System.Numerics.Vector3(p.X, p.Y, parentZ + (float)distance);
         if (distance < 0.001)
         {
-            Debug.Log("distancia recorrida: " + (parentZ - recorrido).ToString(CultureInfo.InvariantCulture));
+            Debug.Log(PressTexts.Of(Engine).Travelled(parentZ - recorrido));
             if (parent != null) Destroy(parent);
         }
     }

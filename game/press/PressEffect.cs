@@ -11,6 +11,13 @@ public abstract class PressEffect : Behaviour
     private ClickProof? _zone;
     private bool _looked;
 
+    /// <summary>A pooled effect that comes back looks for its zone again, as a new one does.</summary>
+    protected void ForgetZone()
+    {
+        _zone = null;
+        _looked = false;
+    }
+
     protected ClickProof? Zone
     {
         get

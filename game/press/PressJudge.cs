@@ -73,6 +73,10 @@ public sealed class PressJudge : Behaviour
     private readonly int[] _seenClicks = new int[4];
     private readonly long[] _pressSeen = { -1, -1, -1, -1 };
     private readonly long[] _tapFrame = { -10, -10, -10, -10 };
+    private PressTexts? _texts;
+    private bool _prepared;
+
+    private PressTexts Texts => _texts ??= PressTexts.Of(Engine);
 
     public int Judged => perfect + good + miss;
 
@@ -97,7 +101,7 @@ public sealed class PressJudge : Behaviour
             if (ms != _shownErrorMs)
             {
                 _shownErrorMs = ms;
-                timingLabel.text = ms == 0 ? "0 ms" : ms > 0 ? "+" + ms.ToString(CultureInfo.InvariantCulture) + " ms  late" : ms.ToString(CultureInfo.InvariantCulture) + " ms  early";
+                timingLabel.text = Texts.Error(ms);
             }
         }
         return k;
@@ -209,6 +213,12 @@ public sealed class PressJudge : Behaviour
     protected override void LateUpdate()
     {
         if (finished || generador == null) return;
+        if (!_prepared && generador.Started)
+        {
+            // Before the first note: every score and combo the song can reach (a note and its hold's end at most).
+            _prepared = true;
+            Texts.Prepare(2 * generador.Playable);
+        }
         if (generador.SongStarted && !Clock.Playing)
         {
             Finish();
@@ -266,17 +276,17 @@ public sealed class PressJudge : Behaviour
         if (scoreLabel != null && score != _shownScore)
         {
             _shownScore = score;
-            scoreLabel.text = Inv(score);
+            scoreLabel.text = Texts.Number(score);
         }
         if (comboLabel != null && combo != _shownCombo)
         {
             _shownCombo = combo;
-            comboLabel.text = combo >= 2 ? Inv(combo) + " COMBO" : "";
+            comboLabel.text = Texts.Combo(combo);
         }
         if (accuracyLabel != null && Judged != _shownJudged)
         {
             _shownJudged = Judged;
-            accuracyLabel.text = Accuracy.ToString("0.00", CultureInfo.InvariantCulture) + "%";
+            accuracyLabel.text = Texts.Percent(Accuracy);
         }
     }
 

@@ -7,7 +7,7 @@ namespace Carrera.Game.Press;
 /// added last to the copy), and never changes it: the tap part's press against the note's time on the song
 /// clock, a miss at the detector, and for a hold whether the press lasted to the bar's end.
 /// </summary>
-public sealed class PressNote : Behaviour
+public sealed class PressNote : Behaviour, IPooledPart
 {
     /// <summary>A hold released this close to its end still counts as held to the end.</summary>
     public const double HoldGrace = 0.12;
@@ -23,6 +23,7 @@ public sealed class PressNote : Behaviour
     private ObstacleCylinder? _bar;
     private bool _tapDone;
     private bool _holdDone;
+    private double _madeHold;
 
     public bool Judged => _tapDone && (_bar == null || _holdDone);
 
@@ -39,6 +40,20 @@ public sealed class PressNote : Behaviour
         // A hold's bar takes its tap part with it when it has shrunk away; the root, with its trigger, goes too,
         // instead of riding on unseen until its lifetime is up.
         if (_bar != null && _bar.IsDestroyed && !SceneObject.IsDestroyed) Destroy(SceneObject);
+    }
+
+    void IPooledPart.Keep() => _madeHold = holdSeconds;
+
+    void IPooledPart.ResetForReuse()
+    {
+        noteTime = 0;
+        lane = 0;
+        holdSeconds = _madeHold;
+        judge = null;
+        _cube = null;
+        _bar = null;
+        _tapDone = false;
+        _holdDone = false;
     }
 
     private void Judge(PressJudge j)

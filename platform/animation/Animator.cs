@@ -86,6 +86,15 @@ public sealed class Animator : Component
         }
     }
 
+    /// <summary>A revived copy's animator plays nothing, as a new one: its states stay.</summary>
+    internal override void OnRevive()
+    {
+        Array.Clear(_clip);
+        Array.Clear(_stateName);
+        Array.Clear(_time);
+        Array.Clear(_running);
+    }
+
     internal override void OnAttached() => Scene.Registry.Of<Animator>().Add(this);
     internal override void OnRemoved() => Scene.Registry.Of<Animator>().Remove(this);
 }

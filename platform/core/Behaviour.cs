@@ -64,6 +64,15 @@ public abstract class Behaviour : Component, IScheduleOwner
 
     internal override void OnHierarchyActiveChanged() => Scene.RefreshLive(this);
 
+    /// <summary>A revived behaviour starts its life again: awake, enable and first-frame hooks to come.</summary>
+    internal void ResetLife()
+    {
+        Awoken = false;
+        Started = false;
+        Live = false;
+        StartQueued = false;
+    }
+
     bool IScheduleOwner.RoutinesRun => SceneObject.ActiveInHierarchy;
 
     // ---- delayed calls by method name ----
@@ -73,6 +82,9 @@ public abstract class Behaviour : Component, IScheduleOwner
 
     public void InvokeRepeating(string methodName, float seconds, float repeatRate) =>
         Scene.Invokes.Schedule(this, methodName, ResolveInvoke(methodName), seconds, repeatRate);
+
+    /// <summary>Finds the method a delayed call by this name will call, now rather than at the first call (a pooled copy does it once, when it is made).</summary>
+    public void PrepareInvoke(string methodName) => ResolveInvoke(methodName);
 
     public void CancelInvoke() => Scene.Invokes.Cancel(this, null);
     public void CancelInvoke(string methodName) => Scene.Invokes.Cancel(this, methodName);

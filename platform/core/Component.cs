@@ -12,6 +12,8 @@ public abstract class Component
     public string Name => SceneObject.Name;
     private bool _destroyed;
     internal bool Finished;
+    /// <summary>When it was attached, counted per scene: a revived tree attaches its components again in this order.</summary>
+    internal long AttachOrder;
 
     /// <summary>True from the moment the component or its object is destroyed.</summary>
     public bool IsDestroyed => _destroyed || (_sceneObject?.IsDestroyed ?? false);
@@ -30,6 +32,18 @@ public abstract class Component
 
     /// <summary>Called at the end of the frame in which the component or its object was destroyed.</summary>
     internal virtual void OnRemoved() { }
+
+    /// <summary>
+    /// Called when a recycled tree comes back (<see cref="Scene.Revive"/>), before it is attached again: a component
+    /// drops what it was doing when it left (an animation playing) and keeps what it was made with.
+    /// </summary>
+    internal virtual void OnRevive() { }
+
+    internal void Undestroy()
+    {
+        _destroyed = false;
+        Finished = false;
+    }
 
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInChildren<T>(includeInactive);

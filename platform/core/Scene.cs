@@ -20,6 +20,10 @@ public sealed class Scene
     private int _batchDepth;
     private int _batchStart;   // where the open outermost batch begins in the awake queue
     private int _nextId;
+    private long _nextAttach;
+    private bool _unloading;
+    private readonly List<SceneObject> _reviveObjects = new(32);
+    private readonly List<Component> _reviveComponents = new(64);
 
     internal readonly HookList FixedUpdateHooks = new();
     internal readonly HookList UpdateHooks = new();
@@ -48,6 +52,8 @@ public sealed class Scene
     public bool IsUnloaded { get; private set; }
 
     internal int NextObjectId() => ++_nextId;
+
+    internal long NextAttachOrder() => ++_nextAttach;
 
     /// <summary>Bumped when canvas elements come, go or move in the hierarchy: the UI's draw order is redone then.</summary>
     public int UiVersion { get; internal set; }
@@ -106,6 +112,70 @@ public sealed class Scene
         }
         finally { EndBuild(); }
         return root;
+    }
+
+    /// <summary>Makes room for <paramref name="count"/> delayed calls pending at once, so a scene that knows its peak never grows the list in play.</summary>
+    public void ReserveDelayedCalls(int count) => Invokes.Reserve(count);
+
+    /// <summary>Trees brought back by <see cref="Revive"/> since the scene loaded.</summary>
+    public long ReviveCount { get; private set; }
+
+    /// <summary>
+    /// Brings back a tree that its <see cref="SceneObject.Recycler"/> took in, as a new copy at a position and
+    /// rotation: every object is alive and active again (its own active flag as it was left) with a new id, in
+    /// the order they were made; every component is attached again in the order it first was, so the systems
+    /// and the hook lists take them as they take a new copy's, and behaviours get their awake, enable and
+    /// first-frame hooks again. Fields are left as they were: the caller resets what the tree's last life
+    /// changed. Inside a build batch the hooks wait for the batch, as with <see cref="Instantiate"/>.
+    /// </summary>
+    public SceneObject Revive(SceneObject root, Vector3 position, Quaternion rotation, Transform? parent = null)
+    {
+        if (root.Scene != this || !root.Removed || root.Recycler == null || IsUnloaded)
+            throw new InvalidOperationException($"'{root.Name}' is not a recycled tree of this scene");
+        ReviveCount++;
+        BeginBuild();
+        try
+        {
+            _reviveObjects.Clear();
+            CollectTree(root);
+            // The order the objects were made in, which new ids and the scene's list keep.
+            _reviveObjects.Sort(static (a, b) => a.Id.CompareTo(b.Id));
+            _reviveComponents.Clear();
+            for (int i = 0; i < _reviveObjects.Count; i++)
+            {
+                var o = _reviveObjects[i];
+                o.IsDestroyed = false;
+                o.Removed = false;
+                o.Id = NextObjectId();
+                _objects.Add(o);
+                var comps = o.Components;
+                for (int c = 0; c < comps.Count; c++) _reviveComponents.Add(comps[c]);
+            }
+            _reviveComponents.Sort(static (a, b) => a.AttachOrder.CompareTo(b.AttachOrder));
+            for (int i = 0; i < _reviveComponents.Count; i++)
+            {
+                var c = _reviveComponents[i];
+                c.Undestroy();
+                if (c is Behaviour b) b.ResetLife();
+                c.OnRevive();
+            }
+            if (parent != null) root.Transform.SetParent(parent, false);
+            root.Transform.Position = position;
+            root.Transform.Rotation = rotation;
+            root.InitActive();
+            for (int i = 0; i < _reviveComponents.Count; i++) _reviveComponents[i].OnAttached();
+            _reviveComponents.Clear();
+            _reviveObjects.Clear();
+        }
+        finally { EndBuild(); }
+        return root;
+    }
+
+    private void CollectTree(SceneObject o)
+    {
+        _reviveObjects.Add(o);
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++) CollectTree(children[i].SceneObject);
     }
 
     public SceneObject? Find(string name)
@@ -225,13 +295,27 @@ public sealed class Scene
         {
             var root = _destroyQueue[i];
             FinishTree(root);
+            // A part of a tree that its recycler takes back whole stays under it, to come back with it.
+            if (root.Recycler == null && InRecycledTree(root)) continue;
             root.Transform.SetParent(null, false);
         }
         if (_destroyQueue.Count > 0)
         {
             _objects.RemoveAll(static o => o.IsDestroyed && o.Removed);
+            for (int i = 0; i < _destroyQueue.Count; i++)
+            {
+                var root = _destroyQueue[i];
+                if (root.Recycler != null && !_unloading) root.Recycler.Recycled(root);
+            }
             _destroyQueue.Clear();
         }
+    }
+
+    private static bool InRecycledTree(SceneObject o)
+    {
+        for (var t = o.Transform.Parent; t != null; t = t.Parent)
+            if (t.SceneObject.Recycler != null) return !t.SceneObject.Removed;
+        return false;
     }
 
     private void FinishTree(SceneObject o)
@@ -262,6 +346,7 @@ public sealed class Scene
 
     internal void Unload()
     {
+        _unloading = true;
         for (int i = 0; i < _objects.Count; i++)
             if (_objects[i].Transform.Parent == null) Destroy(_objects[i]);
         RemoveDestroyed();

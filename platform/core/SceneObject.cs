@@ -19,10 +19,14 @@ public sealed class SceneObject
     public string Name { get; set; }
     public Scene Scene { get; }
     public Transform Transform { get; }
-    public int Id { get; }
+    /// <summary>Given in the order objects are made; a revived object takes a new one, as a new copy would.</summary>
+    public int Id { get; internal set; }
     public string Tag { get; set; } = "";
     public bool IsDestroyed { get; internal set; }
     internal bool Removed;
+
+    /// <summary>What takes this tree back when it leaves the scene (see <see cref="IObjectRecycler"/>); null lets it go.</summary>
+    public IObjectRecycler? Recycler { get; set; }
     public IReadOnlyList<Component> Components => _components;
 
     public bool ActiveSelf => _activeSelf;
@@ -79,6 +83,7 @@ public sealed class SceneObject
     {
         if (IsDestroyed) throw new InvalidOperationException($"cannot add a component to destroyed object '{Name}'");
         component.Attach(this);
+        component.AttachOrder = Scene.NextAttachOrder();
         _components.Add(component);
         component.OnAttached();
         return component;

@@ -73,12 +73,16 @@ public sealed class BackgroundWork
         var pace = Pace();
         if (pace == AtOnce) work.Execute();
         else if (pace <= TimeSpan.Zero) ThreadPool.UnsafeQueueUserWorkItem(work, preferLocal: false);
-        else Task.Run(() =>
-        {
-            Sleep(pace);
-            work.Execute();
-        });
+        else Later(work, pace);
     }
+
+    // Apart, so that the lambda's captures are made only for work that waits: in Queue itself they would be made
+    // on every call, whichever way it goes.
+    private static void Later(IThreadPoolWorkItem work, TimeSpan pace) => Task.Run(() =>
+    {
+        Sleep(pace);
+        work.Execute();
+    });
 
     private TimeSpan Pace()
     {

@@ -28,6 +28,8 @@ internal sealed class InvokeQueue
 
     public int Count => _pending.Count;
 
+    internal void Reserve(int count) => _pending.EnsureCapacity(count);
+
     public void Schedule(IScheduleOwner owner, string name, Action? call, float delay, float repeat)
     {
         if (call == null || owner.IsDestroyed) return;

@@ -14,10 +14,11 @@ public sealed class PhysicsWorld
     private readonly List<TriggerVolume> _volumes = new();
     private TriggerVolume[] _sorted = new TriggerVolume[64];
     private int _sortedCount;
-    private HashSet<long> _current = new();
-    private HashSet<long> _previous = new();
-    private readonly List<long> _currentList = new();
-    private readonly List<long> _previousList = new();
+    // Room for the pairs of a busy scene from the start: the sets swap every step, so each would grow on its own.
+    private HashSet<long> _current = new(64);
+    private HashSet<long> _previous = new(64);
+    private readonly List<long> _currentList = new(64);
+    private readonly List<long> _previousList = new(64);
     private readonly Dictionary<int, TriggerVolume> _byId = new();
     private int _nextId;
 

@@ -31,6 +31,27 @@ public sealed class Material
         foreach (var kv in source._floats) _floats[kv.Key] = kv.Value;
     }
 
+    /// <summary>
+    /// Makes this material what <c>new Material(source)</c> would be, in place (a revived copy's renderer takes its
+    /// own copy again without making one).
+    /// </summary>
+    internal void CopyFrom(Material source)
+    {
+        shader = source.shader;
+        color = source.color;
+        const string copy = " (copy)";
+        var n = name;
+        if (n.Length != source.name.Length + copy.Length || !n.StartsWith(source.name, StringComparison.Ordinal) || !n.EndsWith(copy, StringComparison.Ordinal))
+            name = source.name + copy;
+        texture = source.texture;
+        EmissionColor = source.EmissionColor;
+        TintColor = source.TintColor;
+        _colors.Clear();
+        foreach (var kv in source._colors) _colors[kv.Key] = kv.Value;
+        _floats.Clear();
+        foreach (var kv in source._floats) _floats[kv.Key] = kv.Value;
+    }
+
     public string name { get; set; }
     /// <summary>The shader's name; setting it works out <see cref="Kind"/>, so drawing never tests the name.</summary>
     public string shader

@@ -6,6 +6,7 @@ public sealed class MeshRenderer : Component
 {
     private Material? _shared;
     private bool _ownsCopy;
+    private Material? _spare;   // the copy of a revived renderer's last life, taken again for its next copy
 
     public Mesh mesh { get; set; } = Mesh.Primitive(PrimitiveKind.Cube);
     public bool enabled { get; set; } = true;
@@ -25,7 +26,14 @@ public sealed class MeshRenderer : Component
         {
             if (!_ownsCopy)
             {
-                _shared = new Material(sharedMaterial);
+                var from = sharedMaterial;
+                if (_spare != null && !ReferenceEquals(_spare, from))
+                {
+                    _spare.CopyFrom(from);
+                    _shared = _spare;
+                }
+                else _shared = new Material(from);
+                _spare = null;
                 _ownsCopy = true;
             }
             return _shared!;
@@ -34,6 +42,21 @@ public sealed class MeshRenderer : Component
     }
 
     public bool IsVisible => enabled && !IsDestroyed && SceneObject.ActiveInHierarchy;
+
+    /// <summary>
+    /// Makes the copy that <see cref="material"/> will hand out now, and keeps it aside until then: a pooled copy
+    /// whose material is animated does it once, when it is made, so none of its lives makes one.
+    /// </summary>
+    public void KeepSpareCopy()
+    {
+        if (!_ownsCopy) _spare ??= new Material(sharedMaterial);
+    }
+
+    /// <summary>A revived copy's renderer keeps its own copy of a material aside, to fill again rather than make another.</summary>
+    internal override void OnRevive()
+    {
+        if (_ownsCopy && _shared != null) _spare = _shared;
+    }
 
     internal override void OnAttached() => Scene.Registry.Of<MeshRenderer>().Add(this);
     internal override void OnRemoved() => Scene.Registry.Of<MeshRenderer>().Remove(this);

@@ -17,6 +17,9 @@ public sealed class Proof6Rig
 
     public Scene Scene { get; }
 
+    /// <summary>The object holding the scene's copy pools: the notes' (one per template) and the rings' (one per zone).</summary>
+    public SceneObject Copies = null!;
+
     public Camera Camera = null!;
     public SceneObject CameraObject = null!;
 

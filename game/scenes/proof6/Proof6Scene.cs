@@ -73,9 +73,20 @@ public static class Proof6Scene
 
     public static Color LaneColor(int lane) => LaneColors[Math.Clamp(lane, 0, Lanes - 1)];
 
+    /// <summary>Rings each zone's pool holds from the start: a press every 80 ms in one lane needs no new one.</summary>
+    public const int RingsPerZone = 8;
+
+    /// <summary>
+    /// Delayed calls the scene has room for from the start: a hold's bar shrinks in 100 of them, four bars may shrink
+    /// at once, and every copy out waits for its end in one more.
+    /// </summary>
+    public const int DelayedCallRoom = 1024;
+
     public static void Build(Scene scene)
     {
+        scene.ReserveDelayedCalls(DelayedCallRoom);
         var rig = new Proof6Rig(scene);
+        rig.Copies = scene.CreateObject("copias");
         BuildWorld(rig);
         BuildZones(rig);
         BuildSpawner(rig);
@@ -170,6 +181,8 @@ public static class Proof6Scene
                 .Tween(pad, AnimProperty.LocalScale, down, up)
                 .Tween(pad, AnimProperty.EmissionColor, lit, dark));
             rig.Zones[i] = zone.AddComponent<ClickProof>();
+            // The press animations light their own copies of these materials: made now, not at the first press.
+            pad.GetComponent<MeshRenderer>()!.KeepSpareCopy();
 
             // The press effects: the lane's guide string flashes, the zone's ring pulses, a wave ring spreads.
             var cuerda = Box(scene, "cuerda" + i, zone.Transform, new Vector3(0f, -0.055f, -SpawnDistance / 2f), new Vector3(0.04f, 0.01f, SpawnDistance), Proof6Templates.Dim(lc, 0.3f), Proof6Templates.Dim(lc, 0.08f));
@@ -179,6 +192,7 @@ public static class Proof6Scene
                 .Tween(cuerda, AnimProperty.LocalScale, new Vector4(0.5f, 0.01f, SpawnDistance, 0f), new Vector4(0.04f, 0.01f, SpawnDistance, 0f))
                 .Tween(cuerda, AnimProperty.EmissionColor, Proof6Templates.Dim(lc, 1.1f).ToVector4(), Proof6Templates.Dim(lc, 0.08f).ToVector4()));
             cuerda.AddComponent<AnimationCuerda>();
+            cuerda.GetComponent<MeshRenderer>()!.KeepSpareCopy();
 
             var ring = scene.CreateObject("aro" + i, new Vector3(0f, 0.02f, 0f), zone.Transform);
             ring.Transform.LocalScale = new Vector3(0.9f, 0.3f, 0.9f);
@@ -186,6 +200,7 @@ public static class Proof6Scene
             rr.mesh = Mesh.Primitive(PrimitiveKind.Torus);
             rr.castShadows = false;
             rr.sharedMaterial = Proof6Templates.Lit(Proof6Templates.Dim(lc, 0.6f), Proof6Templates.Dim(lc, 0.25f), "aro");
+            rr.KeepSpareCopy();
             var ra = ring.AddComponent<Animator>();
             ra.AddState("pulso", new AnimationClip(0.32f)
                 .Tween(ring, AnimProperty.LocalScale, new Vector4(1.5f, 0.3f, 1.5f, 0f), new Vector4(0.9f, 0.3f, 0.9f, 0f))
@@ -196,6 +211,11 @@ public static class Proof6Scene
             var inst = emitter.AddComponent<InstanciadorTorus>();
             inst.obj = torus[i];
             inst.animName = "onda";
+            var rings = rig.Copies.AddComponent<CopyPool>();
+            rings.template = torus[i];
+            rings.lifetime = RingLife;
+            rings.Fill(RingsPerZone);
+            inst.pool = rings;
 
             var spawn = scene.CreateObject("generador" + i, new Vector3(LaneX[i], 0f, SpawnZ));
             rig.SpawnPoints[i] = spawn;
@@ -205,6 +225,9 @@ public static class Proof6Scene
         touch.zonas = (ClickProof[])rig.Zones.Clone();
         rig.Touch = touch;
     }
+
+    /// <summary>A ring's life, from its first frame.</summary>
+    public const float RingLife = 0.4f;
 
     /// <summary>A ring per lane that spreads and fades from the zone, then goes.</summary>
     private static Template[] RingTemplate()
@@ -226,7 +249,7 @@ public static class Proof6Scene
                     .Tween(o, AnimProperty.EmissionColor, lc.ToVector4(), Color.black.ToVector4())
                     .Tween(o, AnimProperty.MaterialColor, lc.ToVector4(), UiKit.Outline.ToVector4()));
                 o.AddComponent<AnimationTorus>();
-                o.AddComponent<Efimero>().vida = 0.4f;
+                o.AddComponent<Efimero>().vida = RingLife;
             });
         }
         return t;
@@ -251,6 +274,13 @@ public static class Proof6Scene
         var gen = musica.AddComponent<Generador2>();
         bool marked = settings.ColorBlind;
         gen.obj = new[] { Proof6Templates.TapNote(marked), Proof6Templates.HoldNote(marked) };
+        gen.pools = Array.ConvertAll(gen.obj, t =>
+        {
+            var pool = rig.Copies.AddComponent<CopyPool>();
+            pool.template = t;
+            pool.lifetime = Proof6Templates.Lifetime;
+            return (CopyPool?)pool;
+        });
         var practice = GameSession.Of(scene.Engine).Practice;
         gen.rate = practice.Rate;
         gen.generators = (SceneObject[])rig.SpawnPoints.Clone();

@@ -88,7 +88,14 @@ public static class Proof6Templates
     }
 
     /// <summary>The name of lane <paramref name="lane"/>'s mark.</summary>
-    public static string MarkName(int lane) => "marca" + lane;
+    public static string MarkName(int lane) => lane switch
+    {
+        0 => "marca0",
+        1 => "marca1",
+        2 => "marca2",
+        3 => "marca3",
+        _ => "marca" + lane.ToString(System.Globalization.CultureInfo.InvariantCulture),
+    };
 
     /// <summary>The marks' look: dark on the lane's bright colour.</summary>
     public static Material MarkLook() => Lit(UiKit.Outline, Color.black, "marca");
