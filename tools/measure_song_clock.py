@@ -16,7 +16,7 @@ few seconds of song, the moment the recording played it. Reports:
 DESKTOP_BIN defaults to desktop/bin/Release/net10.0; busy starts that many busy loops beside the game.
 Python 3 standard library only; needs pulseaudio, pulseaudio-utils (parec) and vorbis-tools (oggdec).
 """
-import array, math, operator, os, re, shutil, signal, subprocess, sys, tempfile, time, wave
+import array, math, operator, os, re, shutil, signal, subprocess, sys, tempfile, threading, time, wave
 
 RATE = 44100
 SONG = "music/imposible.ogg"
@@ -112,15 +112,18 @@ def one_run(binary, song, work, busy):
     loops = [subprocess.Popen([sys.executable, "-c", "while True: pass"]) for _ in range(busy)]
     try:
         with open(raw, "wb") as out:
-            t_rec = time.monotonic()
             rec = subprocess.Popen(["parec", "-d", "carrera_measure.monitor", "--format=s16le", "--rate=%d" % RATE,
-                                    "--channels=2", "--latency-msec=5", "--raw"], env=env, stdout=out)
+                                    "--channels=2", "--latency-msec=5", "--raw"], env=env, stdout=subprocess.PIPE)
+            stamps = []
+            reader = threading.Thread(target=take_recording, args=(rec.stdout, out, stamps))
+            reader.start()
             time.sleep(0.5)
             game = subprocess.run(["dotnet", os.path.join(binary, "Carrera.dll"), "--scene", "proof_6", "--autoplay",
                                    "--data-dir", data], env=dict(env, CARRERA_CLOCK_LOG=clock_file),
                                   stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL, timeout=300)
             time.sleep(0.5)
             rec.terminate()
+            reader.join()
             rec.wait()
     finally:
         for p in loops:
@@ -135,11 +138,59 @@ def one_run(binary, song, work, busy):
             if len(parts) >= 5 and not line.startswith("#"):
                 log.append(tuple(float(p) for p in parts))
     recording = mono_raw(raw)
-    return analyse(song, recording, t_rec, log, log_text, game.returncode)
+    return analyse(song, recording, RecordingClock(stamps), log, log_text, game.returncode)
 
 
-def analyse(song, recording, t_rec, log, log_text, code):
+def take_recording(pipe, out, stamps):
+    """Copies the recorder's output to the file, noting when each piece arrived (the monotonic clock)."""
+    total = 0
+    fd = pipe.fileno()
+    while True:
+        piece = os.read(fd, 1 << 16)
+        if not piece:
+            break
+        now = time.monotonic()
+        out.write(piece)
+        total += len(piece)
+        stamps.append((now, total // 4))
+
+
+class RecordingClock:
+    """When each sample of the recording sounded, on the monotonic clock.
+
+    The sink's samples are not the monotonic clock's: a null sink runs by its own count (it rounds each block's
+    length down to the microsecond, so it plays a little fast), and a sound card by its crystal. So the recording
+    is not taken to run at RATE from when it started: the arrival of every piece is noted, a line is fitted through
+    (samples, time), and it is moved to the earliest arrivals (a piece cannot come before it sounded; it may come
+    later on a busy machine). rate_ppm is how far the sink runs from RATE against the monotonic clock.
+    """
+
+    def __init__(self, stamps, rate=None, start=None):
+        if rate is not None:           # a recording with a known clock (the script's own check)
+            self.rate, self.start, self.rate_ppm, self.late_ms = rate, start, (rate / RATE - 1) * 1e6, 0.0
+            return
+        pts = [(n, t) for (t, n) in stamps]
+        pts = pts[len(pts) // 50:]     # the first pieces hold what the recorder had gathered before it was read
+        mn = sum(n for n, _ in pts) / len(pts)
+        mt = sum(t for _, t in pts) / len(pts)
+        slope = sum((n - mn) * (t - mt) for n, t in pts) / sum((n - mn) ** 2 for n, _ in pts)
+        late = sorted(t - mt - (n - mn) * slope for n, t in pts)
+        self.rate = 1.0 / slope
+        self.start = mt - mn * slope + late[len(late) // 100]
+        self.rate_ppm = (self.rate / RATE - 1) * 1e6
+        self.late_ms = (late[len(late) * 99 // 100] - late[len(late) // 100]) * 1000
+
+    def wall(self, sample):
+        return self.start + sample / self.rate
+
+    def sample(self, wall):
+        return (wall - self.start) * self.rate
+
+
+def analyse(song, recording, clock, log, log_text, code):
     result = {"exit": code}
+    result["recording's rate against the monotonic clock (ppm)"] = round(clock.rate_ppm, 1)
+    result["recording's arrival spread, 1-99 % (ms)"] = round(clock.late_ms, 1)
     timing = re.search(r"timing \(proof_6\): .*", log_text)
     result["timing"] = timing.group(0) if timing else "(no timing line)"
     result["underruns logged"] = len(re.findall(r"Audio underrun: ", log_text))
@@ -148,7 +199,7 @@ def analyse(song, recording, t_rec, log, log_text, code):
         return result
     # The wall time at which the clock read 0: a first guess of where the song starts in the recording.
     w0 = next(w for (w, c, *_rest) in log if c >= 0)
-    guess = int((w0 - t_rec) * RATE)
+    guess = int(clock.sample(w0))
     # Coarse: 2 s of song from 10 s on, decimated by 16, within ±400 ms of the guess.
     k = 16
     ref = decimate(song[10 * RATE:12 * RATE], k)
@@ -158,8 +209,10 @@ def analyse(song, recording, t_rec, log, log_text, code):
         result["error"] = "the song was not found in the recording"
         return result
     start = guess + int(round(lag * k))       # recording sample where song sample 0 played
+    sig8 = decimate(recording, 8)
     result["coarse match"] = round(score, 3)
-    # Fine: 93 ms windows every 3 s, each within ±3 ms of where the last one was found.
+    # Fine: 93 ms windows every 3 s, each within ±3 ms of where the last one was found; where none matches
+    # there (the played position jumped: mix dropped or skipped), within ±250 ms, coarsely and then finely.
     n = 4096
     points, offset = [], 0.0
     length = len(song) / RATE
@@ -169,10 +222,18 @@ def analyse(song, recording, t_rec, log, log_text, code):
         ref = song[s:s + n]
         if sum(abs(v) for v in ref[::16]) / (n / 16) > 200:   # skip near-silent stretches
             lag, score = best_lag(ref, recording, start + s + int(round(offset)), -132, 132)
+            k = 8
+            wide, _ = best_lag(decimate(song[s:s + 2 * n], k), sig8, (start + s + int(round(offset))) // k,
+                               -int(0.25 * RATE / k), int(0.25 * RATE / k))
+            if wide is not None:
+                near = (start + s + int(round(offset))) // k * k + int(round(wide * k)) - start - s
+                far, far_score = best_lag(ref, recording, start + s + near, -16, 16)
+                if far is not None and (lag is None or far_score > score + 0.02):
+                    lag, score = far + near - int(round(offset)), far_score
             if lag is not None and score > 0.5:
                 played = start + s + int(round(offset)) + lag      # recording sample where song sample s played
                 offset = played - start - s
-                wall = t_rec + played / RATE
+                wall = clock.wall(played)
                 c = clock_at(log, wall)
                 if c is not None:
                     points.append((x, offset / RATE, c - x))
