@@ -26,20 +26,26 @@ public sealed class AudioOutput : IDisposable
     public const int DeviceBufferFrames = 1024;
 
     /// <summary>
-    /// The device starts once this much is mixed ahead (139 ms): a frame that comes late, on a busy machine, does not
-    /// leave it without sound. The song clock takes this latency into account.
+    /// The device starts once this much is mixed ahead (186 ms), and the sound server takes <see cref="ServerSeconds"/>
+    /// of it at once: the rest (about 106 ms, and a frame's mix) waits in the ring, so a frame that comes late on a busy
+    /// machine does not leave the device without sound. The song clock takes this latency into account.
     /// </summary>
-    public const int StartFrames = 6 * DeviceBufferFrames;
+    public const int StartFrames = 8 * DeviceBufferFrames;
 
-    // Beyond this much mixed ahead (a long frame at the start, a device slower than the frame clock), the oldest mix
-    // is dropped, so the delay stays near where the device started.
+    // Beyond this much mixed ahead (a long frame at the start), the oldest mix is dropped, so the delay stays near
+    // where the device started.
     private const int CeilingFrames = StartFrames + 4 * DeviceBufferFrames;
     private const int RingFrames = 16 * DeviceBufferFrames;
 
-    // What the device holds after its callback has taken it: the sound server's buffer, which Raylib does not report.
-    // On Linux the server is asked for this much (PULSE_LATENCY_MSEC, unless the player set it), so that a busy
-    // machine that holds up the callback now and then does not leave it without sound.
-    private const double DeviceHeldSeconds = 0.040;
+    /// <summary>
+    /// What the device holds after its callback has taken it: the sound server's buffer, which Raylib does not
+    /// report. On Linux the server is asked for this much (PULSE_LATENCY_MSEC, unless the player set it, and then
+    /// theirs is held), so that a busy machine that holds up the device's thread does not leave the server without
+    /// sound: 40 ms did not, under eight busy loops (gaps of 5 to 40 ms in the sound).
+    /// </summary>
+    public const double ServerSeconds = 0.080;
+
+    private static double _heldSeconds = ServerSeconds;
 
     [DllImport("libc", EntryPoint = "setenv")]
     private static extern int SetEnv(string name, string value, int overwrite);
@@ -47,7 +53,15 @@ public sealed class AudioOutput : IDisposable
     private static void AskServerLatency()
     {
         if (!OperatingSystem.IsLinux()) return;
-        try { _ = SetEnv("PULSE_LATENCY_MSEC", ((int)(DeviceHeldSeconds * 1000)).ToString(System.Globalization.CultureInfo.InvariantCulture), 0); }
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        var set = Environment.GetEnvironmentVariable("PULSE_LATENCY_MSEC");
+        if (int.TryParse(set, System.Globalization.NumberStyles.None, inv, out int ms) && ms > 0)
+        {
+            _heldSeconds = ms / 1000.0;
+            return;
+        }
+        _heldSeconds = ServerSeconds;
+        try { _ = SetEnv("PULSE_LATENCY_MSEC", ((int)(ServerSeconds * 1000)).ToString(inv), 0); }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 
@@ -261,7 +275,7 @@ public sealed class AudioOutput : IDisposable
     /// </summary>
     private void ReportPlayed(AudioSystem audio)
     {
-        double played = _ring.Heard(Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency, DeviceHeldSeconds * AudioSystem.OutputSampleRate);
+        double played = _ring.Heard(Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency, _heldSeconds * AudioSystem.OutputSampleRate);
         // Silence given in an underrun stands for the ring frames skipped after it, so the count stays in step.
         audio.ReportPlayedFrame(played + ShiftAt(played));
         PlayedFrame = played;
