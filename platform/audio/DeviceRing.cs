@@ -21,13 +21,14 @@ public sealed class DeviceRing
     public const double MaxSteer = 0.002;
 
     /// <summary>How fast the wait is brought back to where it settled: its error is taken up over this many seconds.</summary>
-    public const double SteerSeconds = 15.0;
+    public const double SteerSeconds = 40.0;
 
     // The wait is averaged over this long (it rises by a frame's mix at each write and falls by a block at each
-    // read, and a busy machine's frames come late by tens of milliseconds), and it settles for this long after the
-    // start before the loop holds it there; the first half second (the device filling its own buffer at once) is
-    // not averaged in.
-    private const double AverageSeconds = 4.0;
+    // read; a busy machine's frames come late by tens of milliseconds; and a sound server's own buffer, which takes
+    // from the wait as it fills, wanders by ±10 ms over tens of seconds: a quicker loop would follow that, and the
+    // song's pace with it), and it settles for this long after the start before the loop holds it there; the first
+    // half second (the device filling its own buffer at once) is not averaged in.
+    private const double AverageSeconds = 10.0;
     private const double FillSeconds = 0.5;
     private const double SettleSeconds = 4.0;
 
