@@ -221,9 +221,10 @@ public sealed class AudioOutput : IDisposable
 
     /// <summary>
     /// Where the song clock's figures go, a line a frame while a song plays: the time (seconds of the system's
-    /// monotonic clock, the one the sound server and the frame time keep to), the song
-    /// clock, the position the device is heard at and the frames it took (for tools/measure_song_clock.py). Set from
-    /// the environment variable CARRERA_CLOCK_LOG by the host; null otherwise.
+    /// monotonic clock, which the frame time keeps to; a sound server keeps its own count, a little off it), the song
+    /// clock, the position the device is heard at, the ring frame heard, the underruns, the latency, the play
+    /// position, the ring's reading step and its averaged wait (for tools/measure_song_clock.py). Set from the
+    /// environment variable CARRERA_CLOCK_LOG by the host; null otherwise.
     /// </summary>
     public TextWriter? ClockLog { get; set; }
 
