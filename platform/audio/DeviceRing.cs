@@ -5,9 +5,10 @@ namespace Carrera.Platform.Audio;
 /// the frame clock's pace; the device takes it at its own rate, which is never quite the frame clock's (a sound
 /// card keeps to its crystal, a sound server to its own count): a few hundred parts in a million apart, so that over
 /// a long song the mix waiting here would drain into an underrun or pile up. So the device reads the ring at a rate
-/// steered by how much waits in it: a slow loop (<see cref="SteerSeconds"/>) that holds the wait where it settled
-/// after the start, by playing the mix up to <see cref="MaxSteer"/> faster or slower (a pitch change of a few
-/// cents at most, too small to hear), read between samples with a cubic. The song then sounds at the frame
+/// steered to the writer's: the device's own rate, measured from what it has taken since a few seconds after the
+/// start, and a slow loop (<see cref="SteerSeconds"/>) that holds the wait where it settled then, play the mix up to
+/// <see cref="MaxSteer"/> faster or slower (a pitch change of a few cents at most, too small to hear), read between
+/// samples with a cubic. The song then sounds at the frame
 /// clock's pace on any device, and what is heard keeps to what is drawn.
 /// When the device asks for more than waits (an underrun) it gets silence, and as much mix is skipped once there is
 /// some again, so the song keeps to its time instead of falling behind by the gap; each gap is kept for the log.
@@ -31,6 +32,8 @@ public sealed class DeviceRing
     private const double AverageSeconds = 10.0;
     private const double FillSeconds = 0.5;
     private const double SettleSeconds = 4.0;
+    // The device's rate is measured over at least this long before it is used.
+    private const double MeasureSeconds = 8.0;
 
     private readonly float[] _ring;
     private readonly int _frames;
@@ -51,7 +54,17 @@ public sealed class DeviceRing
     private double _startedAt, _calledAt;
     private double _wait, _target;  // the averaged wait and the one it is held at, in frames
     private bool _settled;
+    private double _baseAt, _baseDevice;    // when the loop settled, and the device's count then
     private long _taken;
+
+    // What the device took, and when, over the last EnvelopeSeconds: it asks for blocks when its server wakes it,
+    // on a grid of its own (25 ms blocks of 60 ms here), so what its server holds after a block wanders by a block's
+    // worth of wake-ups; the server plays on steadily, so the latest block that was taken at the latest moment says
+    // best where it is (the upper envelope of the taken count, moved on at the device's rate).
+    private const double EnvelopeSeconds = 2.0;
+    private readonly double[] _tookAt = new double[2048];
+    private readonly long[] _took = new long[2048];
+    private int _tookFirst, _tookCount;
 
     public DeviceRing(int ringFrames, int startFrames, int sampleRate, int channels)
     {
@@ -92,7 +105,10 @@ public sealed class DeviceRing
         get { lock (_gate) return _step; }
     }
 
-    /// <summary>Frames written and not yet read, as the device last found them (averaged).</summary>
+    /// <summary>
+    /// Frames written and not yet read, as the device last found them, less what it has played of its own buffer
+    /// since its latest block (averaged): what the loop holds.
+    /// </summary>
     public double Waiting
     {
         get { lock (_gate) return _wait; }
@@ -131,20 +147,37 @@ public sealed class DeviceRing
     }
 
     /// <summary>
-    /// The ring frame the listener hears at <paramref name="now"/>, where the device holds
-    /// <paramref name="heldFrames"/> (its own frames) beyond what it took: what it has read, less what it holds, moved
-    /// on by the time since it last read (never past what it read). Silence given for an underrun stands for the mix
-    /// skipped after it, so the count keeps its pace through a gap. Before the start: the frame it will start with,
-    /// less the wait still to come.
+    /// The ring frame the listener hears at <paramref name="now"/>, where the device holds at most
+    /// <paramref name="heldFrames"/> (its own frames) beyond what it took: of the blocks taken in the last
+    /// <see cref="EnvelopeSeconds"/>, the one that says the device is furthest on at its rate, less what it holds
+    /// (never past what it read). Silence given for an underrun stands for the mix skipped after it, so the count
+    /// keeps its pace through a gap. Before the start: the frame it will start with, less the wait still to come.
     /// </summary>
     public double Heard(double now, double heldFrames)
     {
-        lock (_gate)
+        lock (_gate) return HeardLocked(now, heldFrames);
+    }
+
+    private double HeardLocked(double now, double heldFrames)
+    {
+        if (!_started) return _consumed - Math.Max(0, _startFrames - (_written - _consumed)) - heldFrames;
+        double on = Math.Max(0, now - _calledAt) * _rate;
+        for (int i = 0, k = _tookFirst; i < _tookCount; i++, k = (k + 1) % _took.Length)
+            on = Math.Max(on, _took[k] - _taken + (now - _tookAt[k]) * _rate);
+        return _read + _debt - Math.Max(0, heldFrames - on) * _step;
+    }
+
+    private void Took(double now)
+    {
+        while (_tookCount > 0 && (_tookAt[_tookFirst] < now - EnvelopeSeconds || _tookCount == _took.Length))
         {
-            if (!_started) return _consumed - Math.Max(0, _startFrames - (_written - _consumed)) - heldFrames;
-            double since = Math.Max(0, now - _calledAt) * _rate;
-            return _read + _debt - Math.Max(0, heldFrames - since) * _step;
+            _tookFirst = (_tookFirst + 1) % _took.Length;
+            _tookCount--;
         }
+        int at = (_tookFirst + _tookCount) % _took.Length;
+        _tookAt[at] = now;
+        _took[at] = _taken;
+        _tookCount++;
     }
 
     /// <summary>The gaps (device frames of silence each) since the last call, oldest first; how many were copied.</summary>
@@ -197,6 +230,7 @@ public sealed class DeviceRing
             }
             _taken += frames;
             _calledAt = now;
+            Took(now);
             Steer(frames, now);
         }
     }
@@ -227,15 +261,28 @@ public sealed class DeviceRing
     /// <summary>The slow loop: the averaged wait against where it settled sets how fast the ring is read.</summary>
     private void Steer(int frames, double now)
     {
+        // The wait is the ring's and the server's, less what the server holds at most: what the envelope says it
+        // played since the latest block, so the blocks' wander is not counted.
         double alpha = now - _startedAt < FillSeconds ? 1.0 : Math.Min(1.0, frames / (AverageSeconds * _rate));
-        _wait += (_written - _read - _wait) * alpha;
+        double on = 0;
+        for (int i = 0, k = _tookFirst; i < _tookCount; i++, k = (k + 1) % _took.Length)
+            on = Math.Max(on, _took[k] - _taken + (now - _tookAt[k]) * _rate);
+        _wait += (_written - _read - on * _step - _wait) * alpha;
+        double device = _taken + on;                   // device frames played, by the envelope (less what it holds)
         if (!_settled)
         {
             if (now - _startedAt < SettleSeconds) return;
             _settled = true;
             _target = _wait;
+            _baseAt = now;
+            _baseDevice = device;
         }
+        // The device's own rate, from its count since the loop settled (better the longer it runs), sets the step
+        // that keeps the writer's pace; the wait's error, taken up over SteerSeconds, what is left.
+        double span = now - _baseAt;
+        double rate = span >= MeasureSeconds ? (device - _baseDevice) / span : _rate;
         double error = (_wait - _target) / _rate;      // seconds more than it settled at
-        _step = 1.0 + Math.Clamp(error / SteerSeconds, -MaxSteer, MaxSteer);
+        double step = _rate / rate * (1.0 + error / SteerSeconds);
+        _step = Math.Clamp(step, 1.0 - MaxSteer, 1.0 + MaxSteer);
     }
 }

@@ -137,6 +137,59 @@ public class DeviceRingTests
     }
 
     [Fact]
+    public void A_server_that_wakes_the_device_on_a_grid_of_its_own_is_heard_where_it_plays_not_where_it_was_last_fed()
+    {
+        // A sound server as measured here: it plays steadily (200 ppm fast), and when it holds 20 ms or less it asks
+        // for a 60 ms block, which the device gives at its next wake-up, on a 25 ms grid; so it holds between 55 and
+        // 80 ms after a block, wandering with the grid. The ring is told it holds at most 80 ms.
+        const double rate = Rate * (1 + 200e-6), held = 0.080 * Rate;
+        const int period = 2647;
+        var ring = new DeviceRing(16384, Start, Rate, 2);
+        var dest = new float[Block * 2];
+        var calls = new List<(long Server, double Ring)>();
+        long fed = 0, written = 0;
+        double worst = 0, oldWorst = 0;
+        for (int tick = 0; tick < 60 * 40; tick++)
+        {
+            double now = tick * 0.025;
+            for (long due = (long)(now * Rate) + 1; written < due;)
+            {
+                var span = ring.WriteSpan();
+                int n = (int)Math.Min(due - written, span.Length / 2);
+                span[..(2 * n)].Clear();
+                ring.Commit(n);
+                written += n;
+            }
+            double played = now * rate;
+            if (fed - played <= 0.020 * Rate)
+            {
+                for (int left = period; left > 0; left -= Block)
+                {
+                    int n = Math.Min(Block, left);
+                    if (ring.Started) calls.Add((fed, ring.Consumed));
+                    ring.Fill(dest, n, now);
+                    fed += n;
+                }
+            }
+            if (now < 5 || calls.Count == 0) continue;
+            // Where the server is, in the ring: the block it plays from, and how far into it.
+            for (double at = now; at < now + 0.025; at += 0.005)
+            {
+                double server = at * rate;
+                int k = calls.FindLastIndex(c => c.Server <= server);
+                if (k < 0) continue;
+                double truth = calls[k].Ring + (server - calls[k].Server) * ring.Step;
+                worst = Math.Max(worst, Math.Abs(ring.Heard(at, held) - truth));
+                // What the latest block alone says (the device at its last feed holding all it may).
+                oldWorst = Math.Max(oldWorst, Math.Abs(Math.Min(calls[^1].Ring + Block - held + (at - now) * Rate, calls[^1].Ring + Block) - truth));
+            }
+        }
+        // The envelope is off by what the grid's pattern of blocks leaves below 80 ms at best (5 ms at most).
+        Assert.InRange(worst / Rate, 0, 0.0055);
+        Assert.True(oldWorst / Rate > 0.015, $"the grid's wander was {oldWorst / Rate * 1000:0.0} ms: this server does not test the envelope");
+    }
+
+    [Fact]
     public void The_device_starts_with_the_newest_mix_and_until_then_hears_where_it_will_start()
     {
         var ring = new DeviceRing(16384, Start, Rate, 2);
