@@ -8,8 +8,8 @@ namespace Carrera.Platform.Audio;
 /// steered to the writer's: the device's own rate, measured from what it has taken since a few seconds after the
 /// start, and a slow loop (<see cref="SteerSeconds"/>) that holds the wait where it settled then, play the mix up to
 /// <see cref="MaxSteer"/> faster or slower (a pitch change of a few cents at most, too small to hear), read between
-/// samples with a cubic. The song then sounds at the frame
-/// clock's pace on any device, and what is heard keeps to what is drawn.
+/// samples with a cubic. The song then sounds at the frame clock's pace on any device, and what is heard keeps to
+/// what is drawn.
 /// When the device asks for more than waits (an underrun) it gets silence, and as much mix is skipped once there is
 /// some again, so the song keeps to its time instead of falling behind by the gap; each gap is kept for the log.
 /// The device starts once <c>startFrames</c> are waiting, with the newest of them.
@@ -25,9 +25,9 @@ public sealed class DeviceRing
     public const double SteerSeconds = 40.0;
 
     // The wait is averaged over this long (it rises by a frame's mix at each write and falls by a block at each
-    // read; a busy machine's frames come late by tens of milliseconds; and a sound server's own buffer, which takes
-    // from the wait as it fills, wanders by ±10 ms over tens of seconds: a quicker loop would follow that, and the
-    // song's pace with it), and it settles for this long after the start before the loop holds it there; the first
+    // read; a busy machine's frames come late by tens of milliseconds; and what the sound server holds, which the
+    // envelope takes off only in part, wanders by ±10 ms over tens of seconds: a quicker loop would follow that, and
+    // the song's pace with it), and it settles for this long after the start before the loop holds it there; the first
     // half second (the device filling its own buffer at once) is not averaged in.
     private const double AverageSeconds = 10.0;
     private const double FillSeconds = 0.5;
@@ -57,10 +57,10 @@ public sealed class DeviceRing
     private double _baseAt, _baseDevice;    // when the loop settled, and the device's count then
     private long _taken;
 
-    // What the device took, and when, over the last EnvelopeSeconds: it asks for blocks when its server wakes it,
-    // on a grid of its own (25 ms blocks of 60 ms here), so what its server holds after a block wanders by a block's
-    // worth of wake-ups; the server plays on steadily, so the latest block that was taken at the latest moment says
-    // best where it is (the upper envelope of the taken count, moved on at the device's rate).
+    // What the device took, and when, over the last EnvelopeSeconds. It takes a block when its thread next wakes
+    // after its server runs low (wake-ups on a 25 ms grid, blocks of 60 ms here), so what the server holds after a
+    // block wanders by up to a grid step; the server plays on steadily, so the block that says the device is furthest
+    // on says best where it is (the upper envelope of the taken count, moved on at the nominal rate).
     private const double EnvelopeSeconds = 2.0;
     private readonly double[] _tookAt = new double[2048];
     private readonly long[] _took = new long[2048];
