@@ -278,8 +278,8 @@ def analyse(song, recording, clock, log, log_text, code):
              if abs(points[i][1] - points[i - 1][1]) > 0.002 * (points[i][0] - points[i - 1][0]) + 0.0005]
     result["played-position jumps beyond the steering (song s, ms)"] = [(round(a, 1), round(b, 2)) for a, b in jumps]
     # Silence in the recording where the song sounds: a gap the device played. The song's sample at a recording
-    # sample comes from the nearest window's offset (the output's steering moves it smoothly). Silence from the
-    # song's first sample on is its start cut (the first frame of a song can be long, and the oldest of a long
+    # sample comes from the nearest window's offset (the output's steering moves it smoothly). Silence within the
+    # song's first 100 ms is its start cut (the first frame of a song can be long, and the oldest of a long
     # frame's mix is dropped so the delay stays where it was), told apart from a gap.
     def offset_at(i):
         x = (i - start) / RATE
@@ -293,9 +293,9 @@ def analyse(song, recording, clock, log, log_text, code):
         else:
             if run > 88:
                 j = int(i - run - start - offset_at(i))
-                if j <= 0 and cut == 0.0:
+                if j <= RATE // 10 and cut == 0.0:
                     cut = round((j + run) * 1000 / RATE, 1)
-                elif j > 0 and sum(abs(v) for v in song[j:j + run]) / run > 100:
+                elif j > RATE // 10 and sum(abs(v) for v in song[j:j + run]) / run > 100:
                     gaps.append((round(j / RATE, 2), round(run * 1000 / RATE, 1)))
             run = 0
     result["silent gaps in the sound (song s, ms)"] = gaps

@@ -32,8 +32,9 @@ public sealed class DeviceRing
     private const double AverageSeconds = 10.0;
     private const double FillSeconds = 0.5;
     private const double SettleSeconds = 4.0;
-    // The device's rate is measured over at least this long before it is used.
+    // The device's rate is measured over at least this long before it is used, and forgotten over this long.
     private const double MeasureSeconds = 8.0;
+    private const double RateSeconds = 600.0;
 
     private readonly float[] _ring;
     private readonly int _frames;
@@ -55,6 +56,7 @@ public sealed class DeviceRing
     private double _wait, _target;  // the averaged wait and the one it is held at, in frames
     private bool _settled;
     private double _baseAt, _baseDevice;    // when the loop settled, and the device's count then
+    private double _sw, _st, _sd, _stt, _std;   // the device's count against time since then: a line's sums
     private long _taken;
 
     // What the device took, and when, over the last EnvelopeSeconds. It takes a block when its thread next wakes
@@ -277,10 +279,18 @@ public sealed class DeviceRing
             _baseAt = now;
             _baseDevice = device;
         }
-        // The device's own rate, from its count since the loop settled (better the longer it runs), sets the step
-        // that keeps the writer's pace; the wait's error, taken up over SteerSeconds, what is left.
-        double span = now - _baseAt;
-        double rate = span >= MeasureSeconds ? (device - _baseDevice) / span : _rate;
+        // The device's own rate, the slope of a line through its count since the loop settled (better the longer it
+        // runs), sets the step that keeps the writer's pace; the wait's error, taken up over SteerSeconds, what is
+        // left. The sums forget over RateSeconds, so a long session follows a device that changes.
+        double span = now - _baseAt, x = span, y = device - _baseDevice;
+        double keep = Math.Exp(-frames / (RateSeconds * _rate));
+        _sw = _sw * keep + frames;
+        _st = _st * keep + frames * x;
+        _sd = _sd * keep + frames * y;
+        _stt = _stt * keep + frames * x * x;
+        _std = _std * keep + frames * x * y;
+        double mt = _st / _sw, vt = _stt / _sw - mt * mt;
+        double rate = span >= MeasureSeconds && vt > 0 ? (_std / _sw - mt * _sd / _sw) / vt : _rate;
         double error = (_wait - _target) / _rate;      // seconds more than it settled at
         double step = _rate / rate * (1.0 + error / SteerSeconds);
         _step = Math.Clamp(step, 1.0 - MaxSteer, 1.0 + MaxSteer);
