@@ -13,11 +13,11 @@ namespace Carrera.Desktop.Audio;
 /// Takes the engine's mix to a sound device through a Raylib audio stream, or to a silent sink where there is
 /// no device (Raylib's device fails quietly without a sound card, so readiness is tested, never assumed), under
 /// --headless, or with --mute. Either way the music moves with the frame clock. The silent sink takes each frame's
-/// mix as it comes. The device pulls the mix from a ring on its own thread (the stream's callback), and says what
-/// it has played: the frames its callback has taken, less what it still holds, told to the engine as the mixed
-/// frame heard now, so the song clock follows the sound card rather than an estimate. When the device asks for more
-/// than the ring holds (an underrun) it gets silence, and as many mixed frames are skipped once the mix is back, so
-/// the song keeps to its time instead of falling behind by the gap; each underrun is logged once, with its length.
+/// mix as it comes. The device pulls the mix from a <see cref="DeviceRing"/> on its own thread (the stream's
+/// callback), which reads it at the device's own pace, steered so that the song sounds at the frame clock's, and
+/// underruns are silence made up for by skipping as much mix (each logged once, with its length). The ring says
+/// what has been played: the frames the callback has taken, less what the sound server still holds, told to the
+/// engine as the mixed frame heard now, so the song clock follows the sound card rather than an estimate.
 /// Main thread only, one frame at a time, but for the callback.
 /// </summary>
 public sealed class AudioOutput : IDisposable
@@ -26,20 +26,26 @@ public sealed class AudioOutput : IDisposable
     public const int DeviceBufferFrames = 1024;
 
     /// <summary>
-    /// The device starts once this much is mixed ahead (139 ms): a frame that comes late, on a busy machine, does not
-    /// leave it without sound. The song clock takes this latency into account.
+    /// The device starts once this much is mixed ahead (186 ms), and the sound server takes <see cref="ServerSeconds"/>
+    /// of it at once: the rest (about 106 ms, and a frame's mix) waits in the ring, so a frame that comes late on a busy
+    /// machine does not leave the device without sound. The song clock takes this latency into account.
     /// </summary>
-    public const int StartFrames = 6 * DeviceBufferFrames;
+    public const int StartFrames = 8 * DeviceBufferFrames;
 
-    // Beyond this much mixed ahead (a long frame at the start, a device slower than the frame clock), the oldest mix
-    // is dropped, so the delay stays near where the device started.
+    // Beyond this much mixed ahead (a long frame at the start), the oldest mix is dropped, so the delay stays near
+    // where the device started.
     private const int CeilingFrames = StartFrames + 4 * DeviceBufferFrames;
     private const int RingFrames = 16 * DeviceBufferFrames;
 
-    // What the device holds after its callback has taken it: the sound server's buffer, which Raylib does not report.
-    // On Linux the server is asked for this much (PULSE_LATENCY_MSEC, unless the player set it), so that a busy
-    // machine that holds up the callback now and then does not leave it without sound.
-    private const double DeviceHeldSeconds = 0.040;
+    /// <summary>
+    /// What the device holds after its callback has taken it: the sound server's buffer, which Raylib does not
+    /// report. On Linux the server is asked for this much (PULSE_LATENCY_MSEC, unless the player set it, and then
+    /// theirs is held), so that a busy machine that holds up the device's thread does not leave the server without
+    /// sound: 40 ms did not, under eight busy loops (gaps of 5 to 40 ms in the sound).
+    /// </summary>
+    public const double ServerSeconds = 0.080;
+
+    private static double _heldSeconds = ServerSeconds;
 
     [DllImport("libc", EntryPoint = "setenv")]
     private static extern int SetEnv(string name, string value, int overwrite);
@@ -47,7 +53,15 @@ public sealed class AudioOutput : IDisposable
     private static void AskServerLatency()
     {
         if (!OperatingSystem.IsLinux()) return;
-        try { _ = SetEnv("PULSE_LATENCY_MSEC", ((int)(DeviceHeldSeconds * 1000)).ToString(System.Globalization.CultureInfo.InvariantCulture), 0); }
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        var set = Environment.GetEnvironmentVariable("PULSE_LATENCY_MSEC");
+        if (int.TryParse(set, System.Globalization.NumberStyles.None, inv, out int ms) && ms > 0)
+        {
+            _heldSeconds = ms / 1000.0;
+            return;
+        }
+        _heldSeconds = ServerSeconds;
+        try { _ = SetEnv("PULSE_LATENCY_MSEC", ((int)(ServerSeconds * 1000)).ToString(inv), 0); }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 
@@ -59,26 +73,13 @@ public sealed class AudioOutput : IDisposable
 
     private readonly Engine _engine;
     private readonly float[] _buffer;
-    private readonly float[] _ring = new float[RingFrames * AudioSystem.OutputChannels];
-    private readonly object _gate = new();
+    private readonly DeviceRing _ring = new(RingFrames, StartFrames, AudioSystem.OutputSampleRate, AudioSystem.OutputChannels);
     private readonly (long At, long Shift)[] _shifts = new (long, long)[32];
     private AudioStream _stream;
     private bool _disposed;
-    private long _written;              // frames put in the ring (main thread)
     private int _shiftCount;
     private long _shift;                // the mixed frame of ring frame n is n + the shift in force at n
-
-    // Kept by the callback, read under the gate.
-    private long _consumed;             // ring frames the device took or skipped
-    private long _taken;                // frames handed to the device since it started, silence included
-    private long _debt;                 // silence given that the mix has not yet made up for
-    private long _gap;                  // frames of the underrun going on
-    private long _calledAt;             // when the callback last ran (Stopwatch ticks)
-    private bool _started;
-    private long _firstPlayed;          // the ring frame the device started with
-    private readonly long[] _gaps = new long[16];
     private readonly long[] _gapsTold = new long[16];   // the gaps copied out for the log, on the main thread
-    private int _gapCount;
 
     private AudioOutput(Engine engine, bool device, string description)
     {
@@ -100,7 +101,7 @@ public sealed class AudioOutput : IDisposable
         get
         {
             if (!IsDevice) return _sinkConsumed;
-            lock (_gate) return _consumed;
+            return _ring.Consumed;
         }
     }
 
@@ -109,7 +110,7 @@ public sealed class AudioOutput : IDisposable
     /// <summary>Frames handed to the device, silence for gaps included.</summary>
     public long FramesSubmitted
     {
-        get { lock (_gate) return _taken; }
+        get { return _ring.Taken; }
     }
 
     /// <summary>Underruns since the device started: times it asked for more than was mixed.</summary>
@@ -197,38 +198,22 @@ public sealed class AudioOutput : IDisposable
             while ((n = audio.ReadMixed(_buffer)) > 0) _sinkConsumed += n;
             return;
         }
-        long consumed;
-        int gaps;
-        lock (_gate)
-        {
-            consumed = _consumed;
-            // The gaps are copied out under the lock and logged after it: the device's thread waits on this lock.
-            gaps = _gapCount;
-            for (int i = 0; i < gaps; i++) _gapsTold[i] = _gaps[i];
-            _gapCount = 0;
-        }
-        LogGaps(gaps);
+        // The gaps are copied out and logged after: the device's thread waits on the ring's lock.
+        LogGaps(_ring.TakeGaps(_gapsTold));
         // Beyond the ceiling the oldest mix goes, and the ring's frames stand for later mixed frames from there on.
-        long ahead = _written - consumed;
+        long written = _ring.Written;
+        long ahead = written - _ring.Consumed;
         int keep = (int)Math.Max(0, CeilingFrames - ahead);
         audio.TrimBuffered(keep);
         long next = audio.MixedFrames - audio.BufferedFrames;   // the mixed frame the ring takes next
-        if (next - _written != _shift) Shift(next - _written);
-        int space = (int)(RingFrames - (_written - consumed));
-        while (space > 0 && audio.BufferedFrames > 0)
+        if (next - written != _shift) Shift(next - written);
+        while (audio.BufferedFrames > 0)
         {
-            int at = (int)(_written % RingFrames);
-            int frames = Math.Min(space, RingFrames - at);
-            int got = audio.ReadMixed(_ring.AsSpan(at * AudioSystem.OutputChannels, frames * AudioSystem.OutputChannels));
+            var span = _ring.WriteSpan();
+            if (span.IsEmpty) break;
+            int got = audio.ReadMixed(span);
             if (got <= 0) break;
-            Volatile.Write(ref _written, _written + got);
-            space -= got;
-        }
-        // Until the device starts, only the newest mix waits for it: it starts with what is due now, not with a
-        // backlog from while it was opening.
-        lock (_gate)
-        {
-            if (!_started && _written - _consumed > StartFrames) _consumed = _written - StartFrames;
+            _ring.Commit(got);
         }
         ReportPlayed(audio);
         WriteClockLine(audio);
@@ -236,9 +221,10 @@ public sealed class AudioOutput : IDisposable
 
     /// <summary>
     /// Where the song clock's figures go, a line a frame while a song plays: the time (seconds of the system's
-    /// monotonic clock, the one the sound server and the frame time keep to), the song
-    /// clock, the position the device is heard at and the frames it took (for tools/measure_song_clock.py). Set from
-    /// the environment variable CARRERA_CLOCK_LOG by the host; null otherwise.
+    /// monotonic clock, which the frame time keeps to; a sound server keeps its own count, a little off it), the song
+    /// clock, the position the device is heard at, the ring frame heard, the underruns, the latency, the play
+    /// position, the ring's reading step and its averaged wait (for tools/measure_song_clock.py). Set from the
+    /// environment variable CARRERA_CLOCK_LOG by the host; null otherwise.
     /// </summary>
     public TextWriter? ClockLog { get; set; }
 
@@ -251,7 +237,7 @@ public sealed class AudioOutput : IDisposable
         if (clock?.Source == null)
         {
             ClockLog.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"# not playing: latency {audio.OutputLatency:0.000000} played {PlayedFrame:0.0} mixed {audio.MixedFrames} buffered {audio.BufferedFrames} written {_written}"));
+                $"# not playing: latency {audio.OutputLatency:0.000000} played {PlayedFrame:0.0} mixed {audio.MixedFrames} buffered {audio.BufferedFrames} written {_ring.Written}"));
             return;
         }
         // The clock this frame read was latched from what the device said at the end of the frame before.
@@ -259,7 +245,7 @@ public sealed class AudioOutput : IDisposable
         if (_lastWall > 0)
         {
             ClockLog.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"{_lastWall:0.000000} {clock.Now:0.000000} {_lastHeard:0.000000} {PlayedFrame:0.0} {Underruns} {audio.OutputLatency:0.000000} {clock.Source.PlayPosition:0.000000}"));
+                $"{_lastWall:0.000000} {clock.Now:0.000000} {_lastHeard:0.000000} {PlayedFrame:0.0} {Underruns} {audio.OutputLatency:0.000000} {clock.Source.PlayPosition:0.000000} {_ring.Step:0.0000000} {_ring.Waiting:0.0}"));
         }
         _lastWall = wall;
         _lastHeard = audio.HeardPosition(clock.Source) + clock.Offset;
@@ -272,7 +258,7 @@ public sealed class AudioOutput : IDisposable
             Array.Copy(_shifts, 1, _shifts, 0, _shifts.Length - 1);
             _shiftCount--;
         }
-        _shifts[_shiftCount++] = (_written, shift);
+        _shifts[_shiftCount++] = (_ring.Written, shift);
         _shift = shift;
     }
 
@@ -290,20 +276,7 @@ public sealed class AudioOutput : IDisposable
     /// </summary>
     private void ReportPlayed(AudioSystem audio)
     {
-        long taken, calledAt, first, consumed;
-        bool started;
-        lock (_gate) (taken, calledAt, started, first, consumed) = (_taken, _calledAt, _started, _firstPlayed, _consumed);
-        double held = DeviceHeldSeconds * AudioSystem.OutputSampleRate;
-        double played;
-        // Not started: the ring's oldest frame is the first to sound, once the ring is full enough and the device has
-        // played what it holds.
-        if (!started) played = consumed - Math.Max(0, StartFrames - (_written - consumed)) - held;
-        else
-        {
-            // Device frames and ring frames keep step from the ring frame it started with.
-            double since = (Stopwatch.GetTimestamp() - calledAt) / (double)Stopwatch.Frequency;
-            played = first + Math.Min(taken - held + since * AudioSystem.OutputSampleRate, taken);
-        }
+        double played = _ring.Heard(Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency, _heldSeconds * AudioSystem.OutputSampleRate);
         // Silence given in an underrun stands for the ring frames skipped after it, so the count stays in step.
         audio.ReportPlayedFrame(played + ShiftAt(played));
         PlayedFrame = played;
@@ -327,54 +300,7 @@ public sealed class AudioOutput : IDisposable
         var dest = new Span<float>(buffer, (int)frames * AudioSystem.OutputChannels);
         var output = Volatile.Read(ref _playing);
         if (output == null) dest.Clear();
-        else output.Fill(dest, (int)frames);
-    }
-
-    /// <summary>The device's thread: the frames it asks for, from the ring, or silence where the ring has none.</summary>
-    private void Fill(Span<float> dest, int frames)
-    {
-        long written = Volatile.Read(ref _written);
-        lock (_gate)
-        {
-            long available = written - _consumed;
-            if (!_started)
-            {
-                if (available < StartFrames) { dest.Clear(); return; }
-                _started = true;
-                _firstPlayed = _consumed;
-            }
-            // Make up for silence given: those mixed frames were due while it played.
-            if (_debt > 0 && available > 0)
-            {
-                long skip = Math.Min(_debt, available);
-                _consumed += skip;
-                _debt -= skip;
-                available -= skip;
-            }
-            int take = (int)Math.Min(frames, available);
-            for (int done = 0; done < take;)
-            {
-                int at = (int)(_consumed % RingFrames);
-                int n = Math.Min(take - done, RingFrames - at);
-                _ring.AsSpan(at * AudioSystem.OutputChannels, n * AudioSystem.OutputChannels)
-                    .CopyTo(dest[(done * AudioSystem.OutputChannels)..]);
-                _consumed += n;
-                done += n;
-            }
-            if (take < frames)
-            {
-                dest[(take * AudioSystem.OutputChannels)..].Clear();
-                _debt += frames - take;
-                _gap += frames - take;
-            }
-            else if (_gap > 0 && _debt == 0)
-            {
-                if (_gapCount < _gaps.Length) _gaps[_gapCount++] = _gap;
-                _gap = 0;
-            }
-            _taken += frames;
-            _calledAt = Stopwatch.GetTimestamp();
-        }
+        else output._ring.Fill(dest, (int)frames, Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency);
     }
 
     public void Dispose()
