@@ -20,6 +20,9 @@ namespace Carrera.Bench;
 /// </summary>
 public static class Soak
 {
+    /// <summary>A run's first 3 s, in frames: its labels are set, and its bed is played again from its start.</summary>
+    private const int RunStartFrames = 180;
+
     public static int Run(string[] args)
     {
         double minutes = args.Length > 1 ? double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 30;
@@ -48,6 +51,7 @@ public static class Soak
         var process = Process.GetCurrentProcess();
         TimeSpan cpuStart = TimeSpan.Zero, wallStart = TimeSpan.Zero;
         bool wasRiding = false;
+        long startedAt = long.MinValue / 2;
         var follower = engine.Scene.FindComponent<Carrera.Game.Ball.Seguidor>();
         var wall = Stopwatch.StartNew();
         for (long f = 1; f <= total; f++)
@@ -59,8 +63,10 @@ public static class Soak
             engine.Frame(dt);
             long spent = GC.GetAllocatedBytesForCurrentThread() - before;
             bool riding = follower?.active == true;
-            bool runStart = riding && !wasRiding;
+            if (riding && !wasRiding) startedAt = f;
             wasRiding = riding;
+            // The run's first seconds: its labels, and its bed begun again from the start.
+            bool runStart = riding && f - startedAt < RunStartFrames;
             if (f > warm)
             {
                 if (spent == 0) zeroFrames++;
@@ -106,9 +112,9 @@ public static class Soak
         Console.WriteLine($"once warm: {wallUs:0.0} µs/frame wall, {cpuUs:0.0} µs/frame processor (all threads)");
         Console.WriteLine($"allocated once warm: {perFrame:0.##} B/frame on average; {(quietFrames == 0 ? 0 : quietBytes / (double)quietFrames):0.##} B/frame on the {quietFrames} frames that made no copy; {(copies == 0 ? 0 : copyBytes / (double)copies):0} B per copy on the {copyFrames} frames that placed a row ({copies} copies, {madeNew} of them made new, the rest used again)");
         Console.WriteLine($"frames that allocated nothing at all: {zeroFrames} of {warmFrames} ({zeroFrames * 100.0 / Math.Max(1, warmFrames):0.0} %); of the frames that made no copy {quietAllocating} allocate, "
-            + $"{runStartBytes} B of their {quietBytes} B in the {runStarts} frames that started a run (the run's bed starts again from its beginning)");
+            + $"{runStartBytes} B of their {quietBytes} B in the {runStarts} frames of the runs' first 3 s (the run's bed is played again from its start)");
         biggest.Sort(static (a, b) => b.Bytes.CompareTo(a.Bytes));
-        Console.WriteLine("largest frames without a copy: " + string.Join(", ", biggest.Select(b => $"{b.Bytes} B (frame {b.Frame}{(b.RunStart ? ", a run's start" : "")})")));
+        Console.WriteLine("largest frames without a copy: " + string.Join(", ", biggest.Select(b => $"{b.Bytes} B (frame {b.Frame}{(b.RunStart ? ", in a run's first 3 s" : "")})")));
         foreach (var line in errors.First) Console.WriteLine("  first problem: " + line);
         bool ok = errors.Exceptions == 0 && growth <= 5.0;
         Console.WriteLine(ok ? "soak: goals met" : "soak: GOALS MISSED");
