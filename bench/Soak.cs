@@ -13,15 +13,15 @@ namespace Carrera.Bench;
 /// at 60 frames a second for a stretch of game time (30 minutes by default). Reports the frame rate in wall
 /// and processor time, exceptions logged, the managed heap after a full collection at 5 minutes and at the end, and
 /// the bytes allocated per frame once warm: on the frames that placed a row (its copies made or used again) and on
-/// the rest, with the largest of those and what the frames that started a run took. Exits 1 when a goal is missed. With the difficulty <c>music</c> the bot
+/// the rest, with the largest of those and what the run bed's first seconds took. Exits 1 when a goal is missed. With the difficulty <c>music</c> the bot
 /// plays the music scene's song over and over instead (each song a new music scene, the first one to warm up),
 /// and the bytes are counted while the songs play (loading a scene, reading its chart and filing a result are
 /// not a song's frames).
 /// </summary>
 public static class Soak
 {
-    /// <summary>A run's first 3 s, in frames: its labels are set, and its bed is played again from its start.</summary>
-    private const int RunStartFrames = 180;
+    /// <summary>The run's bed's first 3 s: it is played again from its start at every run.</summary>
+    private const double RunStartSeconds = 3.0;
 
     public static int Run(string[] args)
     {
@@ -47,11 +47,10 @@ public static class Soak
         long heap5 = 0, allocStart = 0, allocEnd = 0, warmFrames = 0;
         long quietFrames = 0, quietBytes = 0, copyFrames = 0, copyBytes = 0, copies = 0, madeNew = 0, zeroFrames = 0;
         long quietAllocating = 0, runStarts = 0, runStartBytes = 0;
-        var biggest = new List<(long Bytes, long Frame, bool RunStart)>();
+        var biggest = new List<(long Bytes, long Frame, string What)>();
+        var music = engine.Scene.FindComponent<Carrera.Game.State.MenuMusic>();
         var process = Process.GetCurrentProcess();
         TimeSpan cpuStart = TimeSpan.Zero, wallStart = TimeSpan.Zero;
-        bool wasRiding = false;
-        long startedAt = long.MinValue / 2;
         var follower = engine.Scene.FindComponent<Carrera.Game.Ball.Seguidor>();
         var wall = Stopwatch.StartNew();
         for (long f = 1; f <= total; f++)
@@ -63,10 +62,8 @@ public static class Soak
             engine.Frame(dt);
             long spent = GC.GetAllocatedBytesForCurrentThread() - before;
             bool riding = follower?.active == true;
-            if (riding && !wasRiding) startedAt = f;
-            wasRiding = riding;
-            // The run's first seconds: its labels, and its bed begun again from the start.
-            bool runStart = riding && f - startedAt < RunStartFrames;
+            // The bed's first seconds, from its start again at every run (its labels are set then too).
+            bool runStart = music?.bed is { } bed && bed.isPlaying && bed.PlayPosition < RunStartSeconds;
             if (f > warm)
             {
                 if (spent == 0) zeroFrames++;
@@ -78,7 +75,7 @@ public static class Soak
                     quietBytes += spent;
                     if (spent > 0) quietAllocating++;
                     if (runStart) { runStarts++; runStartBytes += spent; }
-                    if (spent > 0) Keep(biggest, (spent, f, runStart));
+                    if (spent > 0) Keep(biggest, (spent, f, Where(riding, music)));
                 }
             }
             if (f == warm)
@@ -112,9 +109,9 @@ public static class Soak
         Console.WriteLine($"once warm: {wallUs:0.0} µs/frame wall, {cpuUs:0.0} µs/frame processor (all threads)");
         Console.WriteLine($"allocated once warm: {perFrame:0.##} B/frame on average; {(quietFrames == 0 ? 0 : quietBytes / (double)quietFrames):0.##} B/frame on the {quietFrames} frames that made no copy; {(copies == 0 ? 0 : copyBytes / (double)copies):0} B per copy on the {copyFrames} frames that placed a row ({copies} copies, {madeNew} of them made new, the rest used again)");
         Console.WriteLine($"frames that allocated nothing at all: {zeroFrames} of {warmFrames} ({zeroFrames * 100.0 / Math.Max(1, warmFrames):0.0} %); of the frames that made no copy {quietAllocating} allocate, "
-            + $"{runStartBytes} B of their {quietBytes} B in the {runStarts} frames of the runs' first 3 s (the run's bed is played again from its start)");
+            + $"{runStartBytes} B of their {quietBytes} B in the {runStarts} frames of the run bed's first 3 s (from its start, at every run and every loop)");
         biggest.Sort(static (a, b) => b.Bytes.CompareTo(a.Bytes));
-        Console.WriteLine("largest frames without a copy: " + string.Join(", ", biggest.Select(b => $"{b.Bytes} B (frame {b.Frame}{(b.RunStart ? ", in a run's first 3 s" : "")})")));
+        Console.WriteLine("largest frames without a copy: " + string.Join(", ", biggest.Select(b => $"{b.Bytes} B (frame {b.Frame}, {b.What})")));
         foreach (var line in errors.First) Console.WriteLine("  first problem: " + line);
         bool ok = errors.Exceptions == 0 && growth <= 5.0;
         Console.WriteLine(ok ? "soak: goals met" : "soak: GOALS MISSED");
@@ -179,7 +176,13 @@ public static class Soak
         return ok ? 0 : 1;
     }
 
-    private static void Keep(List<(long Bytes, long Frame, bool RunStart)> biggest, (long Bytes, long Frame, bool RunStart) frame)
+    /// <summary>Where a frame fell: in a run or the menus, and where the menu tune and the run's bed were then.</summary>
+    private static string Where(bool riding, Carrera.Game.State.MenuMusic? music) =>
+        (riding ? "a run" : "the menus")
+        + (music?.tune is { } t ? $", tune {(t.isPlaying ? "at" : "held at")} {t.PlayPosition:0.00} s" : "")
+        + (music?.bed is { } b ? $", bed {(b.isPlaying ? "at" : "held at")} {b.PlayPosition:0.00} s" : "");
+
+    private static void Keep(List<(long Bytes, long Frame, string What)> biggest, (long Bytes, long Frame, string What) frame)
     {
         const int Shown = 5;
         if (biggest.Count < Shown) { biggest.Add(frame); return; }
