@@ -10,7 +10,8 @@ namespace Carrera.Bench;
 /// frames (a quick check that needs no benchmark run). With --check it counts bytes only, on the engine frame,
 /// and exits 1 if a warm frame allocated anything at all: CI runs it so an allocating frame path fails the build.
 /// The check covers a whole song in the music scene too, the bot playing it, after a first song in the same engine
-/// (from the song's third second: its first seconds take the streamed song's blocks).
+/// (from the song's third second: its first seconds take the streamed song's blocks), and the lane runner's frames
+/// that place a row once its copies have all been used twice.
 /// </summary>
 public static class FrameAllocations
 {
@@ -26,6 +27,7 @@ public static class FrameAllocations
             bytes += EditorBench.FrameBytes(frames: 5000, scrolling: false);
             bytes += EditorBench.FrameBytes(frames: 5000, scrolling: true);
             bytes += Proof6Frames.SongBytes();
+            bytes += PortadaRows.RowBytes();
             if (bytes == 0) { Console.WriteLine("alloc check: a warm engine frame allocates nothing"); return 0; }
             Console.WriteLine($"alloc check: FAILED, warm engine frames allocated {bytes} bytes");
             return 1;

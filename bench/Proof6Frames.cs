@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Carrera.Game.Autoplay;
+using Carrera.Game.Common;
 using Carrera.Game.MusicMode;
 using Carrera.Game.MusicMode.Charts;
 using Carrera.Game.Press;

@@ -11,14 +11,18 @@ namespace Carrera.Bench;
 /// <summary>
 /// `dotnet run -c Release --project bench -- soak [minutes] [difficulty]`: headless autoplay of the title scene
 /// at 60 frames a second for a stretch of game time (30 minutes by default). Reports the frame rate in wall
-/// time, exceptions logged, the managed heap after a full collection at 5 minutes and at the end, and the
-/// bytes allocated per frame once warm. Exits 1 when a goal is missed. With the difficulty <c>music</c> the bot
+/// and processor time, exceptions logged, the managed heap after a full collection at 5 minutes and at the end, and
+/// the bytes allocated per frame once warm: on the frames that placed a row (its copies made or used again) and on
+/// the rest, with the largest of those and what the run bed's first seconds took. Exits 1 when a goal is missed. With the difficulty <c>music</c> the bot
 /// plays the music scene's song over and over instead (each song a new music scene, the first one to warm up),
 /// and the bytes are counted while the songs play (loading a scene, reading its chart and filing a result are
 /// not a song's frames).
 /// </summary>
 public static class Soak
 {
+    /// <summary>The run's bed's first 3 s: it is played again from its start at every run.</summary>
+    private const double RunStartSeconds = 3.0;
+
     public static int Run(string[] args)
     {
         double minutes = args.Length > 1 ? double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 30;
@@ -41,23 +45,46 @@ public static class Soak
         long at5 = Math.Min(total, 5 * 60 * 60);
         long warm = Math.Min(total / 10, 60 * 60); // the first minute (or tenth) warms up
         long heap5 = 0, allocStart = 0, allocEnd = 0, warmFrames = 0;
-        long quietFrames = 0, quietBytes = 0, copyFrames = 0, copyBytes = 0, copies = 0, zeroFrames = 0;
+        long quietFrames = 0, quietBytes = 0, copyFrames = 0, copyBytes = 0, copies = 0, madeNew = 0, zeroFrames = 0;
+        long quietAllocating = 0, runStarts = 0, runStartBytes = 0;
+        var biggest = new List<(long Bytes, long Frame, string What)>();
+        var music = engine.Scene.FindComponent<Carrera.Game.State.MenuMusic>();
+        var process = Process.GetCurrentProcess();
+        TimeSpan cpuStart = TimeSpan.Zero, wallStart = TimeSpan.Zero;
+        var follower = engine.Scene.FindComponent<Carrera.Game.Ball.Seguidor>();
         var wall = Stopwatch.StartNew();
         for (long f = 1; f <= total; f++)
         {
-            long made = engine.Scene.InstantiateCount;
+            var scene = engine.Scene;
+            long made = scene.InstantiateCount, brought = scene.ReviveCount;
             long before = GC.GetAllocatedBytesForCurrentThread();
             pilot.Feed(engine);
             engine.Frame(dt);
             long spent = GC.GetAllocatedBytesForCurrentThread() - before;
+            bool riding = follower?.active == true;
+            // The bed's first seconds, from its start again at every run (its labels are set then too).
+            bool runStart = music?.bed is { } bed && bed.isPlaying && bed.PlayPosition < RunStartSeconds;
             if (f > warm)
             {
                 if (spent == 0) zeroFrames++;
-                long newCopies = engine.Scene.InstantiateCount - made;
-                if (newCopies > 0) { copyFrames++; copyBytes += spent; copies += newCopies; }
-                else { quietFrames++; quietBytes += spent; }
+                long newCopies = scene.InstantiateCount - made + scene.ReviveCount - brought;
+                if (newCopies > 0) { copyFrames++; copyBytes += spent; copies += newCopies; madeNew += scene.InstantiateCount - made; }
+                else
+                {
+                    quietFrames++;
+                    quietBytes += spent;
+                    if (spent > 0) quietAllocating++;
+                    if (runStart) { runStarts++; runStartBytes += spent; }
+                    if (spent > 0) Keep(biggest, (spent, f, Where(riding, music)));
+                }
             }
-            if (f == warm) allocStart = GC.GetAllocatedBytesForCurrentThread();
+            if (f == warm)
+            {
+                allocStart = GC.GetAllocatedBytesForCurrentThread();
+                process.Refresh();
+                cpuStart = process.TotalProcessorTime;
+                wallStart = wall.Elapsed;
+            }
             if (f == at5) heap5 = FullHeap();
             if (f % (60 * 60 * 5) == 0)
                 Console.WriteLine($"  {f / 3600.0:0} min: runs {pilot.RunsStarted}, crashes {pilot.RunsEnded}, {f / wall.Elapsed.TotalSeconds:0} frames/s");
@@ -65,6 +92,9 @@ public static class Soak
         allocEnd = GC.GetAllocatedBytesForCurrentThread();
         warmFrames = total - warm;
         wall.Stop();
+        process.Refresh();
+        double cpuUs = (process.TotalProcessorTime - cpuStart).TotalMilliseconds * 1000 / Math.Max(1, warmFrames);
+        double wallUs = (wall.Elapsed - wallStart).TotalMilliseconds * 1000 / Math.Max(1, warmFrames);
         long heapEnd = FullHeap();
         double growth = heap5 == 0 ? 0 : (heapEnd - heap5) / (double)heap5 * 100.0;
         double perFrame = warmFrames <= 0 ? 0 : (allocEnd - allocStart) / (double)warmFrames;
@@ -76,8 +106,12 @@ public static class Soak
         var gc = GC.GetGCMemoryInfo(GCKind.Any);
         using (var self = Process.GetCurrentProcess())
             Console.WriteLine($"collector: {gc.TotalCommittedBytes / 1024.0:0} KiB committed after it, {GC.CollectionCount(0)} young, {GC.CollectionCount(1)} middle and {GC.CollectionCount(2)} full collections; the process peaked at {self.PeakWorkingSet64 / 1048576.0:0.0} MB resident");
-        Console.WriteLine($"allocated once warm: {perFrame:0.##} B/frame on average; {(quietFrames == 0 ? 0 : quietBytes / (double)quietFrames):0.##} B/frame on the {quietFrames} frames that made no copy; {(copies == 0 ? 0 : copyBytes / (double)copies):0} B per copy on the {copyFrames} frames that placed a row");
-        Console.WriteLine($"frames that allocated nothing at all: {zeroFrames} of {warmFrames} ({zeroFrames * 100.0 / Math.Max(1, warmFrames):0.0} %); the rest made or removed copies or changed a label");
+        Console.WriteLine($"once warm: {wallUs:0.0} µs/frame wall, {cpuUs:0.0} µs/frame processor (all threads)");
+        Console.WriteLine($"allocated once warm: {perFrame:0.##} B/frame on average; {(quietFrames == 0 ? 0 : quietBytes / (double)quietFrames):0.##} B/frame on the {quietFrames} frames that made no copy; {(copies == 0 ? 0 : copyBytes / (double)copies):0} B per copy on the {copyFrames} frames that placed a row ({copies} copies, {madeNew} of them made new, the rest used again)");
+        Console.WriteLine($"frames that allocated nothing at all: {zeroFrames} of {warmFrames} ({zeroFrames * 100.0 / Math.Max(1, warmFrames):0.0} %); of the frames that made no copy {quietAllocating} allocate, "
+            + $"{runStartBytes} B of their {quietBytes} B in the {runStarts} frames of the run bed's first 3 s (from its start, at every run and every loop)");
+        biggest.Sort(static (a, b) => b.Bytes.CompareTo(a.Bytes));
+        Console.WriteLine("largest frames without a copy: " + string.Join(", ", biggest.Select(b => $"{b.Bytes} B (frame {b.Frame}, {b.What})")));
         foreach (var line in errors.First) Console.WriteLine("  first problem: " + line);
         bool ok = errors.Exceptions == 0 && growth <= 5.0;
         Console.WriteLine(ok ? "soak: goals met" : "soak: GOALS MISSED");
@@ -140,6 +174,21 @@ public static class Soak
         bool ok = errors.Exceptions == 0 && growth <= 5.0;
         Console.WriteLine(ok ? "soak: goals met" : "soak: GOALS MISSED");
         return ok ? 0 : 1;
+    }
+
+    /// <summary>Where a frame fell: in a run or the menus, and where the menu tune and the run's bed were then.</summary>
+    private static string Where(bool riding, Carrera.Game.State.MenuMusic? music) =>
+        (riding ? "a run" : "the menus")
+        + (music?.tune is { } t ? $", tune {(t.isPlaying ? "at" : "held at")} {t.PlayPosition:0.00} s" : "")
+        + (music?.bed is { } b ? $", bed {(b.isPlaying ? "at" : "held at")} {b.PlayPosition:0.00} s" : "");
+
+    private static void Keep(List<(long Bytes, long Frame, string What)> biggest, (long Bytes, long Frame, string What) frame)
+    {
+        const int Shown = 5;
+        if (biggest.Count < Shown) { biggest.Add(frame); return; }
+        int least = 0;
+        for (int i = 1; i < biggest.Count; i++) if (biggest[i].Bytes < biggest[least].Bytes) least = i;
+        if (frame.Bytes > biggest[least].Bytes) biggest[least] = frame;
     }
 
     private static long FullHeap()

@@ -83,7 +83,13 @@ public class CollisionEsfera : GameStateBehaviour
             for (int i = 0; i < ring.Length; i++)
             {
                 var m = ring[i];
-                if (m == null || m.IsDestroyed) continue;
+                if (m == null) continue;
+                if (m.IsDestroyed)
+                {
+                    // Let go at once: an obstacle's copy may come back as a later row, a marker this ring never touched.
+                    ring[i] = null;
+                    continue;
+                }
                 float along = m.position >= from && m.position <= d ? 0f : distance(d, m.position);
                 float tolerance;
                 if (along < distanceChoque) tolerance = distanceChoqueY;

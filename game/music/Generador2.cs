@@ -1,4 +1,5 @@
 using System.Numerics;
+using Carrera.Game.Common;
 using Carrera.Game.MusicMode.Charts;
 using Carrera.Game.Press;
 using Carrera.Game.Session;

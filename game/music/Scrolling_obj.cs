@@ -1,4 +1,5 @@
 using System.Numerics;
+using Carrera.Game.Common;
 using Carrera.Game.Press;
 using Carrera.Platform.Core;
 using Carrera.Platform.Physics;

@@ -1,3 +1,4 @@
+using Carrera.Game.Common;
 using Carrera.Platform.Core;
 
 namespace Carrera.Game.Press;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Carrera.Game.Common;
 using Carrera.Platform.Core;
 
 namespace Carrera.Game.Press;

@@ -1,3 +1,4 @@
+using Carrera.Game.Common;
 using Carrera.Game.Track;
 using Carrera.Platform.Core;
 using Carrera.Platform.Physics;

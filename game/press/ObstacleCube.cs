@@ -1,3 +1,4 @@
+using Carrera.Game.Common;
 using Carrera.Platform.Animation;
 using Carrera.Platform.Core;
 using Carrera.Platform.Render;

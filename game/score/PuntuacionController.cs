@@ -44,6 +44,26 @@ public class PuntuacionController : GameStateBehaviour
 
     private int RunScore => esfera?.contador?.score ?? 0;
 
+    // The live score's texts, made together for the first thousand points the first time one is shown (and again if
+    // the caption changes), so a point scored in a run costs no string.
+    private const int KeptTexts = 1024;
+    private string[]? _liveTexts;
+    private string? _liveCaption;
+
+    private string LiveText(int score)
+    {
+        var caption = scoreActualString;
+        if (_liveTexts == null || !ReferenceEquals(caption, _liveCaption))
+        {
+            _liveTexts = new string[KeptTexts];
+            for (int i = 0; i < KeptTexts; i++) _liveTexts[i] = Text(caption, i);
+            _liveCaption = caption;
+        }
+        return (uint)score < KeptTexts ? _liveTexts[score] : Text(caption, score);
+    }
+
+    private static string Text(string caption, int score) => caption + ": " + score.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
     protected override void Update()
     {
         var label = textScoreActual;
@@ -52,7 +72,7 @@ public class PuntuacionController : GameStateBehaviour
         int score = RunScore;
         if (!ReferenceEquals(label, _liveLabel) || score != _liveScore)
         {
-            label.text = scoreActualString + ": " + score.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            label.text = LiveText(score);
             _liveLabel = label;
             _liveScore = score;
         }

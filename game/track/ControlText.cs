@@ -1,4 +1,5 @@
 using System.Globalization;
+using Carrera.Game.Common;
 using Carrera.Platform.Core;
 using Carrera.Platform.Render;
 
@@ -8,12 +9,26 @@ namespace Carrera.Game.Track;
 /// The marker on every placed obstacle: where on the track it stands and in which lane, for the crash test,
 /// and its serial number on a label in the world.
 /// </summary>
-public class ControlText : Behaviour
+public class ControlText : Behaviour, IPooledPart
 {
     /// <summary>The carrier's track distance when the obstacle was placed.</summary>
     public float position;
     /// <summary>The lane slot's local Y: the same coordinate as the ball's lane offset.</summary>
     public float localPos;
+
+    private float _madePosition, _madeLocalPos;
+
+    void IPooledPart.Keep()
+    {
+        _madePosition = position;
+        _madeLocalPos = localPos;
+    }
+
+    void IPooledPart.ResetForReuse()
+    {
+        position = _madePosition;
+        localPos = _madeLocalPos;
+    }
 
     public void updateText(int number)
     {
@@ -22,13 +37,17 @@ public class ControlText : Behaviour
         label.text = Digits(number);
     }
 
-    // A run numbers its obstacles 1, 2, 3…: the texts are made once and shared, so a row costs no string.
-    private static readonly string?[] Cache = new string?[1024];
+    // A run numbers its obstacles 1, 2, 3…: the texts are made once, all together, and shared, so a row costs no
+    // string, not even in a run longer than any before it.
+    private static readonly string[] Cache = MakeDigits(1024);
 
-    internal static string Digits(int number)
+    private static string[] MakeDigits(int count)
     {
-        if ((uint)number < (uint)Cache.Length)
-            return Cache[number] ??= number.ToString(CultureInfo.InvariantCulture);
-        return number.ToString(CultureInfo.InvariantCulture);
+        var texts = new string[count];
+        for (int i = 0; i < count; i++) texts[i] = i.ToString(CultureInfo.InvariantCulture);
+        return texts;
     }
+
+    internal static string Digits(int number) =>
+        (uint)number < (uint)Cache.Length ? Cache[number] : number.ToString(CultureInfo.InvariantCulture);
 }

@@ -1,3 +1,4 @@
+using Carrera.Game.Common;
 using Carrera.Game.State;
 using Carrera.Platform.Core;
 
@@ -15,6 +16,13 @@ public class GeneradorObj : GameStateBehaviour
     /// <summary>Obstacle templates; each placement picks one at random.</summary>
     public Template[] obj = Array.Empty<Template>();
     public Template[] bonos = Array.Empty<Template>();
+    /// <summary>
+    /// Where the copies of each template come from, by the same index as <see cref="obj"/> and <see cref="bonos"/>:
+    /// one used again once it has left, else a new one. A template without a pool (none, or a shorter list) makes
+    /// every copy new; the copies are the same either way.
+    /// </summary>
+    public CopyPool?[] pools = Array.Empty<CopyPool?>();
+    public CopyPool?[] bonusPools = Array.Empty<CopyPool?>();
     /// <summary>The lane slots; an index here is a lane counted from 0.</summary>
     public SceneObject[] generators = Array.Empty<SceneObject>();
     public GeneradorSeguidor? perseguidor;
@@ -108,7 +116,7 @@ public class GeneradorObj : GameStateBehaviour
     {
         contador += 1;
         var slot = generators[idGenerador].Transform;
-        instance = Instantiate(obj[idObj], slot.Position, Transform.Rotation);
+        instance = Copy(obj[idObj], idObj < pools.Length ? pools[idObj] : null, slot.Position);
         // Written before any physics step can report the copy to the crash test.
         var marker = instance.GetComponent<ControlText>();
         if (marker == null) return;
@@ -120,9 +128,14 @@ public class GeneradorObj : GameStateBehaviour
     public void generarBono(int idBono, int idGenerador)
     {
         var slot = generators[idGenerador].Transform;
-        var copy = Instantiate(bonos[idBono], slot.Position, Transform.Rotation);
+        var copy = Copy(bonos[idBono], idBono < bonusPools.Length ? bonusPools[idBono] : null, slot.Position);
         copy.Name = Signals.Bonificador;
     }
+
+    private SceneObject Copy(Template template, CopyPool? pool, System.Numerics.Vector3 at) =>
+        pool != null && ReferenceEquals(pool.template, template) && !pool.IsDestroyed
+            ? pool.Take(at, Transform.Rotation)
+            : Instantiate(template, at, Transform.Rotation);
 
     public override void iniciar() => active = true;
 

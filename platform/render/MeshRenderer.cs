@@ -41,6 +41,9 @@ public sealed class MeshRenderer : Component
         set { _shared = value; _ownsCopy = true; }
     }
 
+    /// <summary>Whether <see cref="material"/> has been asked for: the renderer draws its own copy, not the shared one.</summary>
+    public bool OwnsMaterialCopy => _ownsCopy;
+
     public bool IsVisible => enabled && !IsDestroyed && SceneObject.ActiveInHierarchy;
 
     /// <summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Carrera.Game.Ball;
+using Carrera.Game.Common;
 using Carrera.Game.MusicMode;
 using Carrera.Game.Scenes.Common;
 using Carrera.Game.Track;
@@ -101,6 +102,21 @@ public static class PortadaObstacles
 
     public const string CrashSoundFile = "sounds/crash.ogg";
 
+    // ---- tuning: the copies kept for the rows ----
+
+    /// <summary>
+    /// Rows at once, at the most: from the carrier (the lead ahead) to the clean-up zone behind the ball, rows at
+    /// least the hard spacing apart, and one more for the copies that left a moment ago and wait a frame.
+    /// </summary>
+    public static readonly int MaxRows = (int)MathF.Ceiling((Lead - DestructorCentre.Z + DestructorSize.Z) / HardDisMin) + 1;
+
+    /// <summary>
+    /// Copies made up front of each obstacle: every other row may be a wall (a wall is always followed by a single
+    /// obstacle), two obstacles, and every obstacle alive may be the same one. Copies of the pickup: one a row.
+    /// </summary>
+    public static readonly int ObstacleCopies = MaxRows + (MaxRows + 1) / 2;
+    public static readonly int BonusCopies = MaxRows;
+
     public static void Build(PortadaRig rig)
     {
         BuildGenerator(rig);
@@ -128,6 +144,10 @@ public static class PortadaObstacles
         var generador = carrier.AddComponent<GeneradorObj>();
         generador.obj = ObstacleTemplates.Obstacles();
         generador.bonos = ObstacleTemplates.Bonuses();
+        // The rows' copies are used again once they have left, so placing a row makes nothing.
+        var copies = scene.CreateObject("copias");
+        generador.pools = Pools(copies, generador.obj, ObstacleCopies);
+        generador.bonusPools = Pools(copies, generador.bonos, BonusCopies);
         generador.generators = slots;
         generador.perseguidor = perseguidor;
         generador.frecuenciaBono = FrecuenciaBono;
@@ -137,6 +157,14 @@ public static class PortadaObstacles
         generador.complejidad = Normal.complejidad;
         rig.Generador = generador;
     }
+
+    private static CopyPool?[] Pools(SceneObject on, Template[] templates, int copies) => Array.ConvertAll(templates, t =>
+    {
+        var pool = on.AddComponent<CopyPool>();
+        pool.template = t;
+        pool.Fill(copies);
+        return (CopyPool?)pool;
+    });
 
     private static void BuildPresets(PortadaRig rig)
     {

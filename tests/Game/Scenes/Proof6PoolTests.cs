@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
+using Carrera.Game.Common;
 using Carrera.Game.MusicMode;
 using Carrera.Game.Press;
 using Carrera.Game.Scenes.Proof6;

@@ -1,6 +1,10 @@
+using System.Numerics;
 using Carrera.Game.Ball;
+using Carrera.Game.Common;
 using Carrera.Game.Track;
+using Carrera.Platform.Core;
 using Carrera.Platform.FrameLoop;
+using Carrera.Platform.Physics;
 
 namespace Carrera.Tests.Game.Ball.Crash;
 
@@ -218,6 +222,42 @@ public sealed class CollisionEsferaTests
     }
 
     [Fact]
+    public void An_obstacle_touched_then_gone_that_comes_back_from_a_pool_as_a_later_row_is_not_in_the_ring()
+    {
+        using var f = new CrashFixture();
+        var pool = f.H.Scene.CreateObject("copias").AddComponent<CopyPool>();
+        pool.template = new Template("obstaculo", o =>
+        {
+            o.AddComponent<BoxTrigger>().Size = new Vector3(0.2f);
+            o.AddComponent<ControlText>();
+        });
+        f.Play(distance: 10f);
+        // Touched off to the side and passed, then cleaned up behind the ball.
+        var o = pool.Take(new Vector3(0f, 0f, 100f), Quaternion.Identity);
+        CrashFixture.Marker(o).position = 10f;
+        CrashFixture.Marker(o).localPos = 1f;
+        f.BallY(-1f);
+        f.Touch(o);
+        Assert.Same(CrashFixture.Marker(o), f.Crash.colisionadores![0]);
+        f.H.Scene.Destroy(o);
+        f.H.Step(3);
+
+        // Brought back as a row far ahead, then the ball reaches it in its lane before touching its volume.
+        SceneObject? again = null;
+        pool.SceneObject.AddComponent<InFrame>().Act = () =>
+        {
+            again = pool.Take(new Vector3(0f, 0f, 200f), Quaternion.Identity);
+            CrashFixture.Marker(again).position = 10f;
+            CrashFixture.Marker(again).localPos = -1f;
+        };
+        f.H.Step(3);
+        Assert.Same(o, again);
+        Assert.Equal(new ControlText?[] { null, null, null, null }, f.Crash.colisionadores!);
+        Assert.False(again!.IsDestroyed);
+        Assert.Equal(0, f.Probe.Stops);
+    }
+
+    [Fact]
     public void Of_two_obstacles_in_reach_the_lower_slot_is_hit_and_the_run_ends()
     {
         using var f = new CrashFixture(max: 3);
@@ -352,5 +392,17 @@ public sealed class CollisionEsferaTests
         float d = f.Seguidor.distanciaRecorrida;
         f.H.PhysicsSteps(2);
         Assert.Equal(d + 0.6f, f.Seguidor.distanciaRecorrida, 0.001f);
+    }
+
+    /// <summary>Does one thing in its first frame update, as a generator places a row inside a frame.</summary>
+    private sealed class InFrame : Behaviour
+    {
+        public Action? Act;
+
+        protected internal override void Update()
+        {
+            Act?.Invoke();
+            Act = null;
+        }
     }
 }

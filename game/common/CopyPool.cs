@@ -4,7 +4,7 @@ using Carrera.Platform.Core;
 using Carrera.Platform.Physics;
 using Carrera.Platform.Render;
 
-namespace Carrera.Game.Press;
+namespace Carrera.Game.Common;
 
 /// <summary>
 /// Copies of one template that are used again instead of made again, one pool per template and scene. A copy
@@ -14,9 +14,11 @@ namespace Carrera.Game.Press;
 /// <para>
 /// A copy brought back is a new copy to everyone: it has new ids, its components join the systems and the hook
 /// lists in the order a new copy's do, its behaviours get their awake, enable and first-frame hooks again. What
-/// its last life changed is put back as the template made it: every object's place, turn, size and active flag
-/// (the root takes the place it is given), the renderers' meshes, materials and flags, the volumes, bodies and
-/// animators (which play nothing), the behaviours' enabled flags, and each <see cref="IPooledPart"/>'s fields.
+/// its last life changed is put back as the template made it: every object's name, place, turn, size and active
+/// flag (the root takes the place it is given), the renderers' meshes, materials and flags (a renderer the template
+/// gave its own material copy gets it again with the copy's first values), the world labels, the volumes, bodies
+/// and animators (playing what the template set playing, from where it set it, else nothing), the behaviours'
+/// enabled flags, and each <see cref="IPooledPart"/>'s fields.
 /// A tree whose shape changed (an object or a component more or less than the template made) is let go.
 /// </para>
 /// <para>
@@ -114,7 +116,11 @@ public sealed class CopyPool : Behaviour, IObjectRecycler
         public readonly SceneObject Root;
         public long Left;
 
+        // The layers an animator can play at once.
+        private const int Layers = 4;
+
         private readonly SceneObject[] _objects;
+        private readonly string[] _names;
         private readonly int[] _components;
         private readonly Vector3[] _position, _scale;
         private readonly Quaternion[] _rotation;
@@ -122,7 +128,12 @@ public sealed class CopyPool : Behaviour, IObjectRecycler
         private readonly MeshRenderer[] _renderers;
         private readonly Mesh[] _mesh;
         private readonly Material[] _material;
-        private readonly bool[] _drawn, _shadows;
+        private readonly bool[] _drawn, _shadows, _ownCopy;
+        private readonly WorldLabel[] _labels;
+        private readonly string[] _text;
+        private readonly Color[] _labelColor;
+        private readonly float[] _labelSize;
+        private readonly bool[] _labelOn;
         private readonly TriggerVolume[] _volumes;
         private readonly Vector3[] _centre, _size;
         private readonly bool[] _volumeOn;
@@ -132,6 +143,8 @@ public sealed class CopyPool : Behaviour, IObjectRecycler
         private readonly Animator[] _animators;
         private readonly bool[] _animatorOn;
         private readonly float[] _speed;
+        private readonly string?[] _playing;
+        private readonly float[] _playedFrom;
         private readonly Behaviour[] _behaviours;
         private readonly bool[] _enabled;
         private readonly IPooledPart[] _parts;
@@ -148,7 +161,9 @@ public sealed class CopyPool : Behaviour, IObjectRecycler
             _scale = new Vector3[n];
             _rotation = new Quaternion[n];
             _active = new bool[n];
+            _names = new string[n];
             var renderers = new List<MeshRenderer>();
+            var labels = new List<WorldLabel>();
             var volumes = new List<TriggerVolume>();
             var bodies = new List<Body>();
             var animators = new List<Animator>();
@@ -162,12 +177,14 @@ public sealed class CopyPool : Behaviour, IObjectRecycler
                 _rotation[i] = t.LocalRotation;
                 _scale[i] = t.LocalScale;
                 _active[i] = o.ActiveSelf;
+                _names[i] = o.Name;
                 _components[i] = o.Components.Count;
                 foreach (var c in o.Components)
                 {
                     switch (c)
                     {
                         case MeshRenderer r: renderers.Add(r); break;
+                        case WorldLabel l: labels.Add(l); break;
                         case TriggerVolume v: volumes.Add(v); break;
                         case Body b: bodies.Add(b); break;
                         case Animator a: animators.Add(a); break;
@@ -180,9 +197,17 @@ public sealed class CopyPool : Behaviour, IObjectRecycler
             }
             _renderers = renderers.ToArray();
             _mesh = Array.ConvertAll(_renderers, static r => r.mesh);
-            _material = Array.ConvertAll(_renderers, static r => r.sharedMaterial);
+            _ownCopy = Array.ConvertAll(_renderers, static r => r.OwnsMaterialCopy);
+            // A copy the template made for itself (an animation that colours it, played as it was built) is taken as
+            // it stands now, before the copy's life changes it; each life gets its own again, filled from this one.
+            _material = Array.ConvertAll(_renderers, static r => r.OwnsMaterialCopy ? AsTemplate(r.sharedMaterial) : r.sharedMaterial);
             _drawn = Array.ConvertAll(_renderers, static r => r.enabled);
             _shadows = Array.ConvertAll(_renderers, static r => r.castShadows);
+            _labels = labels.ToArray();
+            _text = Array.ConvertAll(_labels, static l => l.text);
+            _labelColor = Array.ConvertAll(_labels, static l => l.color);
+            _labelSize = Array.ConvertAll(_labels, static l => l.characterSize);
+            _labelOn = Array.ConvertAll(_labels, static l => l.enabled);
             _volumes = volumes.ToArray();
             _centre = Array.ConvertAll(_volumes, static v => v.Center);
             _size = Array.ConvertAll(_volumes, static v => v is BoxTrigger b ? b.Size : Vector3.Zero);
@@ -194,10 +219,28 @@ public sealed class CopyPool : Behaviour, IObjectRecycler
             _animators = animators.ToArray();
             _animatorOn = Array.ConvertAll(_animators, static a => a.enabled);
             _speed = Array.ConvertAll(_animators, static a => a.speed);
+            _playing = new string?[_animators.Length * Layers];
+            _playedFrom = new float[_animators.Length * Layers];
+            for (int a = 0; a < _animators.Length; a++)
+                for (int l = 0; l < Layers; l++)
+                {
+                    if (!_animators[a].IsPlaying(l)) continue;
+                    _playing[a * Layers + l] = _animators[a].CurrentState(l);
+                    _playedFrom[a * Layers + l] = _animators[a].NormalizedTime(l);
+                }
             _behaviours = behaviours.ToArray();
             _enabled = Array.ConvertAll(_behaviours, static b => b.Enabled);
             _parts = parts.ToArray();
             for (int i = 0; i < _parts.Length; i++) _parts[i].Keep();
+        }
+
+        /// <summary>What a renderer's own copy was made from: the copy's values under the name it was made from.</summary>
+        private static Material AsTemplate(Material copy)
+        {
+            const string suffix = " (copy)";
+            var m = new Material(copy);
+            m.name = copy.name.EndsWith(suffix, StringComparison.Ordinal) ? copy.name[..^suffix.Length] : copy.name;
+            return m;
         }
 
         private static void Collect(SceneObject o, List<SceneObject> into)
@@ -236,6 +279,7 @@ public sealed class CopyPool : Behaviour, IObjectRecycler
                     t.LocalRotation = _rotation[i];
                 }
                 t.LocalScale = _scale[i];
+                o.Name = _names[i];
                 o.SetActive(_active[i]);
             }
             for (int i = 0; i < _renderers.Length; i++)
@@ -245,6 +289,16 @@ public sealed class CopyPool : Behaviour, IObjectRecycler
                 r.sharedMaterial = _material[i];
                 r.enabled = _drawn[i];
                 r.castShadows = _shadows[i];
+                // Its own copy again, filled from the one it was made with (the last life's copy is used for it).
+                if (_ownCopy[i]) _ = r.material;
+            }
+            for (int i = 0; i < _labels.Length; i++)
+            {
+                var l = _labels[i];
+                l.text = _text[i];
+                l.color = _labelColor[i];
+                l.characterSize = _labelSize[i];
+                l.enabled = _labelOn[i];
             }
             for (int i = 0; i < _volumes.Length; i++)
             {
@@ -264,6 +318,8 @@ public sealed class CopyPool : Behaviour, IObjectRecycler
             {
                 _animators[i].enabled = _animatorOn[i];
                 _animators[i].speed = _speed[i];
+                for (int l = 0; l < Layers; l++)
+                    if (_playing[i * Layers + l] is { } state) _animators[i].Play(state, l, _playedFrom[i * Layers + l]);
             }
             for (int i = 0; i < _behaviours.Length; i++) _behaviours[i].Enabled = _enabled[i];
             for (int i = 0; i < _parts.Length; i++) _parts[i].ResetForReuse();

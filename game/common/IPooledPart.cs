@@ -1,4 +1,4 @@
-namespace Carrera.Game.Press;
+namespace Carrera.Game.Common;
 
 /// <summary>
 /// A behaviour on a copy that a <see cref="CopyPool"/> brings back: it remembers what the copy's template made it
