@@ -51,13 +51,16 @@ public sealed class Bloom : IDisposable
         int w8 = Math.Max(1, w / 2), h8 = Math.Max(1, h / 2);
         Ensure(w, h, w8, h8);
 
-        // Four bilinear taps a quarter of a glow texel from the middle: each the mean of 2 × 2 canvas pixels.
+        // Four bilinear taps a quarter of a glow texel from the middle: each the mean of 2 × 2 canvas pixels. The
+        // canvas is read point by point everywhere else, so it is bilinear only for this pass.
+        Raylib.SetTextureFilter(world, TextureFilter.Bilinear);
         Raylib.BeginTextureMode(_q);
         Raylib.BeginShaderMode(_bright);
         Raylib.SetShaderValue(_bright, _uTexel, new Vector2(0.25f / w, 0.25f / h), ShaderUniformDataType.Vec2);
         Raylib.DrawTexturePro(world, new Rectangle(0, 0, world.Width, -world.Height), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, Color.White);
         Raylib.EndShaderMode();
         Raylib.EndTextureMode();
+        Raylib.SetTextureFilter(world, TextureFilter.Point);
 
         // Down to an eighth and blurred, by taps two quarter texels apart.
         Raylib.BeginTextureMode(_e);

@@ -21,8 +21,8 @@ public sealed class SceneRenderer : IDisposable
     private readonly MeshStore _meshes = new();
     private readonly FontSet _fonts;
     private readonly UiRenderer _ui;
-    private readonly CanvasTarget _canvas = new();
-    private readonly CanvasTarget _world = new();
+    private readonly CanvasTarget _canvas = new(TextureFilter.Point);
+    private readonly CanvasTarget _world = new(TextureFilter.Bilinear);
     private readonly FrameView _view = new();
     private readonly FrameBatches _batches = new();
     private readonly CullingState _culling = new();
