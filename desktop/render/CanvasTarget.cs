@@ -18,6 +18,7 @@ public sealed class CanvasTarget : IDisposable
     /// </param>
     public CanvasTarget(TextureFilter filter) => _filter = filter;
 
+    public TextureFilter Filter => _filter;
     public RenderTexture2D Target => _target;
     public Texture2D Texture => _target.Texture;
     public int Width => _loaded ? _target.Texture.Width : 0;

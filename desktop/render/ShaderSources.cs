@@ -279,62 +279,51 @@ public static class ShaderSources
     // The bloom's steps run on Raylib's own vertex shader (a textured quad): fragTexCoord, texture0, colDiffuse.
 
     /// <summary>
-    /// The bright pass: from the drawn canvas to a quarter of its size, each output the mean of four bilinear taps
-    /// (2 × 2 pixels each) of colour times the glow left in alpha (above one half: see <see cref="PresentFragment"/>).
+    /// The glow in one pass, from the drawn canvas straight to an eighth of its size: each output texel is the
+    /// tent-weighed mean of 6 × 6 bilinear taps two canvas pixels apart, each tap the mean of 2 × 2 pixels, so a
+    /// square of 12 × 12 pixels round the texel's middle is read whole (every pixel, so a thin lit line cannot
+    /// slip between taps). Neighbouring squares overlap and their weights add up to the same everywhere, so a
+    /// lamp moving across the screen glows the same and its halo moves smoothly. A tap weighs its colour by the glow left in
+    /// alpha (one half plus half the glow; see the lit shader), and the sum is weighed by the glow's strength.
+    /// Bilinear scaling up in the present softens it further. One small target a frame: software GL wakes all its threads for each target it draws into.
     /// </summary>
-    public const string BrightFragment = """
+    public const string GlowFragment = """
         #version 330
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
-        uniform vec2 u_texel;
+        uniform vec2 u_texel;   // one canvas pixel in texture coordinates
+        uniform float u_strength;
         out vec4 finalColor;
         vec3 tap(vec2 o) { vec4 c = texture(texture0, fragTexCoord + u_texel * o); return c.rgb * max(2.0 * c.a - 1.0, 0.0); }
         void main()
         {
-            vec3 c = tap(vec2(-1.0, -1.0)) + tap(vec2(1.0, -1.0)) + tap(vec2(-1.0, 1.0)) + tap(vec2(1.0, 1.0));
-            finalColor = vec4(c * 0.25, 1.0);
+            const float w[3] = float[3](3.0, 2.0, 1.0);
+            vec3 sum = vec3(0.0);
+            for (int y = 0; y < 3; y++)
+                for (int x = 0; x < 3; x++)
+                {
+                    float k = w[x] * w[y];
+                    float ox = 1.0 + 2.0 * float(x), oy = 1.0 + 2.0 * float(y);
+                    sum += k * (tap(vec2(-ox, -oy)) + tap(vec2(ox, -oy)) + tap(vec2(-ox, oy)) + tap(vec2(ox, oy)));
+                }
+            finalColor = vec4(sum * (u_strength / 144.0), 1.0);
         }
         """;
 
     /// <summary>
-    /// From the quarter to the eighth, blurred both ways in one pass: nine bilinear taps two quarter texels apart,
-    /// each the mean of 2 × 2, weighed as a tent (4 in the middle, 2 at the sides, 1 at the corners).
-    /// </summary>
-    public const string SpreadFragment = """
-        #version 330
-        in vec2 fragTexCoord;
-        uniform sampler2D texture0;
-        uniform vec2 u_step;
-        out vec4 finalColor;
-        vec3 tap(float x, float y) { return texture(texture0, fragTexCoord + u_step * vec2(x, y)).rgb; }
-        void main()
-        {
-            vec3 c = tap(0.0, 0.0) * 4.0
-                   + (tap(-1.0, 0.0) + tap(1.0, 0.0) + tap(0.0, -1.0) + tap(0.0, 1.0)) * 2.0
-                   + tap(-1.0, -1.0) + tap(1.0, -1.0) + tap(-1.0, 1.0) + tap(1.0, 1.0);
-            finalColor = vec4(c * 0.0625, 1.0);
-        }
-        """;
-
-    /// <summary>
-    /// Shows the canvas with the blurred glow added. Adding it here costs one more texture read in a pass that runs
-    /// anyway, where a pass of its own over the canvas would cost a whole screen of blending. The canvas's alpha
-    /// holds two things: the world leaves one half plus half its glow (0.5 to 1), and the UI, drawn over it, takes
-    /// alpha down by its own cover (towards 0). So over one half is the world's glow, under it the UI's cover, and
-    /// the glow is weighed by what the UI leaves bare: it stays under the UI.
+    /// Shows the world with the blurred glow added (already weighed by its strength), before the UI is drawn over
+    /// it. Adding it here costs one more texture read in a pass that runs anyway, where a pass of its own would
+    /// cost a whole screen of blending; and a plain sum of two reads is what software GL runs on its fast path.
     /// </summary>
     public const string PresentFragment = """
         #version 330
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
         uniform sampler2D u_glow;
-        uniform float u_strength;
         out vec4 finalColor;
         void main()
         {
-            vec4 c = texture(texture0, fragTexCoord);
-            vec3 g = texture(u_glow, fragTexCoord).rgb;
-            finalColor = vec4(c.rgb + g * u_strength * min(2.0 * c.a, 1.0), 1.0);
+            finalColor = vec4(texture(texture0, fragTexCoord).rgb + texture(u_glow, fragTexCoord).rgb, 1.0);
         }
         """;
 }
