@@ -134,6 +134,10 @@ public static class RenderBench
         var box = WindowHost.Box;
         log.Notice(string.Create(CultureInfo.InvariantCulture,
             $"bench: scene \"{sceneName}\" at {box.Width}x{box.Height}, {parts.Count} meshes, {triangles} triangles, {bareTimes.Count} rounds of {perRound} frames"));
+        var threads = Environment.GetEnvironmentVariable(SoftwareGlThreads.Variable);
+        log.Notice(host.SoftwareThreads is { } chosen
+            ? $"bench: {SoftwareGlThreads.Variable} set to {chosen} by the host (software GL only)"
+            : $"bench: {SoftwareGlThreads.Variable} {(string.IsNullOrEmpty(threads) ? "not set" : "= " + threads)}, left as it is");
         log.Notice(string.Create(CultureInfo.InvariantCulture,
             $"bench: host {hostMs:0.00} ms/frame, bare Raylib-cs {bareMs:0.00} ms/frame, ratio {hostMs / bareMs:0.00}"));
         Array.Sort(frameMs, 0, frameCount);

@@ -68,6 +68,9 @@ public sealed class WindowHost : IDisposable
     /// <summary>A render scale the bench holds (0.5 to 1), whatever the settings say; none follows the settings.</summary>
     public float? ScaleOverride { get; set; }
 
+    /// <summary>The software renderer's thread count the host asked for, or null when it left it alone.</summary>
+    public int? SoftwareThreads { get; private set; }
+
     /// <summary>The render scale and its AUTO controller, fed each frame's time.</summary>
     public RenderScale Scale => _scale!;
 
@@ -88,6 +91,8 @@ public sealed class WindowHost : IDisposable
         if (!_options.Bench) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // Before the GL context is made: the software renderer reads its thread count then.
+        SoftwareThreads = SoftwareGlThreads.Choose();
         int w = _options.Width ?? (int)CanvasSize.Width, h = _options.Height ?? (int)CanvasSize.Height;
         Raylib.InitWindow(w, h, Title);
         if (!Raylib.IsWindowReady())

@@ -5,15 +5,15 @@ using RColor = Raylib_cs.Color;
 namespace Carrera.Desktop.Render;
 
 /// <summary>
-/// Shows the drawn canvas: letterboxed in the window, or into a PNG as the window would show it. When the frame
-/// had a glow, it is added here, in the pass that runs anyway, weighed by what the canvas holds in alpha: the
-/// UI's cover where it stands (so the glow stays under it), the world's own glow elsewhere (a lamp is already as
-/// bright as it gets; its halo is what the glow adds).
+/// Shows the drawn world in the window: letterboxed, scaled up to the canvas's size when it was drawn smaller, and
+/// with its glow added when the frame had one, in the pass that runs anyway. The UI is drawn over it afterwards,
+/// so the glow stays under the UI by itself. The pass is a plain sum of two texture reads, the kind of shader
+/// software GL runs on its fast path for copies.
 /// </summary>
 internal sealed unsafe class CanvasPresenter : IDisposable
 {
     private readonly Shader _present;
-    private readonly int _pGlow, _pStrength;
+    private readonly int _pGlow;
 
     public CanvasPresenter()
     {
@@ -21,64 +21,42 @@ internal sealed unsafe class CanvasPresenter : IDisposable
         if (!Raylib.IsShaderValid(_present) || _present.Id == Rlgl.GetShaderIdDefault())
             throw new InvalidOperationException("the present shader did not compile on this graphics driver");
         _pGlow = Raylib.GetShaderLocation(_present, "u_glow");
-        _pStrength = Raylib.GetShaderLocation(_present, "u_strength");
     }
 
-    /// <summary>Shows the canvas in the window, letterboxed, and ends the window's frame.</summary>
-    public void Present(CanvasTarget canvas, Texture2D? glow, in Letterbox box)
+    /// <summary>Starts the window's frame: black bars round the canvas.</summary>
+    public static void Begin()
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(RColor.Black);
-        var target = canvas.Target;
-        var src = new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height);
-        var dst = new Rectangle(box.OffsetX, box.OffsetY, box.Width, box.Height);
-        // The canvas is opaque; what blending did to its alpha must not show the bars through it.
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        DrawCanvas(canvas, glow, src, dst);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
-        Raylib.EndDrawing();
     }
 
-    /// <summary>The canvas into whatever is bound, with the blurred glow added where the UI leaves the world bare.</summary>
-    private void DrawCanvas(CanvasTarget canvas, Texture2D? glow, Rectangle src, Rectangle dst)
+    /// <summary>Ends the window's frame.</summary>
+    public static void End() => Raylib.EndDrawing();
+
+    /// <summary>The world's picture over <paramref name="dst"/> of whatever is bound, with the blurred glow added.</summary>
+    public void DrawWorld(Texture2D world, Texture2D? glow, Rectangle dst)
     {
-        var target = canvas.Target;
-        if (glow is not { } g)
+        var src = new Rectangle(0, 0, world.Width, -world.Height);
+        // The picture is opaque; what the world left in alpha (its glow) must not show the bars through it.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        if (glow is { } g)
         {
-            Raylib.DrawTexturePro(target.Texture, src, dst, Vector2.Zero, 0f, RColor.White);
-            return;
+            Raylib.BeginShaderMode(_present);
+            Raylib.SetShaderValueTexture(_present, _pGlow, g);
+            Raylib.DrawTexturePro(world, src, dst, Vector2.Zero, 0f, RColor.White);
+            Raylib.EndShaderMode();
         }
-        Raylib.BeginShaderMode(_present);
-        Raylib.SetShaderValueTexture(_present, _pGlow, g);
-        Raylib.SetShaderValue(_present, _pStrength, Bloom.Strength, ShaderUniformDataType.Float);
-        Raylib.DrawTexturePro(target.Texture, src, dst, Vector2.Zero, 0f, RColor.White);
-        Raylib.EndShaderMode();
-    }
-
-    /// <summary>The canvas as the window shows it: with the glow added, when there was one.</summary>
-    private Image CanvasImage(CanvasTarget canvas, Texture2D? glow)
-    {
-        var texture = canvas.Target.Texture;
-        if (glow == null) return Raylib.LoadImageFromTexture(texture);
-        var shown = Raylib.LoadRenderTexture(texture.Width, texture.Height);
-        Raylib.BeginTextureMode(shown);
-        Rlgl.DisableColorBlend();
-        DrawCanvas(canvas, glow, new Rectangle(0, 0, texture.Width, -texture.Height), new Rectangle(0, 0, texture.Width, texture.Height));
+        else Raylib.DrawTexturePro(world, src, dst, Vector2.Zero, 0f, RColor.White);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
-        Raylib.EndTextureMode();
-        var img = Raylib.LoadImageFromTexture(shown.Texture);
-        Raylib.UnloadRenderTexture(shown);
-        return img;
     }
 
-    /// <summary>Writes the canvas as a PNG; false with the reason when it cannot.</summary>
-    public bool SaveScreenshot(CanvasTarget canvas, Texture2D? glow, string path, out string error)
+    /// <summary>Writes a texture drawn as the window would show it as a PNG; false with the reason when it cannot.</summary>
+    public static bool SaveScreenshot(Texture2D shown, string path, out string error)
     {
         error = "";
-        var img = CanvasImage(canvas, glow);
+        var img = Raylib.LoadImageFromTexture(shown);
         try
         {
             Raylib.ImageFlipVertical(ref img);

@@ -8,9 +8,17 @@ namespace Carrera.Desktop.Render;
 /// </summary>
 public sealed class CanvasTarget : IDisposable
 {
+    private readonly TextureFilter _filter;
     private RenderTexture2D _target;
     private bool _loaded;
 
+    /// <param name="filter">
+    /// How it is read: bilinear for the world scaled up, point for the canvas, which is only ever shown at its
+    /// own size (software GL pays four reads a pixel for bilinear, for nothing there).
+    /// </param>
+    public CanvasTarget(TextureFilter filter) => _filter = filter;
+
+    public TextureFilter Filter => _filter;
     public RenderTexture2D Target => _target;
     public Texture2D Texture => _target.Texture;
     public int Width => _loaded ? _target.Texture.Width : 0;
@@ -23,7 +31,7 @@ public sealed class CanvasTarget : IDisposable
         Unload();
         _target = Raylib.LoadRenderTexture(width, height);
         if (!Raylib.IsRenderTextureValid(_target)) throw new InvalidOperationException("the canvas framebuffer is not complete on this graphics driver");
-        Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureFilter(_target.Texture, _filter);
         Raylib.SetTextureWrap(_target.Texture, TextureWrap.Clamp);
         _loaded = true;
         return true;

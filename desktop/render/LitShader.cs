@@ -2,54 +2,38 @@ using System.Numerics;
 using Carrera.Platform.Core;
 using Carrera.Platform.Render;
 using Raylib_cs;
-using RMaterial = Raylib_cs.Material;
 
 namespace Carrera.Desktop.Render;
 
 /// <summary>
 /// The world's lit shader and the state its draws share: the frame's lights, ambient and fog, and per draw the
-/// mode, the pattern, whether alpha is written as opaque, and back-face culling, each sent only when it changes.
-/// Draws a batch's instances from the frame's instance buffer in one instanced call.
+/// variant (the mode, the pattern, whether alpha is written as opaque) and back-face culling. Each variant is a
+/// program of its own, made the first time a draw needs it, and is sent the frame's lights when a frame first
+/// draws with it. Draws a batch's instances from the frame's instance buffer in one instanced call.
 /// </summary>
 internal sealed unsafe class LitShader : IDisposable
 {
     public const int ModeLit = 0, ModeUnlit = 1, ModeLitVertex = 2;
+    private const int Modes = 3, Patterns = 4;
 
-    private RMaterial _material;
-    private readonly uint _shaderId;
-    private readonly int _instanceLocation, _mvpLocation;
-    private readonly int _uMode, _uOpaque, _uPattern, _uAmbient, _uDirCount, _uPointCount, _uLightVec, _uLightColor, _uCameraPos, _uFog, _uFogColor;
+    private readonly Variant?[] _variants = new Variant?[Modes * Patterns * 2];
     private readonly Vector4[] _lightVec = new Vector4[ShaderSources.MaxLights];
     private readonly Vector4[] _lightColor = new Vector4[ShaderSources.MaxLights];
     private readonly InstanceBuffer _instances;
-    private Matrix4x4 _mvp;
     private readonly CullingState _culling;
-    private int _lastMode = -1, _lastPattern = -1, _lastOpaque = -1;
+    private Matrix4x4 _mvp;
+    private int _dirCount, _pointCount;
+    private Vector3 _ambient, _eye, _fog, _fogColor;
+    private long _frame;
+    private bool _opaque;
 
     public LitShader(InstanceBuffer instances, CullingState culling)
     {
         _instances = instances;
         _culling = culling;
-        var lit = Raylib.LoadShaderFromMemory(ShaderSources.LitVertex, ShaderSources.LitFragment);
-        if (!Raylib.IsShaderValid(lit) || lit.Id == Rlgl.GetShaderIdDefault())
-            throw new InvalidOperationException("the scene shaders did not compile on this graphics driver");
-        _instanceLocation = Raylib.GetShaderLocationAttrib(lit, "instanceTransform");
-        _mvpLocation = Raylib.GetShaderLocation(lit, "mvp");
-        if (_instanceLocation < 0 || _mvpLocation < 0) throw new InvalidOperationException("the scene shader lost its instance inputs on this graphics driver");
-        _shaderId = lit.Id;
-        _material = Raylib.LoadMaterialDefault();
-        _material.Shader = lit;
-        _uMode = Raylib.GetShaderLocation(lit, "u_mode");
-        _uOpaque = Raylib.GetShaderLocation(lit, "u_opaque");
-        _uPattern = Raylib.GetShaderLocation(lit, "u_pattern");
-        _uAmbient = Raylib.GetShaderLocation(lit, "u_ambient");
-        _uDirCount = Raylib.GetShaderLocation(lit, "u_dirCount");
-        _uPointCount = Raylib.GetShaderLocation(lit, "u_pointCount");
-        _uLightVec = Raylib.GetShaderLocation(lit, "u_lightVec");
-        _uLightColor = Raylib.GetShaderLocation(lit, "u_lightColor");
-        _uCameraPos = Raylib.GetShaderLocation(lit, "u_cameraPos");
-        _uFog = Raylib.GetShaderLocation(lit, "u_fog");
-        _uFogColor = Raylib.GetShaderLocation(lit, "u_fogColor");
+        // The two every world draws with, made now so a driver that cannot compile them is found at start.
+        Get(ModeLit, 0, true);
+        Get(ModeUnlit, 0, false);
     }
 
     public static int Pattern(string? texture) => texture switch
@@ -64,20 +48,15 @@ internal sealed unsafe class LitShader : IDisposable
     public void BeginFrame(Scene scene, FrameView view)
     {
         var rs = scene.RenderSettings;
-        var shader = _material.Shader;
         // Directional lights first, then point lights, each kind in the scene's order.
-        int directional = AddLights(scene, LightKind.Directional, 0);
-        int n = AddLights(scene, LightKind.Point, directional);
-        Raylib.SetShaderValue(shader, _uDirCount, directional, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(shader, _uPointCount, n - directional, ShaderUniformDataType.Int);
-        Raylib.SetShaderValueV(shader, _uLightVec, _lightVec, ShaderUniformDataType.Vec4, ShaderSources.MaxLights);
-        Raylib.SetShaderValueV(shader, _uLightColor, _lightColor, ShaderUniformDataType.Vec4, ShaderSources.MaxLights);
-        Raylib.SetShaderValue(shader, _uAmbient, Colors.Rgb(rs.ambientLight), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, _uCameraPos, view.Eye, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, _uFog, new Vector3(rs.fogStart, rs.fogEnd, rs.fog ? 1f : 0f), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, _uFogColor, Colors.Rgb(rs.fogColor), ShaderUniformDataType.Vec3);
+        _dirCount = AddLights(scene, LightKind.Directional, 0);
+        _pointCount = AddLights(scene, LightKind.Point, _dirCount) - _dirCount;
+        _ambient = Colors.Rgb(rs.ambientLight);
+        _eye = view.Eye;
+        _fog = new Vector3(rs.fogStart, rs.fogEnd, rs.fog ? 1f : 0f);
+        _fogColor = Colors.Rgb(rs.fogColor);
         _mvp = view.Mvp;
-        _lastMode = _lastPattern = _lastOpaque = -1;
+        _frame++;
         _culling.Forget();
     }
 
@@ -105,14 +84,8 @@ internal sealed unsafe class LitShader : IDisposable
         return n;
     }
 
-    /// <summary>On: alpha is written as 0 (blending is off then), so the UI shows by its own alpha.</summary>
-    public void SetOpaque(bool on)
-    {
-        int want = on ? 1 : 0;
-        if (want == _lastOpaque) return;
-        _lastOpaque = want;
-        Raylib.SetShaderValue(_material.Shader, _uOpaque, want, ShaderUniformDataType.Int);
-    }
+    /// <summary>On: the opaque pass (blending is off then), which writes the glow in alpha; off: the material's alpha.</summary>
+    public void SetOpaque(bool on) => _opaque = on;
 
     /// <summary>
     /// Every batch with instances this frame, in the order the batches were made (roughly the scene's): drawing
@@ -131,13 +104,12 @@ internal sealed unsafe class LitShader : IDisposable
     /// <summary>One instanced draw of <paramref name="count"/> instances from <paramref name="first"/>; leaves the lit shader bound.</summary>
     public void Draw(in BatchKey key, int first, int count, int mode, ref RenderStats stats)
     {
-        Rlgl.EnableShader(_shaderId);
-        if (mode != _lastMode) { Raylib.SetShaderValue(_material.Shader, _uMode, mode, ShaderUniformDataType.Int); _lastMode = mode; }
-        if (key.Pattern != _lastPattern) { Raylib.SetShaderValue(_material.Shader, _uPattern, key.Pattern, ShaderUniformDataType.Int); _lastPattern = key.Pattern; }
+        var v = Get(mode, key.Pattern, _opaque);
+        Rlgl.EnableShader(v.Id);
+        if (v.Frame != _frame) SendFrame(v);
         _culling.Set(!key.Mesh.TwoSided);
         var part = key.Mesh.Parts[key.Part];
-        Rlgl.SetUniformMatrix(_mvpLocation, _mvp);
-        _instances.Bind(part.VaoId, _instanceLocation, first);
+        _instances.Bind(part.VaoId, ShaderSources.InstanceLocation, first);
         Rlgl.DrawVertexArrayElementsInstanced(0, part.TriangleCount * 3, null, count);
         Rlgl.DisableVertexArray();
         Rlgl.DisableVertexBuffer();
@@ -146,5 +118,72 @@ internal sealed unsafe class LitShader : IDisposable
         stats.Triangles += part.TriangleCount * count;
     }
 
-    public void Dispose() => Raylib.UnloadMaterial(_material);
+    /// <summary>The frame's camera, lights and fog to a variant, once a frame (it is bound).</summary>
+    private void SendFrame(Variant v)
+    {
+        v.Frame = _frame;
+        Rlgl.SetUniformMatrix(v.Mvp, _mvp);
+        SetInt(v.DirCount, _dirCount);
+        SetInt(v.PointCount, _pointCount);
+        fixed (Vector4* p = _lightVec) if (v.LightVec >= 0) Rlgl.SetUniform(v.LightVec, p, (int)ShaderUniformDataType.Vec4, ShaderSources.MaxLights);
+        fixed (Vector4* p = _lightColor) if (v.LightColor >= 0) Rlgl.SetUniform(v.LightColor, p, (int)ShaderUniformDataType.Vec4, ShaderSources.MaxLights);
+        SetVec3(v.Ambient, _ambient);
+        SetVec3(v.CameraPos, _eye);
+        SetVec3(v.Fog, _fog);
+        SetVec3(v.FogColor, _fogColor);
+    }
+
+    private static void SetInt(int location, int value)
+    {
+        if (location >= 0) Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Int, 1);
+    }
+
+    private static void SetVec3(int location, Vector3 value)
+    {
+        if (location >= 0) Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Vec3, 1);
+    }
+
+    private Variant Get(int mode, int pattern, bool opaque)
+    {
+        int index = (Math.Clamp(mode, 0, Modes - 1) * Patterns + Math.Clamp(pattern, 0, Patterns - 1)) * 2 + (opaque ? 1 : 0);
+        return _variants[index] ??= new Variant(mode, pattern, opaque);
+    }
+
+    public void Dispose()
+    {
+        for (int i = 0; i < _variants.Length; i++) _variants[i]?.Dispose();
+    }
+
+    /// <summary>One compiled variant of the lit shader and where its uniforms are.</summary>
+    private sealed class Variant : IDisposable
+    {
+        private readonly Shader _shader;
+        public readonly uint Id;
+        public readonly int Mvp, Ambient, DirCount, PointCount, LightVec, LightColor, CameraPos, Fog, FogColor;
+        public long Frame = -1;
+
+        public Variant(int mode, int pattern, bool opaque)
+        {
+            var (vs, fs) = ShaderSources.Lit(mode, pattern, opaque);
+            _shader = Raylib.LoadShaderFromMemory(vs, fs);
+            if (!Raylib.IsShaderValid(_shader) || _shader.Id == Rlgl.GetShaderIdDefault())
+                throw new InvalidOperationException("the scene shaders did not compile on this graphics driver");
+            Id = _shader.Id;
+            if (Raylib.GetShaderLocationAttrib(_shader, "instanceTransform") != ShaderSources.InstanceLocation || Loc("mvp") < 0)
+                throw new InvalidOperationException("the scene shader lost its instance inputs on this graphics driver");
+            Mvp = Loc("mvp");
+            Ambient = Loc("u_ambient");
+            DirCount = Loc("u_dirCount");
+            PointCount = Loc("u_pointCount");
+            LightVec = Loc("u_lightVec");
+            LightColor = Loc("u_lightColor");
+            CameraPos = Loc("u_cameraPos");
+            Fog = Loc("u_fog");
+            FogColor = Loc("u_fogColor");
+        }
+
+        private int Loc(string name) => Raylib.GetShaderLocation(_shader, name);
+
+        public void Dispose() => Raylib.UnloadShader(_shader);
+    }
 }

@@ -7,22 +7,23 @@ using RColor = Raylib_cs.Color;
 namespace Carrera.Desktop.Render;
 
 /// <summary>
-/// Draws a scene into the canvas texture, pass by pass: the frame's renderers are sorted into batches
-/// (<see cref="FrameBatches"/>), then the opaque world (instanced), the sky behind it, see-through meshes far to
-/// near, additive glow and particles, world labels; then the bloom made from that picture, then the UI on top;
-/// the presenter adds the glow under the UI as it shows the canvas.
-/// The world is drawn at the render scale (into a smaller target, scaled up as the glow is added) and the UI
-/// always at the canvas's full size. The canvas is then shown letterboxed in the window
-/// (<see cref="CanvasPresenter"/>). Each pass reads the frame's batches, the camera (<see cref="FrameView"/>) and
-/// the target it is given, so one can be replaced alone. Steady frames allocate nothing.
+/// Draws a scene, pass by pass: the frame's renderers are sorted into batches (<see cref="FrameBatches"/>), then
+/// the opaque world (instanced), the sky behind it, see-through meshes far to near, additive glow and particles,
+/// world labels, all into the world's target; then the bloom made from that picture. The presenter shows the world
+/// letterboxed in the window with the glow added, and the UI is drawn over it straight into the window, always at
+/// the canvas's full size. The world is drawn at the render scale: at full scale into the canvas, below it into a
+/// smaller target that the present scales up, so a lower scale costs no extra target. Software GL wakes all its
+/// threads for every target a frame draws into, so a frame takes up three (world, glow, window) and no more. Each
+/// pass reads the frame's batches, the camera (<see cref="FrameView"/>) and the target it is given, so one can be
+/// replaced alone. Steady frames allocate nothing.
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
     private readonly MeshStore _meshes = new();
     private readonly FontSet _fonts;
     private readonly UiRenderer _ui;
-    private readonly CanvasTarget _canvas = new();
-    private readonly CanvasTarget _world = new();
+    private readonly CanvasTarget _canvas = new(TextureFilter.Point);
+    private readonly CanvasTarget _world = new(TextureFilter.Bilinear);
     private readonly FrameView _view = new();
     private readonly FrameBatches _batches = new();
     private readonly CullingState _culling = new();
@@ -33,6 +34,8 @@ public sealed class SceneRenderer : IDisposable
     private readonly Bloom _bloom;
     private readonly CanvasPresenter _presenter;
     private bool _bloomShown;
+    private CanvasTarget? _shown;
+    private int _shownWidth, _shownHeight;
     private RenderStats _stats;
     private Scene? _scene;
 
@@ -73,53 +76,41 @@ public sealed class SceneRenderer : IDisposable
         return (Math.Max(1, (int)MathF.Round(width * scale)), Math.Max(1, (int)MathF.Round(height * scale)));
     }
 
-    /// <summary>Draws the scene into the canvas texture, sized for the letterbox.</summary>
+    /// <summary>
+    /// Draws the scene's world into its target (the canvas at full scale, a smaller one below it) and makes its
+    /// glow; the UI is drawn by <see cref="Present"/>, straight into the window.
+    /// </summary>
     public void Render(Scene? scene, in Letterbox box)
     {
-        if (_canvas.Ensure(box.Width, box.Height)) HasFrame = false;
         if (!ReferenceEquals(scene, _scene)) { _scene = scene; _labels.SceneChanged(); }
         _stats = default;
         var cam = scene != null ? PCamera.Main(scene) : null;
-        var (ww, wh) = WorldSize(_canvas.Width, _canvas.Height, WorldScale);
-        bool full = ww == _canvas.Width && wh == _canvas.Height;
+        var (ww, wh) = WorldSize(box.Width, box.Height, WorldScale);
+        bool full = ww == box.Width && wh == box.Height;
         var world = full ? _canvas : _world;
-        if (!full) _world.Ensure(ww, wh);
+        world.Ensure(ww, wh);
+        _shown = world;
+        _shownWidth = box.Width;
+        _shownHeight = box.Height;
         _stats.WorldWidth = ww;
         _stats.WorldHeight = wh;
 
         // Labels that changed are drawn into their textures first, before the frame takes up its own targets.
-        _ui.Prepare(scene, _canvas.Height);
+        _ui.Prepare(scene, box.Height);
         Raylib.BeginTextureMode(world.Target);
         var background = cam != null ? Colors.ToRaylib(cam.backgroundColor.WithAlpha(1f)) : RColor.Black;
-        // Alpha one half under the world: no glow, no UI (see the present shader).
+        // Alpha one half under the world: no glow (see the glow shader).
         Raylib.ClearBackground(new RColor(background.R, background.G, background.B, (byte)128));
         if (scene != null && cam != null) DrawWorld(scene, cam, ww, wh);
-        if (!full)
-        {
-            // The world scaled up over the whole canvas, its alpha (the glow it leaves) with it.
-            Raylib.EndTextureMode();
-            Raylib.BeginTextureMode(_canvas.Target);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.DisableColorBlend();
-            Raylib.DrawTexturePro(world.Texture, new Rectangle(0, 0, ww, -wh), new Rectangle(0, 0, _canvas.Width, _canvas.Height), System.Numerics.Vector2.Zero, 0f, RColor.White);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableColorBlend();
-        }
-        // The UI blends its colour as usual and takes the canvas's alpha down by its cover.
-        Rlgl.SetBlendFactorsSeparate(TextImage.GlSrcAlpha, TextImage.GlOneMinusSrcAlpha, TextImage.GlZero, TextImage.GlOneMinusSrcAlpha, TextImage.GlFuncAdd, TextImage.GlFuncAdd);
-        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-        _ui.Draw(scene, _canvas.Height);
-        Raylib.EndBlendMode();
         Raylib.EndTextureMode();
         _bloomShown = BloomEnabled && scene != null && cam != null && _batches.Glowing > 0;
         if (_bloomShown)
         {
-            // Made from the finished canvas, so the world's target is never taken up twice in a frame.
-            _bloom.Apply(_canvas.Texture, _canvas.Width, _canvas.Height);
+            _bloom.Apply(world.Texture, world.Filter);
             _stats.Bloom = true;
         }
         // Runs made only to be measured: the last one made is what is shown, so the picture stays the same.
-        for (int i = 0; i < ExtraBloomRuns; i++) _bloom.Apply(_canvas.Texture, _canvas.Width, _canvas.Height);
+        for (int i = 0; i < ExtraBloomRuns; i++) _bloom.Apply(world.Texture, world.Filter);
         _meshes.EndFrame();
         _batches.EndFrame();
         _labels.EndFrame();
@@ -148,14 +139,50 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.ColorMask(true, true, true, true);
     }
 
-    /// <summary>Shows the canvas texture in the window, letterboxed, and ends the window's frame.</summary>
-    public void Present(in Letterbox box) => _presenter.Present(_canvas, Glow, box);
+    /// <summary>
+    /// Shows the world in the window, letterboxed and scaled up to the canvas's size with its glow added, then the
+    /// UI over it at full size; ends the window's frame.
+    /// </summary>
+    public void Present(in Letterbox box)
+    {
+        CanvasPresenter.Begin();
+        if (HasFrame) _presenter.DrawWorld(_shown!.Texture, Glow, new Rectangle(box.OffsetX, box.OffsetY, box.Width, box.Height));
+        DrawUi(box.OffsetX, box.OffsetY, box.Width, box.Height);
+        CanvasPresenter.End();
+    }
 
-    /// <summary>Writes the last drawn canvas as a PNG; false with the reason when it cannot.</summary>
+    /// <summary>The UI of the last frame's scene over what is bound, in the canvas's box at the given place.</summary>
+    private void DrawUi(int x, int y, int width, int height)
+    {
+        if (_scene == null) return;
+        Raylib.BeginScissorMode(x, y, width, height);
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(x, y, 0f);
+        // Colour blended as usual; the UI's cover taken off alpha, as the labels' own blending does too.
+        Rlgl.SetBlendFactorsSeparate(TextImage.GlSrcAlpha, TextImage.GlOneMinusSrcAlpha, TextImage.GlZero, TextImage.GlOneMinusSrcAlpha, TextImage.GlFuncAdd, TextImage.GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        _ui.Draw(_scene, height);
+        Raylib.EndBlendMode();
+        Rlgl.PopMatrix();
+        Raylib.EndScissorMode();
+    }
+
+    /// <summary>Writes the last drawn frame as the window shows it (world, glow and UI) as a PNG; false with the reason when it cannot.</summary>
     public bool SaveScreenshot(string path, out string error)
     {
         if (!HasFrame) { error = "no frame has been drawn"; return false; }
-        return _presenter.SaveScreenshot(_canvas, Glow, path, out error);
+        var shot = new CanvasTarget(TextureFilter.Point);
+        try
+        {
+            shot.Ensure(_shownWidth, _shownHeight);
+            Raylib.BeginTextureMode(shot.Target);
+            Raylib.ClearBackground(RColor.Black);
+            _presenter.DrawWorld(_shown!.Texture, Glow, new Rectangle(0, 0, _shownWidth, _shownHeight));
+            DrawUi(0, 0, _shownWidth, _shownHeight);
+            Raylib.EndTextureMode();
+            return CanvasPresenter.SaveScreenshot(shot.Texture, path, out error);
+        }
+        finally { shot.Dispose(); }
     }
 
     public void Dispose()

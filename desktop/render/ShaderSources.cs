@@ -1,7 +1,7 @@
 namespace Carrera.Desktop.Render;
 
 /// <summary>
-/// Our two shaders, GLSL 330 (what Raylib's desktop GL 3.3 core profile takes; Mesa's llvmpipe runs them too).
+/// Our shaders, GLSL 330 (what Raylib's desktop GL 3.3 core profile takes; Mesa's llvmpipe runs them too).
 /// Attribute and matrix names are Raylib's, so it binds them for us.
 /// </summary>
 public static class ShaderSources
@@ -12,15 +12,26 @@ public static class ShaderSources
     // Each instance's matrix carries its colours in the row an affine transform leaves free (0, 0, 0):
     // [0][3] the main colour and [1][3] the emission as 8-bit RGB in one exact whole number, [2][3] the alpha
     // (low byte) and the emission's scale in sixteenths (above it), so emission brighter than 1 survives.
-    public const string LitVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        in vec2 vertexTexCoord;
-        in mat4 instanceTransform;
-        uniform mat4 mvp;
-        uniform int u_mode;
+    //
+    // The lit shader comes in variants, one program per MODE (0 lit per pixel, 1 unlit, 2 lit per vertex: small
+    // and far meshes, their fog per vertex too), PATTERN (0 none, 1 stripes, 2 checker, 3 dots) and OPAQUE (1: the
+    // opaque pass, which writes in alpha one half plus half of how much the pixel glows, faded by the fog, for the
+    // bloom's bright pass; 0: the passes after it, which write the material's alpha). Software GL runs both sides
+    // of every branch in a shader, so a program holds only the work its draws need (see Lit).
+    // u_lightVec: xyz = direction towards a directional light, or a point light's position; directional ones first.
+    // u_lightColor: rgb = colour times intensity; a = a point light's range.
+
+    /// <summary>The instance matrix's first attribute slot (four in a row), the same in every variant.</summary>
+    public const int InstanceLocation = 8;
+
+    /// <summary>The lit shader's vertex and fragment source for one variant.</summary>
+    public static (string Vertex, string Fragment) Lit(int mode, int pattern, bool opaque)
+    {
+        string defines = $"#version 330\n#define MODE {mode}\n#define PATTERN {pattern}\n#define OPAQUE {(opaque ? 1 : 0)}\n";
+        return (defines + LitVertexBody, defines + LitFragmentBody);
+    }
+
+    private const string LitLights = """
         uniform vec3 u_ambient;
         uniform int u_dirCount;
         uniform int u_pointCount;
@@ -28,23 +39,84 @@ public static class ShaderSources
         uniform vec4 u_lightColor[4];
         uniform vec3 u_cameraPos;
         uniform vec3 u_fog;
-        out vec3 fragPosition;
-        out vec3 fragNormal;
-        out vec4 fragColor;
-        out vec2 fragTexCoord;
-        out vec3 fragLight;
-        out vec3 fragSpec;
-        out float fragFog;
-        flat out vec4 fragBase;
-        flat out vec3 fragEmission;
-        flat out float fragGlow;
 
+        // x^48 by squaring: the same highlight as pow(), without its exp and log.
         float pow48(float x)
         {
             float x2 = x * x, x4 = x2 * x2, x8 = x4 * x4, x16 = x8 * x8;
             return x16 * x16 * x16;
         }
 
+        // The light at a point seen from toEye (not normalised), with its highlight added to spec. Directional
+        // lights, then point lights, each loop as long as its count: one loop with a branch per light would pay
+        // for both kinds every time.
+        vec3 lightAt(vec3 p, vec3 normal, vec3 toEye, float dist, out vec3 spec)
+        {
+            vec3 v = toEye / max(dist, 1e-4);
+            vec3 n = dot(normal, v) < 0.0 ? -normal : normal;   // open surfaces are lit from whichever side we see
+            vec3 light = u_ambient;
+            spec = vec3(0.0);
+            for (int i = 0; i < 4; i++)
+            {
+                if (i >= u_dirCount) break;
+                vec3 l = u_lightVec[i].xyz;
+                float ndl = max(dot(n, l), 0.0);
+                light += u_lightColor[i].rgb * ndl;
+                spec += u_lightColor[i].rgb * pow48(max(dot(n, normalize(l + v)), 0.0)) * 0.35 * step(0.0, ndl);
+            }
+            for (int j = 0; j < 4; j++)
+            {
+                if (j >= u_pointCount) break;
+                int i = u_dirCount + j;
+                vec3 d = u_lightVec[i].xyz - p;
+                float len = length(d);
+                vec3 l = d / max(len, 1e-4);
+                float att = clamp(1.0 - len / max(u_lightColor[i].a, 1e-4), 0.0, 1.0);
+                att *= att;
+                float ndl = max(dot(n, l), 0.0);
+                light += u_lightColor[i].rgb * ndl * att;
+                spec += u_lightColor[i].rgb * pow48(max(dot(n, normalize(l + v)), 0.0)) * 0.35 * att * step(0.0, ndl);
+            }
+            return light;
+        }
+
+        float fogAt(float dist) { return u_fog.z > 0.5 ? clamp((dist - u_fog.x) / max(u_fog.y - u_fog.x, 1e-3), 0.0, 1.0) : 0.0; }
+
+        // The glow as strong as the emission, in the colour the surface shows.
+        float glowOf(float glow, float fog, float strength, vec3 shown)
+        {
+            return glow * (1.0 - fog) * clamp(strength / max(max(shown.r, max(shown.g, shown.b)), 1e-3), 0.0, 1.0);
+        }
+
+        """;
+
+    private const string LitVertexBody = """
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in vec2 vertexTexCoord;
+        layout(location = 8) in mat4 instanceTransform;
+        uniform mat4 mvp;
+        uniform vec3 u_fogColor;
+        #if PATTERN != 0
+        out vec2 fragTexCoord;
+        #endif
+        #if MODE == 2
+        // Lit here, once a corner, and fogged: colour = litBase * pattern + litAdd.
+        out vec3 fragLitBase;
+        out vec3 fragLitAdd;
+        out float fragAlpha;
+        #else
+        out vec3 fragPosition;
+        out vec4 fragBase;
+        flat out vec4 fragEmission;   // rgb, and the strongest channel
+        flat out float fragGlow;
+        #if MODE == 0
+        out vec3 fragNormal;
+        #endif
+        #endif
+
+        """ + LitLights + """
         vec3 unpackRgb(float v)
         {
             float r = floor(v / 65536.0);
@@ -59,172 +131,115 @@ public static class ShaderSources
             vec3 extra = vec3(m[0][3], m[1][3], m[2][3]);
             m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0;
             float alpha = mod(extra.z, 256.0);
-            fragBase = vec4(unpackRgb(extra.x), alpha / 255.0);
-            fragEmission = unpackRgb(extra.y) * (floor(extra.z / 256.0) / 16.0);
+            vec4 base = vec4(unpackRgb(extra.x), alpha / 255.0) * vertexColor;
+            vec3 emission = unpackRgb(extra.y) * (floor(extra.z / 256.0) / 16.0);
+            float strength = max(emission.r, max(emission.g, emission.b));
             // Only strong emission glows (lamps, gates, coins, lit bars); the ground's and the towers' dim
             // emission stays out of it, so the glow is no haze.
-            fragGlow = smoothstep(0.32, 0.75, max(fragEmission.r, max(fragEmission.g, fragEmission.b)));
+            float glow = smoothstep(0.32, 0.75, strength);
             vec4 world = m * vec4(vertexPosition, 1.0);
-            fragPosition = world.xyz;
+            gl_Position = mvp * world;
+        #if PATTERN != 0
+            fragTexCoord = vertexTexCoord;
+        #endif
+        #if MODE != 1
             // Scale, then rotate: the inverse transpose is the matrix over each axis's squared length.
             mat3 r = mat3(m);
             vec3 s2 = vec3(dot(r[0], r[0]), dot(r[1], r[1]), dot(r[2], r[2]));
-            fragNormal = normalize(r * (vertexNormal / max(s2, vec3(1e-12))));
-            fragColor = vertexColor;
-            fragTexCoord = vertexTexCoord;
-            gl_Position = mvp * world;
-            fragLight = vec3(0.0);
-            fragSpec = vec3(0.0);
-            fragFog = 0.0;
-            // Small and far meshes are lit here, once a corner, and so is their fog: their triangles are a few
-            // pixels across, so the light between the corners is as good as worked out per pixel.
-            if (u_mode == 2)
-            {
-                vec3 toEye = u_cameraPos - world.xyz;
-                float dist = length(toEye);
-                vec3 n = fragNormal;
-                vec3 v = toEye / max(dist, 1e-4);
-                if (dot(n, v) < 0.0) n = -n;
-                vec3 light = u_ambient;
-                vec3 spec = vec3(0.0);
-                for (int i = 0; i < 4; i++)
-                {
-                    if (i >= u_dirCount) break;
-                    vec3 l = u_lightVec[i].xyz;
-                    float ndl = max(dot(n, l), 0.0);
-                    light += u_lightColor[i].rgb * ndl;
-                    spec += u_lightColor[i].rgb * pow48(max(dot(n, normalize(l + v)), 0.0)) * 0.35 * step(0.0, ndl);
-                }
-                for (int j = 0; j < 4; j++)
-                {
-                    if (j >= u_pointCount) break;
-                    int i = u_dirCount + j;
-                    vec3 d = u_lightVec[i].xyz - world.xyz;
-                    float len = length(d);
-                    vec3 l = d / max(len, 1e-4);
-                    float att = clamp(1.0 - len / max(u_lightColor[i].a, 1e-4), 0.0, 1.0);
-                    att *= att;
-                    float ndl = max(dot(n, l), 0.0);
-                    light += u_lightColor[i].rgb * ndl * att;
-                    spec += u_lightColor[i].rgb * pow48(max(dot(n, normalize(l + v)), 0.0)) * 0.35 * att * step(0.0, ndl);
-                }
-                fragLight = light;
-                fragSpec = spec;
-                fragFog = u_fog.z > 0.5 ? clamp((dist - u_fog.x) / max(u_fog.y - u_fog.x, 1e-3), 0.0, 1.0) : 0.0;
-            }
+            vec3 normal = normalize(r * (vertexNormal / max(s2, vec3(1e-12))));
+        #endif
+        #if MODE == 2
+            // Small and far meshes: their triangles are a few pixels across, so the light between the corners is
+            // as good as worked out per pixel.
+            vec3 toEye = u_cameraPos - world.xyz;
+            float dist = length(toEye);
+            vec3 spec;
+            vec3 light = lightAt(world.xyz, normal, toEye, dist, spec);
+            float f = fogAt(dist);
+            vec3 lit = mix(base.rgb * light + spec + emission, u_fogColor, f);
+            fragLitBase = base.rgb * light * (1.0 - f);
+            fragLitAdd = (spec + emission) * (1.0 - f) + u_fogColor * f;
+        #if OPAQUE == 1
+            fragAlpha = 0.5 + 0.5 * glowOf(glow, f, strength, lit);
+        #else
+            fragAlpha = base.a;
+        #endif
+        #else
+            fragPosition = world.xyz;
+            fragBase = base;
+            fragEmission = vec4(emission, strength);
+            fragGlow = glow;
+        #if MODE == 0
+            fragNormal = normal;
+        #endif
+        #endif
         }
         """;
 
-    // u_mode: 0 lit per pixel, 1 unlit, 2 lit per vertex (small and far meshes, fog per vertex too). u_pattern: 0 none, 1 stripes, 2 checker, 3 dots. u_opaque: 1 writes in alpha one
-    // half plus half of how much the pixel glows, faded by the fog (blending is off then), for the bloom's bright
-    // pass; the passes after the opaque one leave alpha as it is (see PresentFragment).
-    // u_lightVec: xyz = direction towards a directional light, or a point light's position; directional ones first.
-    // u_lightColor: rgb = colour times intensity; a = a point light's range.
-    public const string LitFragment = """
-        #version 330
-        in vec3 fragPosition;
-        in vec3 fragNormal;
-        in vec4 fragColor;
+    private const string LitFragmentBody = """
+        #if PATTERN != 0
         in vec2 fragTexCoord;
-        in vec3 fragLight;
-        in vec3 fragSpec;
-        in float fragFog;
-        flat in vec4 fragBase;
-        flat in vec3 fragEmission;
+        #endif
+        #if MODE == 2
+        in vec3 fragLitBase;
+        in vec3 fragLitAdd;
+        in float fragAlpha;
+        #else
+        in vec3 fragPosition;
+        in vec4 fragBase;
+        flat in vec4 fragEmission;
         flat in float fragGlow;
-        uniform int u_mode;
-        uniform int u_opaque;
-        uniform int u_pattern;
-        uniform vec3 u_ambient;
-        uniform int u_dirCount;
-        uniform int u_pointCount;
-        uniform vec4 u_lightVec[4];
-        uniform vec4 u_lightColor[4];
-        uniform vec3 u_cameraPos;
-        uniform vec3 u_fog;
+        #if MODE == 0
+        in vec3 fragNormal;
+        #endif
+        #endif
         uniform vec3 u_fogColor;
         out vec4 finalColor;
 
-        // x^48 by squaring: the same highlight as pow(), without its exp and log.
-        float pow48(float x)
-        {
-            float x2 = x * x, x4 = x2 * x2, x8 = x4 * x4, x16 = x8 * x8;
-            return x16 * x16 * x16;
-        }
-
+        """ + LitLights + """
         float pattern(vec2 uv)
         {
-            if (u_pattern == 1) return fract(uv.x * 8.0) < 0.5 ? 1.0 : 0.72;
-            if (u_pattern == 2) return mod(floor(uv.x * 8.0) + floor(uv.y * 8.0), 2.0) < 0.5 ? 1.0 : 0.72;
-            if (u_pattern == 3) return length(fract(uv * 8.0) - 0.5) < 0.28 ? 0.72 : 1.0;
+        #if PATTERN == 1
+            return fract(uv.x * 8.0) < 0.5 ? 1.0 : 0.72;
+        #elif PATTERN == 2
+            return mod(floor(uv.x * 8.0) + floor(uv.y * 8.0), 2.0) < 0.5 ? 1.0 : 0.72;
+        #elif PATTERN == 3
+            return length(fract(uv * 8.0) - 0.5) < 0.28 ? 0.72 : 1.0;
+        #else
             return 1.0;
+        #endif
         }
 
         void main()
         {
-            vec4 base = fragBase * fragColor;
-            vec3 emission = fragEmission;
-            base.rgb *= pattern(fragTexCoord);
-            float strength = max(emission.r, max(emission.g, emission.b));
-            if (u_mode == 2)
-            {
-                vec3 lit = mix(base.rgb * fragLight + fragSpec + emission, u_fogColor, fragFog);
-                float litGlow = fragGlow * (1.0 - fragFog) * clamp(strength / max(max(lit.r, max(lit.g, lit.b)), 1e-3), 0.0, 1.0);
-                finalColor = vec4(lit, u_opaque == 1 ? 0.5 + 0.5 * litGlow : base.a);
-                return;
-            }
+        #if PATTERN != 0
+            float shade = pattern(fragTexCoord);
+        #else
+            float shade = 1.0;
+        #endif
+        #if MODE == 2
+            finalColor = vec4(fragLitBase * shade + fragLitAdd, fragAlpha);
+        #else
+            vec4 base = fragBase;
+            base.rgb *= shade;
+            vec3 emission = fragEmission.rgb;
             vec3 toEye = u_cameraPos - fragPosition;
             float dist = length(toEye);
-            // Past the fog's end a surface is the fog's colour whatever its light: no need to work the light out.
-            if (u_fog.z > 0.5 && dist >= u_fog.y)
-            {
-                finalColor = vec4(u_fogColor, u_opaque == 1 ? 0.5 : base.a);
-                return;
-            }
-            vec3 rgb;
-            if (u_mode == 0)
-            {
-                vec3 n = normalize(fragNormal);
-                vec3 v = toEye / max(dist, 1e-4);
-                if (dot(n, v) < 0.0) n = -n;   // open surfaces are lit from whichever side we see
-                vec3 light = u_ambient;
-                vec3 spec = vec3(0.0);
-                // Directional lights, then point lights, each loop as long as its count: software GL runs both
-                // sides of a branch, so one loop with a branch per light would pay for both kinds every time.
-                for (int i = 0; i < 4; i++)
-                {
-                    if (i >= u_dirCount) break;
-                    vec3 l = u_lightVec[i].xyz;
-                    float ndl = max(dot(n, l), 0.0);
-                    light += u_lightColor[i].rgb * ndl;
-                    spec += u_lightColor[i].rgb * pow48(max(dot(n, normalize(l + v)), 0.0)) * 0.35 * step(0.0, ndl);
-                }
-                for (int j = 0; j < 4; j++)
-                {
-                    if (j >= u_pointCount) break;
-                    int i = u_dirCount + j;
-                    vec3 d = u_lightVec[i].xyz - fragPosition;
-                    float len = length(d);
-                    vec3 l = d / max(len, 1e-4);
-                    float att = clamp(1.0 - len / max(u_lightColor[i].a, 1e-4), 0.0, 1.0);
-                    att *= att;
-                    float ndl = max(dot(n, l), 0.0);
-                    light += u_lightColor[i].rgb * ndl * att;
-                    spec += u_lightColor[i].rgb * pow48(max(dot(n, normalize(l + v)), 0.0)) * 0.35 * att * step(0.0, ndl);
-                }
-                rgb = base.rgb * light + spec + emission;
-            }
-            else rgb = base.rgb + emission;
-            float f = 0.0;
-            if (u_fog.z > 0.5)
-            {
-                f = clamp((dist - u_fog.x) / max(u_fog.y - u_fog.x, 1e-3), 0.0, 1.0);
-                rgb = mix(rgb, u_fogColor, f);
-            }
-            // The glow as strong as the emission, in the colour the surface shows.
-            float shown = max(rgb.r, max(rgb.g, rgb.b));
-            float glow = fragGlow * (1.0 - f) * clamp(strength / max(shown, 1e-3), 0.0, 1.0);
-            finalColor = vec4(rgb, u_opaque == 1 ? 0.5 + 0.5 * glow : base.a);
+        #if MODE == 0
+            vec3 spec;
+            vec3 light = lightAt(fragPosition, normalize(fragNormal), toEye, dist, spec);
+            vec3 rgb = base.rgb * light + spec + emission;
+        #else
+            vec3 rgb = base.rgb + emission;
+        #endif
+            float f = fogAt(dist);
+            rgb = mix(rgb, u_fogColor, f);
+        #if OPAQUE == 1
+            finalColor = vec4(rgb, 0.5 + 0.5 * glowOf(fragGlow, f, fragEmission.a, rgb));
+        #else
+            finalColor = vec4(rgb, base.a);
+        #endif
+        #endif
         }
         """;
 
@@ -264,62 +279,51 @@ public static class ShaderSources
     // The bloom's steps run on Raylib's own vertex shader (a textured quad): fragTexCoord, texture0, colDiffuse.
 
     /// <summary>
-    /// The bright pass: from the drawn canvas to a quarter of its size, each output the mean of four bilinear taps
-    /// (2 × 2 pixels each) of colour times the glow left in alpha (above one half: see <see cref="PresentFragment"/>).
+    /// The glow in one pass, from the drawn canvas straight to an eighth of its size: each output texel is the
+    /// tent-weighed mean of 6 × 6 bilinear taps two canvas pixels apart, each tap the mean of 2 × 2 pixels, so a
+    /// square of 12 × 12 pixels round the texel's middle is read whole (every pixel, so a thin lit line cannot
+    /// slip between taps). Neighbouring squares overlap and their weights add up to the same everywhere, so a
+    /// lamp moving across the screen glows the same and its halo moves smoothly. A tap weighs its colour by the glow left in
+    /// alpha (one half plus half the glow; see the lit shader), and the sum is weighed by the glow's strength.
+    /// Bilinear scaling up in the present softens it further. One small target a frame: software GL wakes all its threads for each target it draws into.
     /// </summary>
-    public const string BrightFragment = """
+    public const string GlowFragment = """
         #version 330
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
-        uniform vec2 u_texel;
+        uniform vec2 u_texel;   // one canvas pixel in texture coordinates
+        uniform float u_strength;
         out vec4 finalColor;
         vec3 tap(vec2 o) { vec4 c = texture(texture0, fragTexCoord + u_texel * o); return c.rgb * max(2.0 * c.a - 1.0, 0.0); }
         void main()
         {
-            vec3 c = tap(vec2(-1.0, -1.0)) + tap(vec2(1.0, -1.0)) + tap(vec2(-1.0, 1.0)) + tap(vec2(1.0, 1.0));
-            finalColor = vec4(c * 0.25, 1.0);
+            const float w[3] = float[3](3.0, 2.0, 1.0);
+            vec3 sum = vec3(0.0);
+            for (int y = 0; y < 3; y++)
+                for (int x = 0; x < 3; x++)
+                {
+                    float k = w[x] * w[y];
+                    float ox = 1.0 + 2.0 * float(x), oy = 1.0 + 2.0 * float(y);
+                    sum += k * (tap(vec2(-ox, -oy)) + tap(vec2(ox, -oy)) + tap(vec2(-ox, oy)) + tap(vec2(ox, oy)));
+                }
+            finalColor = vec4(sum * (u_strength / 144.0), 1.0);
         }
         """;
 
     /// <summary>
-    /// From the quarter to the eighth, blurred both ways in one pass: nine bilinear taps two quarter texels apart,
-    /// each the mean of 2 × 2, weighed as a tent (4 in the middle, 2 at the sides, 1 at the corners).
-    /// </summary>
-    public const string SpreadFragment = """
-        #version 330
-        in vec2 fragTexCoord;
-        uniform sampler2D texture0;
-        uniform vec2 u_step;
-        out vec4 finalColor;
-        vec3 tap(float x, float y) { return texture(texture0, fragTexCoord + u_step * vec2(x, y)).rgb; }
-        void main()
-        {
-            vec3 c = tap(0.0, 0.0) * 4.0
-                   + (tap(-1.0, 0.0) + tap(1.0, 0.0) + tap(0.0, -1.0) + tap(0.0, 1.0)) * 2.0
-                   + tap(-1.0, -1.0) + tap(1.0, -1.0) + tap(-1.0, 1.0) + tap(1.0, 1.0);
-            finalColor = vec4(c * 0.0625, 1.0);
-        }
-        """;
-
-    /// <summary>
-    /// Shows the canvas with the blurred glow added. Adding it here costs one more texture read in a pass that runs
-    /// anyway, where a pass of its own over the canvas would cost a whole screen of blending. The canvas's alpha
-    /// holds two things: the world leaves one half plus half its glow (0.5 to 1), and the UI, drawn over it, takes
-    /// alpha down by its own cover (towards 0). So over one half is the world's glow, under it the UI's cover, and
-    /// the glow is weighed by what the UI leaves bare: it stays under the UI.
+    /// Shows the world with the blurred glow added (already weighed by its strength), before the UI is drawn over
+    /// it. Adding it here costs one more texture read in a pass that runs anyway, where a pass of its own would
+    /// cost a whole screen of blending; and a plain sum of two reads is what software GL runs on its fast path.
     /// </summary>
     public const string PresentFragment = """
         #version 330
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
         uniform sampler2D u_glow;
-        uniform float u_strength;
         out vec4 finalColor;
         void main()
         {
-            vec4 c = texture(texture0, fragTexCoord);
-            vec3 g = texture(u_glow, fragTexCoord).rgb;
-            finalColor = vec4(c.rgb + g * u_strength * min(2.0 * c.a, 1.0), 1.0);
+            finalColor = vec4(texture(texture0, fragTexCoord).rgb + texture(u_glow, fragTexCoord).rgb, 1.0);
         }
         """;
 }
