@@ -49,6 +49,9 @@ public sealed class AudioClip
     /// </summary>
     public float[] Samples => _samples ??= _stream!.DecodeAll();
 
+    /// <summary>A streamed clip's moves straight to a block, and its decodes again from the file's start (0 for a decoded clip).</summary>
+    internal (int Seeks, int Restarts) StreamMoves => _stream == null ? (0, 0) : (_stream.Seeks, _stream.Restarts);
+
     /// <summary>Whether all the clip's samples are in memory (a streamed clip is, only once something asked for <see cref="Samples"/>).</summary>
     internal bool DecodedWhole => _samples != null;
 

@@ -110,7 +110,7 @@ public static class AudioFileDecoder
         string ext = extension.ToLowerInvariant();
         Func<Stream, SoundReader> open = ext switch
         {
-            ".ogg" => s => OggVorbisDecoder.Reader.Open(s, maxSeconds, CancellationToken.None),
+            ".ogg" => s => OggVorbisDecoder.Reader.OpenSeekable(s, maxSeconds, CancellationToken.None),
             ".mp3" => s => Mp3Decoder.Reader.Open(s, maxSeconds, stateLength: false, CancellationToken.None),
             ".wav" => s => WavDecoder.Reader.Open(s, maxSeconds, CancellationToken.None),
             _ => throw new InvalidDataException("not a song file the game can play (Ogg Vorbis, MP3 or WAV)"),
@@ -144,7 +144,7 @@ public static class AudioFileDecoder
         {
             using var probe = ext == ".mp3"
                 ? Mp3Decoder.Reader.Open(new MemoryStream(file, writable: false), maxSeconds, stateLength: true, cancel)
-                : open(new MemoryStream(file, writable: false));
+                : open(StreamedSamples.Over(file));
             (channels, rate, frames) = (probe.Channels, probe.Rate, probe.StatedFrames);
         }
         catch (AudioRefusedException e)

@@ -25,6 +25,9 @@ internal sealed class StreamedSamples
     // being read, one being decoded), and room for a second source.
     private const int Kept = 24;
 
+    /// <summary>The sample frames the kept blocks hold: a loop no longer than this is played from them after its first pass.</summary>
+    public const int KeptFrames = Kept * ChunkFrames;
+
     private readonly byte[] _file;
     private readonly Func<Stream, SoundReader> _open;
     private readonly float[][] _blocks = new float[Kept][];
@@ -56,6 +59,9 @@ internal sealed class StreamedSamples
         Frames = frames;
         Array.Fill(_blockIndex, -1);
     }
+
+    /// <summary>The file's bytes as a stream a reader may take the array from (the Ogg reader reads its pages there).</summary>
+    public static MemoryStream Over(byte[] file) => new(file, 0, file.Length, writable: false, publiclyVisible: true);
 
     public int Channels { get; }
     public int Rate { get; }
@@ -243,7 +249,7 @@ internal sealed class StreamedSamples
             if (_reader != null) Restarts++;
             _reader?.Dispose();
             _reader = null;
-            try { _reader = _open(new MemoryStream(_file, writable: false)); }
+            try { _reader = _open(Over(_file)); }
             catch (Exception e) when (e is InvalidDataException or AudioRefusedException) { Stop(0, e.Message, block); return; }
             _readerFrame = 0;
         }

@@ -120,6 +120,141 @@ public class StreamedDecodeTests
         return (mix.ToArray(), spectra.ToArray());
     }
 
+    public static TheoryData<string, string> Seeks()
+    {
+        var rows = new TheoryData<string, string>();
+        foreach (var file in new[] { "ogg:music/imposible.ogg", "fixture:tone.ogg", "fixture:tone.mp3", "wav:16" })
+            foreach (var where in new[] { "start", "middle", "near end", "past end", "back and forth" })
+                rows.Add(file, where);
+        return rows;
+    }
+
+    /// <summary>Where a case seeks to, in seconds of the clip, one after another.</summary>
+    private static double[] Targets(string where, double length) => where switch
+    {
+        "start" => [0.0],
+        "middle" => [length / 2],
+        "near end" => [length - 0.05],
+        "past end" => [length + 1.0],
+        _ => [length * 0.6, length * 0.1, length * 0.9, length * 0.3, length * 0.05, length * 0.75, length * 0.2],
+    };
+
+    [Theory]
+    [MemberData(nameof(Seeks))]
+    public void A_seek_lands_on_the_whole_decodes_samples_without_decoding_from_the_start(string which, string where)
+    {
+        var (whole, streamed) = Both(which);
+        var targets = Targets(where, whole.length);
+        int ch = whole.channels;
+        // Read straight: the reader has gone some way in, then each seek lands on exactly the sample the whole decode has.
+        for (long f = 0; f < Math.Min(whole.samples, 3 * StreamedSamples.ChunkFrames); f += 97) Read(streamed, f, 0);
+        foreach (double t in targets)
+        {
+            long at = Math.Min((long)(t * whole.frequency), whole.samples - 1);
+            for (long f = at; f < Math.Min(whole.samples, at + 6000); f++)
+                for (int c = 0; c < ch; c++)
+                    if (whole.Samples[f * ch + c] != Read(streamed, f, c)) Assert.Fail($"after a seek to {t:0.###} s: frame {f} channel {c} differs");
+        }
+        // Played through the engine, with the blocks ahead decoded on a worker, it sounds the same.
+        var (bytes, ext) = Source(which);
+        var again = AudioFileDecoder.OpenStreamed(new MemoryStream(bytes), ext, "again");
+        var work = global::Carrera.Platform.FrameLoop.BackgroundWork.WithRandomPaces(11, TimeSpan.FromMilliseconds(3));
+        Assert.Equal(PlaySeeking(whole, targets, null), PlaySeeking(again, targets, work));
+        foreach (var clip in new[] { streamed, again })
+        {
+            Assert.Equal(0, clip.StreamMoves.Restarts);
+            Assert.Null(clip.streamFault);
+        }
+    }
+
+    /// <summary>
+    /// A practice loop at the real frame loop: whenever the source reaches the loop's end it goes back to its start,
+    /// many times, and each pass hears what the whole decode holds there, with no decode from the file's start.
+    /// </summary>
+    [Theory]
+    [InlineData("ogg:music/imposible.ogg", 60.0, 63.0)]
+    [InlineData("ogg:music/imposible.ogg", 100.0, 100.7)]
+    [InlineData("fixture:tone.mp3", 0.45, 0.7)]
+    [InlineData("wav:16", 1.6, 2.1)]
+    public void A_practice_loop_jumps_back_many_times_to_the_same_samples(string which, double from, double to)
+    {
+        var (bytes, ext) = Source(which);
+        var whole = AudioFileDecoder.Decode(new MemoryStream(bytes), ext, "whole");
+        var streamed = AudioFileDecoder.OpenStreamed(new MemoryStream(bytes), ext, "streamed");
+        var work = global::Carrera.Platform.FrameLoop.BackgroundWork.WithRandomPaces(5, TimeSpan.FromMilliseconds(2));
+        var (mixWhole, loopsWhole) = PlayLooping(whole, from, to, null);
+        var (mixStreamed, loopsStreamed) = PlayLooping(streamed, from, to, work);
+        Assert.Equal(30, loopsStreamed);
+        Assert.Equal(loopsWhole, loopsStreamed);
+        Assert.Equal(mixWhole, mixStreamed);
+        Assert.Equal(0, streamed.StreamMoves.Restarts);
+        // A loop longer than the blocks kept lands anew each pass; a shorter one is played from them.
+        if ((to - from) * whole.frequency > StreamedSamples.KeptFrames) Assert.True(streamed.StreamMoves.Seeks >= 30, $"{streamed.StreamMoves.Seeks} seeks");
+        Assert.Null(streamed.streamFault);
+    }
+
+    private static (float[] Mix, int Loops) PlayLooping(AudioClip clip, double from, double to, global::Carrera.Platform.FrameLoop.BackgroundWork? work)
+    {
+        AudioSource? made = null;
+        using var h = new GameHarness(builder: scene =>
+        {
+            made = scene.CreateObject("fuente").AddComponent<AudioSource>();
+            made.clip = clip;
+        }, work: work);
+        var src = made!;
+        h.Engine.Audio.AttachOutput();
+        src.Play();
+        src.time = (float)from;
+        var mix = new List<float>();
+        var buf = new float[8192];
+        int loops = 0;
+        while (loops < 30)
+        {
+            h.Step(1, 0.0173f);
+            if (src.time >= to)
+            {
+                loops++;
+                src.time = (float)from;
+            }
+            int n;
+            while ((n = h.Engine.Audio.ReadMixed(buf)) > 0) mix.AddRange(buf.AsSpan(0, n * 2).ToArray());
+        }
+        return (mix.ToArray(), loops);
+    }
+
+    /// <summary>Plays the clip from its start for a few frames, then seeks to each target in turn and plays a few frames there.</summary>
+    private static float[] PlaySeeking(AudioClip clip, double[] targets, global::Carrera.Platform.FrameLoop.BackgroundWork? work)
+    {
+        AudioSource? made = null;
+        using var h = new GameHarness(builder: scene =>
+        {
+            made = scene.CreateObject("fuente").AddComponent<AudioSource>();
+            made.clip = clip;
+        }, work: work);
+        var src = made!;
+        h.Engine.Audio.AttachOutput();
+        src.Play();
+        var mix = new List<float>();
+        var buf = new float[8192];
+        void Frames(int count)
+        {
+            for (int i = 0; i < count; i++)
+            {
+                h.Step(1, 0.0173f);
+                int n;
+                while ((n = h.Engine.Audio.ReadMixed(buf)) > 0) mix.AddRange(buf.AsSpan(0, n * 2).ToArray());
+            }
+        }
+        Frames(12);
+        foreach (double t in targets)
+        {
+            if (!src.isPlaying) src.Play();
+            src.time = (float)t;
+            Frames(12);
+        }
+        return mix.ToArray();
+    }
+
     [Fact]
     public void A_stream_damaged_past_its_headers_plays_what_it_can_and_then_silence()
     {
