@@ -80,6 +80,17 @@ public sealed class AudioClip
         return _stream.Block(frame, out first, out count);
     }
 
+    /// <summary>
+    /// A streamed clip decodes the block at <paramref name="seconds"/> now, on the calling thread (a worker, before
+    /// the clip is handed to the main thread), so that playing from there starts with it ready. Nothing for a
+    /// decoded clip.
+    /// </summary>
+    public void DecodeAt(float seconds)
+    {
+        if (_stream == null || samples == 0) return;
+        _stream.Block(Math.Clamp((long)(seconds * (double)frequency), 0, samples - 1), out _, out _);
+    }
+
     /// <summary>The length in seconds.</summary>
     public float length => samples / (float)frequency;
 
