@@ -154,6 +154,12 @@ public static class AudioFileDecoder
         if (frames < 0) return Decode(new MemoryStream(file, writable: false), ext, name, maxSeconds, cancel);
         if (frames > DecodeLimits.Frames(maxSeconds, rate)) throw new InvalidDataException(DecodeLimits.TooLong(maxSeconds).Message);
         if (frames * channels > DecodeLimits.MaxSamples || frames > int.MaxValue) throw new InvalidDataException(DecodeLimits.TooLarge().Message);
+        if (ext == ".mp3")
+        {
+            // The clip's readers share the walk of its frames, made the first time one of them seeks.
+            var seeking = new Mp3Decoder.Reader.Seeking(file, frames);
+            open = s => Mp3Decoder.Reader.Open(s, maxSeconds, seeking);
+        }
         return new AudioClip(name, new StreamedSamples(file, open, channels, rate, frames));
     }
 }

@@ -162,8 +162,7 @@ public class StreamedDecodeTests
         Assert.Equal(PlaySeeking(whole, targets, null), PlaySeeking(again, targets, work));
         foreach (var clip in new[] { streamed, again })
         {
-            // MP3 still decodes again from the file's start on a jump back (it lands on the same samples, slowly).
-            if (ext != ".mp3") Assert.Equal(0, clip.StreamMoves.Restarts);
+            Assert.Equal(0, clip.StreamMoves.Restarts);
             Assert.Null(clip.streamFault);
         }
     }
@@ -188,7 +187,7 @@ public class StreamedDecodeTests
         Assert.Equal(30, loopsStreamed);
         Assert.Equal(loopsWhole, loopsStreamed);
         Assert.Equal(mixWhole, mixStreamed);
-        if (ext != ".mp3") Assert.Equal(0, streamed.StreamMoves.Restarts);
+        Assert.Equal(0, streamed.StreamMoves.Restarts);
         // A loop longer than the blocks kept lands anew each pass; a shorter one is played from them.
         if ((to - from) * whole.frequency > StreamedSamples.KeptFrames) Assert.True(streamed.StreamMoves.Seeks >= 20, $"{streamed.StreamMoves.Seeks} seeks");
         Assert.Null(streamed.streamFault);
