@@ -6,7 +6,7 @@ namespace Carrera.Tests.Platform.Audio;
 /// <summary>A clip decoded as it plays gives exactly the samples of the whole decode, however it is read.</summary>
 public class StreamedDecodeTests
 {
-    public static TheoryData<string> Files => new() { "ogg:sounds/menu.ogg", "ogg:sounds/bed.ogg", "fixture:tone.ogg", "fixture:tone.mp3", "wav:16", "wav:24", "wav:32" };
+    public static TheoryData<string> Files => new() { "ogg:sounds/menu.ogg", "ogg:sounds/bed.ogg", "fixture:tone.ogg", "fixture:tone.mp3", "fixture:music.mp3", "wav:16", "wav:24", "wav:32" };
 
     /// <summary>The file's bytes and ending: an asset, a committed fixture, or a stereo WAV made here.</summary>
     private static (byte[] Bytes, string Ext) Source(string which)
@@ -123,7 +123,7 @@ public class StreamedDecodeTests
     public static TheoryData<string, string> Seeks()
     {
         var rows = new TheoryData<string, string>();
-        foreach (var file in new[] { "ogg:music/imposible.ogg", "fixture:tone.ogg", "fixture:tone.mp3", "wav:16" })
+        foreach (var file in new[] { "ogg:music/imposible.ogg", "fixture:tone.ogg", "fixture:tone.mp3", "fixture:music.mp3", "wav:16" })
             foreach (var where in new[] { "start", "middle", "near end", "past end", "back and forth" })
                 rows.Add(file, where);
         return rows;
@@ -175,6 +175,7 @@ public class StreamedDecodeTests
     [InlineData("ogg:music/imposible.ogg", 60.0, 63.0)]
     [InlineData("ogg:music/imposible.ogg", 100.0, 100.7)]
     [InlineData("fixture:tone.mp3", 0.45, 0.7)]
+    [InlineData("fixture:music.mp3", 1.0, 3.8)]
     [InlineData("wav:16", 1.6, 2.1)]
     public void A_practice_loop_jumps_back_many_times_to_the_same_samples(string which, double from, double to)
     {
@@ -256,12 +257,20 @@ public class StreamedDecodeTests
     }
 
     /// <summary>
-    /// An Ogg Vorbis song damaged in a way a seek meets: cut short, garbage over pages in its middle, or a last page
-    /// whose granule position claims ten seconds more than the packets hold (its checksum made good, so the page
-    /// passes), or an early page's granule position set far ahead.
+    /// A song damaged in a way a seek meets: an Ogg Vorbis one cut short, with garbage over pages in its middle, with a
+    /// last page whose granule position claims ten seconds more than the packets hold (its checksum made good, so
+    /// the page passes), or an early page's granule position set far ahead; an MP3 one cut short or with garbage
+    /// over frames in its middle.
     /// </summary>
     private static byte[] Hostile(string how)
     {
+        if (how.StartsWith("mp3 ", StringComparison.Ordinal))
+        {
+            var mp3 = File.ReadAllBytes(AudioKit.Fixture("music.mp3"));
+            if (how == "mp3 truncated") return mp3[..(mp3.Length * 3 / 5)];
+            new Random(4).NextBytes(mp3.AsSpan(mp3.Length * 2 / 5, mp3.Length / 10));
+            return mp3;
+        }
         var bytes = File.ReadAllBytes(AudioKit.Asset("sounds/bed.ogg"));
         switch (how)
         {
@@ -299,6 +308,8 @@ public class StreamedDecodeTests
     [InlineData("garbage pages")]
     [InlineData("a last granule that lies")]
     [InlineData("an early granule that lies")]
+    [InlineData("mp3 truncated")]
+    [InlineData("mp3 garbage frames")]
     public async Task Seeks_in_a_damaged_song_end_within_moments_and_the_song_plays_on_or_stops_cleanly(string how)
     {
         var bytes = Hostile(how);
@@ -306,7 +317,7 @@ public class StreamedDecodeTests
         {
             AudioClip clip;
             // A file whose damage shows when it is opened is refused then, with its reason (a song says it cannot be played).
-            try { clip = AudioFileDecoder.OpenStreamed(new MemoryStream(bytes), ".ogg", "bed"); }
+            try { clip = AudioFileDecoder.OpenStreamed(new MemoryStream(bytes), how.StartsWith("mp3 ", StringComparison.Ordinal) ? ".mp3" : ".ogg", "bed"); }
             catch (InvalidDataException e) { return (0, 0, (string?)e.Message); }
             var (h, src) = AudioKit.Scene(clip);
             using var _ = h;
