@@ -224,6 +224,15 @@ internal static class Mp3Decoder
             return landed.ReadOwn(mine, 0, want) == want && mine.AsSpan().SequenceEqual(truth.AsSpan((int)(at * Channels), want));
         }
 
+        public override void PrepareSeek()
+        {
+            try
+            {
+                if (_seeking is { Frames: { Usable: true } frames }) frames.Checked ??= Check(frames);
+            }
+            catch (Exception e) when (e is InvalidDataException or AudioRefusedException or IndexOutOfRangeException) { }
+        }
+
         private bool Land(Mp3Frames frames, long frame)
         {
             int per = frames.SamplesPerFrame;

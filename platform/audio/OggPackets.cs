@@ -25,6 +25,7 @@ internal sealed class OggPackets : IPacketProvider
     private Cursor _firstAudio;
     private bool _firstAudioKnown;
     private long _granuleCount = -1;
+    private GetPacketGranuleCount? _count;
 
     // The index, once made: for each audio packet in order, where it starts and the sample its output ends at.
     private long[]? _ends;
@@ -53,9 +54,6 @@ internal sealed class OggPackets : IPacketProvider
 
     public bool CanSeek => true;
     public int StreamSerial => _serial;
-
-    /// <summary>Whether <see cref="SeekTo"/> has walked the packets yet.</summary>
-    public bool Indexed => _ends != null;
 
     /// <summary>The sample frames the walk found the packets give (a seek lands only before this).</summary>
     public long IndexedFrames => _indexedFrames;
@@ -101,7 +99,14 @@ internal sealed class OggPackets : IPacketProvider
     /// </summary>
     public long SeekTo(long granulePos, int preRoll, GetPacketGranuleCount getPacketGranuleCount)
     {
-        if (_ends == null) MakeIndex(getPacketGranuleCount);
+        _count ??= getPacketGranuleCount;
+        if (granulePos <= 0 || preRoll == 0)
+        {
+            // The start needs no index: the first audio packet primes the decoder, as in the decode from the start.
+            _cursor = _firstAudio;
+            return 0;
+        }
+        MakeIndex();
         if (_indexed == 0) throw new InvalidDataException("no sound to seek in");
         // The last packet whose output ends at or before the sample: the one after it gives the sample.
         int lo = 0, hi = _indexed - 1;
@@ -111,14 +116,17 @@ internal sealed class OggPackets : IPacketProvider
             if (_ends![mid] <= granulePos) lo = mid;
             else hi = mid - 1;
         }
-        if (preRoll == 0) lo = 0;
         _cursor = new Cursor { Page = _pages![lo], Segment = _segments![lo] };
         return _ends![lo];
     }
 
-    /// <summary>Walks every audio packet once, reading only the bits that say how many samples it gives.</summary>
-    private void MakeIndex(GetPacketGranuleCount count)
+    /// <summary>
+    /// Walks every audio packet once, reading only the bits that say how many samples it gives (through the decoder's
+    /// own measure, handed over by its first seek); nothing once done or before that measure is known.
+    /// </summary>
+    public void MakeIndex()
     {
+        if (_ends != null || _count is not { } count) return;
         var ends = new List<long>();
         var pages = new List<int>();
         var segments = new List<short>();

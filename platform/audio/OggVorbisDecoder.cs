@@ -155,7 +155,16 @@ internal static class OggVorbisDecoder
             {
                 throw new InvalidDataException("not an Ogg Vorbis stream: " + e.Message, e);
             }
-            return Checked(new Reader(null, decoder, packets, null, own), bytes.Count);
+            var reader = Checked(new Reader(null, decoder, packets, null, own), bytes.Count);
+            // Landing on the start (which the decode from the start does anyway) hands the packets the decoder's
+            // measure of a packet, for the index a seek makes.
+            try { decoder.SeekTo(0); }
+            catch (Exception e) when (e is not OutOfMemoryException and not OperationCanceledException and not AudioRefusedException)
+            {
+                reader.Dispose();
+                throw new InvalidDataException("not an Ogg Vorbis stream: " + e.Message, e);
+            }
+            return reader;
         }
 
         private static Reader Checked(Reader reader, long bytes)
@@ -185,8 +194,7 @@ internal static class OggVorbisDecoder
             if (_own == null || frame < 0) return false;
             try
             {
-                // The first seek walks the packets, through the decoder (it alone knows how long a packet plays).
-                if (!_own.Indexed) Decoder.SeekTo(0);
+                _own.MakeIndex();
                 if (frame >= _own.IndexedFrames) return false;
                 Decoder.SeekTo(frame);
                 return true;
@@ -204,6 +212,12 @@ internal static class OggVorbisDecoder
             {
                 throw new InvalidDataException("damaged Ogg Vorbis stream: " + e.Message, e);
             }
+        }
+
+        public override void PrepareSeek()
+        {
+            try { _own?.MakeIndex(); }
+            catch (Exception e) when (e is InvalidDataException or AudioRefusedException or IndexOutOfRangeException) { }
         }
 
         public override void Dispose()

@@ -46,6 +46,7 @@ internal sealed class StreamedSamples
     private readonly long[] _batchIndex = new long[Batch];
     private int _batchCount;
     private int _batchDone;               // blocks of the batch the worker has finished, in order
+    private bool _prepared;               // the reader has made its seek index (on the worker, after its first batch)
 
     /// <summary>Where the blocks ahead are decoded; null decodes each block when it is first asked for.</summary>
     public Platform.FrameLoop.BackgroundWork? Work { get; set; }
@@ -213,6 +214,12 @@ internal sealed class StreamedSamples
             Fill(_blocks[_batchSlots[i]], _batchIndex[i]);
             Volatile.Write(ref _batchDone, i + 1);
         }
+        // Once the blocks are done: the index a seek needs is made here, so a jump back on the main thread is quick.
+        if (!_prepared && _reader != null)
+        {
+            _prepared = true;
+            _reader.PrepareSeek();
+        }
     }
 
     /// <summary>The whole sound in one array, decoded here from the start (for a reader that wants all of it at once).</summary>
@@ -249,6 +256,7 @@ internal sealed class StreamedSamples
             if (_reader != null) Restarts++;
             _reader?.Dispose();
             _reader = null;
+            _prepared = false;
             try { _reader = _open(Over(_file)); }
             catch (Exception e) when (e is InvalidDataException or AudioRefusedException) { Stop(0, e.Message, block); return; }
             _readerFrame = 0;
@@ -297,6 +305,7 @@ internal sealed class StreamedSamples
         Fault ??= why;
         _reader?.Dispose();
         _reader = null;
+        _prepared = false;
         Array.Clear(block);
     }
 }
