@@ -201,7 +201,7 @@ internal static class Mp3Decoder
         private bool Check(Mp3Frames frames)
         {
             try { return Compare(frames); }
-            catch (Exception e) when (e is InvalidDataException or EndOfStreamException or IndexOutOfRangeException or ArgumentException)
+            catch (Exception e) when (e is not OutOfMemoryException and not OperationCanceledException)
             {
                 return false;   // a file the check cannot get through reads from the start, as it always did
             }
@@ -230,7 +230,7 @@ internal static class Mp3Decoder
             {
                 if (_seeking is { Frames: { Usable: true } frames }) frames.Checked ??= Check(frames);
             }
-            catch (Exception e) when (e is InvalidDataException or AudioRefusedException or IndexOutOfRangeException) { }
+            catch (Exception e) when (e is not OutOfMemoryException and not OperationCanceledException) { }
         }
 
         private bool Land(Mp3Frames frames, long frame)

@@ -217,7 +217,7 @@ internal static class OggVorbisDecoder
         public override void PrepareSeek()
         {
             try { _own?.MakeIndex(); }
-            catch (Exception e) when (e is InvalidDataException or AudioRefusedException or IndexOutOfRangeException) { }
+            catch (Exception e) when (e is not OutOfMemoryException and not OperationCanceledException) { }
         }
 
         public override void Dispose()
