@@ -5,14 +5,60 @@ namespace Carrera.Platform.Audio;
 /// <summary>
 /// MPEG audio (layers 1 to 3) decoded whole into a clip, through NLayer. Samples are gathered frame by frame as
 /// they come; NLayer's own faults on a damaged file (an index out of range deep in a frame, a free-format frame in
-/// a stream that cannot seek) are refused as a damaged file.
+/// a stream that cannot seek) are refused as a damaged file, and so is a file whose few frames are stray headers in
+/// something else ("not an MP3 file: N bytes hold no more than X s of MPEG audio").
 /// </summary>
 internal static class Mp3Decoder
 {
     public static AudioClip Decode(Stream stream, string name, double maxSeconds, CancellationToken cancel) =>
         DecodeLimits.Run(() => DecodeChecked(stream, name, maxSeconds, cancel));
 
+    /// <summary>The most bytes a second of MPEG audio takes (a free-format stream at 640 kbit/s).</summary>
+    private const long MaxBytesPerSecond = 80_000;
+
+    /// <summary>Room beside the frames for what an MP3 file may carry besides its tag at the start (an ID3v1 tag, an APE tag, a Xing frame).</summary>
+    private const long Slack = 16 << 10;
+
+    /// <summary>Sounds shorter than this are checked for being stray frames in a file of something else.</summary>
+    private const double StraySeconds = 10;
+
     private static AudioClip DecodeChecked(Stream stream, string name, double maxSeconds, CancellationToken cancel)
+    {
+        if (!stream.CanSeek)
+            stream = GuardedStream.InMemory(stream, DecodeLimits.CompressedBytes(maxSeconds, DecodeLimits.Mp3BytesPerSecond),
+                () => DecodeLimits.TooBig(maxSeconds), cancel);
+        long bytes = stream.Length - stream.Position, tag = Id3v2Bytes(stream);
+        var clip = DecodeFrames(stream, name, maxSeconds, cancel);
+        if (StrayFrames(bytes, tag, clip) is { } stray) throw new InvalidDataException(stray);
+        return clip;
+    }
+
+    /// <summary>
+    /// Why a short sound decoded from an MP3 file says the file is no MP3 at all, or null. In a file of random
+    /// bytes the reader now and then finds something that looks like a frame header and decodes a few
+    /// milliseconds; such a file is not a song that is too short. A sound that accounts for only a sliver of
+    /// the file's bytes (its ID3v2 tag, a cover picture, set aside) is taken for what it is.
+    /// </summary>
+    private static string? StrayFrames(long bytes, long tag, AudioClip clip)
+    {
+        if (clip.length >= StraySeconds || bytes - tag <= clip.length * MaxBytesPerSecond + Slack) return null;
+        return FormattableString.Invariant($"not an MP3 file: {bytes} bytes hold no more than {clip.length:0.000} s of MPEG audio");
+    }
+
+    /// <summary>The size of the ID3v2 tag where <paramref name="stream"/> stands (its 10-byte header and what it states), or 0; the stream is left where it was.</summary>
+    private static long Id3v2Bytes(Stream stream)
+    {
+        long at = stream.Position;
+        Span<byte> h = stackalloc byte[10];
+        int n = stream.ReadAtLeast(h, h.Length, throwOnEndOfStream: false);
+        stream.Position = at;
+        if (n < h.Length || h[0] != 'I' || h[1] != 'D' || h[2] != '3') return 0;
+        // The size is four 7-bit bytes; a footer adds another ten.
+        long size = (h[6] & 0x7F) << 21 | (h[7] & 0x7F) << 14 | (h[8] & 0x7F) << 7 | (h[9] & 0x7F);
+        return 10 + size + ((h[5] & 0x10) != 0 ? 10 : 0);
+    }
+
+    private static AudioClip DecodeFrames(Stream stream, string name, double maxSeconds, CancellationToken cancel)
     {
         using var reader = Reader.Open(stream, maxSeconds, stateLength: false, cancel);
         int ch = reader.Channels, rate = reader.Rate;

@@ -3,14 +3,18 @@ namespace Carrera.Platform.Audio;
 /// <summary>
 /// A sound decoded as it is played: the compressed file is held in memory and decoded in blocks of
 /// <see cref="ChunkFrames"/> frames as the mixer and the spectrum ask for them, the last few blocks kept. Moving on
-/// decodes the next block; going back (a loop, a seek backwards) starts the decoder again from the file's start and
-/// decodes up to the block wanted. The samples are exactly those a whole decode of the file gives, so the mix and the
-/// analyser hear the same sound either way. Main thread only (the blocks are shared by every source of the clip).
+/// decodes the next block; going back (a loop, a seek backwards) or well ahead lands the reader on the block wanted
+/// (<see cref="SoundReader.Seek"/>: WAV by its offset, Ogg Vorbis by its packet index, MP3 by its frame walk, each
+/// decoding at most a few packets or frames before it), and only a reader that cannot land there starts again from
+/// the file's start. The samples are exactly those a whole decode of the file gives, so the mix and the analyser
+/// hear the same sound either way. Main thread only (the blocks are shared by every source of the clip).
 /// A stretch that cannot be decoded reads as silence from there on, and <see cref="Fault"/> says why.
 /// <para>
 /// Given a <see cref="Work"/> (the engine's background work), the blocks ahead of the one asked for are decoded on a
 /// worker, a batch at a time, so the main thread neither decodes nor makes the decoder's garbage. A block the
-/// worker has not finished is waited for: what is read never depends on how quick the worker was.
+/// worker has not finished is waited for: what is read never depends on how quick the worker was. After its first
+/// batch the worker also has the reader make its seek index (<see cref="SoundReader.PrepareSeek"/>), so a jump back
+/// on the main thread decodes one block and the few packets or frames before it.
 /// </para>
 /// </summary>
 internal sealed class StreamedSamples
