@@ -28,6 +28,21 @@ public static class SeekBench
         var songs = Songs(dir);
         var now = new Build(null);
         var older = baseDir != null ? new Build(baseDir) : null;
+        Console.WriteLine($"// opening a streamed {Seconds:0} s song and its first block, median of {runs}: ms wall / ms processor (all threads)");
+        foreach (var (ext, path) in songs)
+        {
+            var mine = new List<Timing>();
+            var theirs = new List<Timing>();
+            for (int i = 0; i < runs; i++)
+            {
+                mine.Add(Timing.Of(() => now.Block(now.Open(path), 0)));
+                if (older != null) theirs.Add(Timing.Of(() => older.Block(older.Open(path), 0)));
+            }
+            var m = Median(mine);
+            string line = $"{ext,-4} open: {m}";
+            if (older != null) line += $"; base: {Median(theirs)}; base / now (processor): {Ratio(Median(theirs).Cpu, m.Cpu)}";
+            Console.WriteLine(line);
+        }
         foreach (bool ahead in new[] { false, true })
         {
             Console.WriteLine(ahead
