@@ -66,17 +66,24 @@ internal sealed class Mp3Frames
     /// when the bytes it has gathered since cover the frame's look back (counting, after a frame it could not take,
     /// only that frame's own bytes); the frames it cannot take give no samples. So the frames before the target are
     /// gone through as NLayer would go through them, and the start chosen is one from which a frame is taken at
-    /// least two before the target: from there the reservoir, the transforms' overlap and the synthesis filter all
-    /// hold what the decode from the start holds.
+    /// least <see cref="Taken"/> before the target: from there the reservoir, the transforms' overlap and the
+    /// synthesis filter all hold what the decode from the start holds.
     /// </summary>
+    /// <summary>
+    /// Frames taken before the target for its samples to be the decode's from the start: found by trying every start
+    /// before frames of 576 samples (MPEG-2, a granule a frame), where two taken frames were not enough and three
+    /// always were; frames of 1152 samples hold two granules, and three of them leave room to spare.
+    /// </summary>
+    private const int Taken = 3;
+
     public int PrimeFrom(int target)
     {
         // From the first frame, a decoder set back is the decode from the start itself.
-        if (target <= 2) return 0;
+        if (target <= Taken) return 0;
         var layer = Header.Layer(BinaryPrimitives.ReadUInt32BigEndian(_data.AsSpan(_offsets[target])));
-        if (layer != MpegLayer.LayerIII) return target - 2;   // no reservoir: the synthesis filter is full after a frame
-        for (int from = target - 2; from >= Math.Max(0, target - 64); from--)
-            if (from == 0 || FirstTaken(from, target - 2) >= 0) return from;
+        if (layer != MpegLayer.LayerIII) return target - Taken;   // no reservoir: only the filters to fill
+        for (int from = target - Taken; from >= Math.Max(0, target - 64); from--)
+            if (from == 0 || FirstTaken(from, target - Taken) >= 0) return from;
         return -1;
     }
 

@@ -123,7 +123,8 @@ public class StreamedDecodeTests
     public static TheoryData<string, string> Seeks()
     {
         var rows = new TheoryData<string, string>();
-        foreach (var file in new[] { "ogg:music/imposible.ogg", "fixture:tone.ogg", "fixture:tone.mp3", "fixture:music.mp3", "wav:16" })
+        // music22.mp3 is MPEG-2 (22.05 kHz mono, a granule a frame): there two frames taken before the target are not enough.
+        foreach (var file in new[] { "ogg:music/imposible.ogg", "fixture:tone.ogg", "fixture:tone.mp3", "fixture:music.mp3", "fixture:music22.mp3", "wav:16" })
             foreach (var where in new[] { "start", "middle", "near end", "past end", "back and forth" })
                 rows.Add(file, where);
         return rows;
