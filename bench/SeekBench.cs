@@ -43,6 +43,26 @@ public static class SeekBench
             if (older != null) line += $"; base: {Median(theirs)}; base / now (processor): {Ratio(Median(theirs).Cpu, m.Cpu)}";
             Console.WriteLine(line);
         }
+        // A practice loop set before the song starts goes to its start at once: the worker's first batch (and the
+        // index it makes after it) is still under way, and the jump waits for it.
+        Console.WriteLine($"// a jump at once after the first block, the worker still on its first batch, median of {runs}: ms wall / ms processor (all threads)");
+        foreach (var (ext, path) in songs)
+        {
+            foreach (double target in Targets)
+            {
+                var mine = new List<Timing>();
+                var theirs = new List<Timing>();
+                for (int i = 0; i < runs; i++)
+                {
+                    mine.Add(AtOnce(now, path, target));
+                    if (older != null) theirs.Add(AtOnce(older, path, target));
+                }
+                var m = Median(mine);
+                string line = $"{ext,-4} to {target,3:0} s: {m}";
+                if (older != null) line += $"; base: {Median(theirs)}; base / now (processor): {Ratio(Median(theirs).Cpu, m.Cpu)}";
+                Console.WriteLine(line);
+            }
+        }
         foreach (bool ahead in new[] { false, true })
         {
             Console.WriteLine(ahead
@@ -94,6 +114,16 @@ public static class SeekBench
         var later = Timing.Of(() => build.Block(clip, At(target + 1)));
         Settle(ahead);
         return (first, later);
+    }
+
+    private static Timing AtOnce(Build build, string path, double target)
+    {
+        var clip = build.Open(path);
+        build.DecodeAhead(clip);
+        build.Block(clip, 0);
+        var t = Timing.Of(() => build.Block(clip, (long)(target * build.Rate(clip))));
+        Settle(true);
+        return t;
     }
 
     // The worker's batch (and, once, the index it makes after it) is over before a jump is timed.

@@ -25,6 +25,7 @@ internal sealed class OggPackets : IPacketProvider
     private Cursor _firstAudio;
     private bool _firstAudioKnown;
     private long _granuleCount = -1;
+    private HashSet<int>? _good;          // the pages the walk to the end found whole and passing their checksum
     private GetPacketGranuleCount? _count;
 
     // The index, once made: for each audio packet in order, where it starts and the sample its output ends at.
@@ -75,8 +76,10 @@ internal sealed class OggPackets : IPacketProvider
         if (_granuleCount >= 0) return _granuleCount;
         long last = 0;
         int at = _start;
+        var good = new HashSet<int>();
         while ((at = FindPage(at)) >= 0)
         {
+            good.Add(at);
             var page = Head(at);
             if (page.Serial == _serial)
             {
@@ -89,6 +92,8 @@ internal sealed class OggPackets : IPacketProvider
             }
             at = page.End;
         }
+        // Every page read from here on is one of these or fails its checks again: none is summed twice.
+        _good = good;
         return _granuleCount = last;
     }
 
@@ -175,11 +180,20 @@ internal sealed class OggPackets : IPacketProvider
             BinaryPrimitives.ReadInt64LittleEndian(d.AsSpan(at + 6)), BinaryPrimitives.ReadInt32LittleEndian(d.AsSpan(at + 14)));
     }
 
-    /// <summary>Whether a whole page that passes its checksum starts at <paramref name="at"/>.</summary>
+    /// <summary>
+    /// Whether a whole page that passes its checksum starts at <paramref name="at"/>: once the walk to the end
+    /// (<see cref="GetGranuleCount"/>) has checked every page, by its list.
+    /// </summary>
     private bool IsPage(int at)
     {
-        var d = _data;
         if (at < _start || at > _end - HeaderBytes) return false;
+        if (_good != null) return _good.Contains(at);
+        return Checks(at);
+    }
+
+    private bool Checks(int at)
+    {
+        var d = _data;
         if (d[at] != 'O' || d[at + 1] != 'g' || d[at + 2] != 'g' || d[at + 3] != 'S' || d[at + 4] != 0) return false;
         int segments = d[at + 26];
         if (at + HeaderBytes + segments > _end) return false;
