@@ -34,10 +34,8 @@ public static class SeekBench
             var mine = new List<Timing>();
             var theirs = new List<Timing>();
             for (int i = 0; i < runs; i++)
-            {
-                mine.Add(Timing.Of(() => now.Block(now.Open(path), 0)));
-                if (older != null) theirs.Add(Timing.Of(() => older.Block(older.Open(path), 0)));
-            }
+                Turns(i, () => mine.Add(Timing.Of(() => now.Block(now.Open(path), 0))),
+                    older == null ? null : () => theirs.Add(Timing.Of(() => older.Block(older.Open(path), 0))));
             var m = Median(mine);
             string line = $"{ext,-4} open: {m}";
             if (older != null) line += $"; base: {Median(theirs)}; base / now (processor): {Ratio(Median(theirs).Cpu, m.Cpu)}";
@@ -53,10 +51,7 @@ public static class SeekBench
                 var mine = new List<Timing>();
                 var theirs = new List<Timing>();
                 for (int i = 0; i < runs; i++)
-                {
-                    mine.Add(AtOnce(now, path, target));
-                    if (older != null) theirs.Add(AtOnce(older, path, target));
-                }
+                    Turns(i, () => mine.Add(AtOnce(now, path, target)), older == null ? null : () => theirs.Add(AtOnce(older, path, target)));
                 var m = Median(mine);
                 string line = $"{ext,-4} to {target,3:0} s: {m}";
                 if (older != null) line += $"; base: {Median(theirs)}; base / now (processor): {Ratio(Median(theirs).Cpu, m.Cpu)}";
@@ -76,10 +71,7 @@ public static class SeekBench
                     var mine = new List<(Timing First, Timing Later)>();
                     var theirs = new List<(Timing First, Timing Later)>();
                     for (int i = 0; i < runs; i++)
-                    {
-                        mine.Add(Jumps(now, path, target, ahead));
-                        if (older != null) theirs.Add(Jumps(older, path, target, ahead));
-                    }
+                        Turns(i, () => mine.Add(Jumps(now, path, target, ahead)), older == null ? null : () => theirs.Add(Jumps(older, path, target, ahead)));
                     var (f, l) = (Median(mine.Select(m => m.First)), Median(mine.Select(m => m.Later)));
                     string line = $"{ext,-4} to {target,3:0} s: first {f}, later {l}";
                     if (older != null)
@@ -92,6 +84,14 @@ public static class SeekBench
             }
         }
         return 0;
+    }
+
+    /// <summary>The two builds take turns, each going first every other run (the first of a pair pays for the other's garbage).</summary>
+    private static void Turns(int run, Action now, Action? older)
+    {
+        if (older != null && run % 2 == 1) older();
+        now();
+        if (older != null && run % 2 == 0) older();
     }
 
     private static string Ratio(double a, double b) => b > 0 ? (a / b).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) : "-";
