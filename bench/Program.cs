@@ -56,6 +56,11 @@ public static class Program
             SongListBench.Run(args);
             return;
         }
+        if (args.Length > 0 && args[0] == "seek")
+        {
+            Environment.Exit(SeekBench.Run(args));
+            return;
+        }
         if (args.Length > 0 && args[0] == "soak")
         {
             Environment.Exit(Soak.Run(args));

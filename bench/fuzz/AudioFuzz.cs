@@ -21,6 +21,40 @@ public static class AudioFuzz
         FuzzTarget.Mutations(File.ReadAllBytes(RepoFile("tests/Platform/Audio/fixtures/tone.mp3"))),
         bytes => Read(bytes, ".mp3"), typeof(InvalidDataException));
 
+    /// <summary>
+    /// A streamed Ogg Vorbis clip, read at jumps back and forth with its blocks decoded ahead and its seek index made:
+    /// only the opening may refuse the input; past that, damage plays as silence and nothing is thrown.
+    /// </summary>
+    public static FuzzTarget OggStreamed { get; } = StreamedTarget("ogg-streamed", ".ogg", "tests/Platform/Audio/fixtures/tone.ogg", checksums: true);
+
+    /// <summary>The same for a streamed MP3 clip (its frame walk and the landings through it).</summary>
+    public static FuzzTarget Mp3Streamed { get; } = StreamedTarget("mp3-streamed", ".mp3", "tests/Platform/Audio/fixtures/tone.mp3", checksums: false);
+
+    private static FuzzTarget StreamedTarget(string name, string extension, string file, bool checksums)
+    {
+        var good = File.ReadAllBytes(RepoFile(file));
+        var inputs = FuzzTarget.Mutations(good);
+        if (checksums)
+        {
+            // Checksums made right again, and granule positions that lie (which a seek must not trust).
+            var ends = Gen.OneOf(Gen.Long, Gen.OneOf(long.MaxValue, long.MinValue, -1L, 0L, 1L, 1L << 32));
+            inputs = Gen.OneOf(inputs, FuzzTarget.Mutations(good).Select(OggPages.WithChecksums),
+                Gen.Int[0, OggPages.Starts(good).Count - 1].Select(ends, (page, end) => OggPages.WithGranule(good, page, end)));
+        }
+        return new FuzzTarget(name, inputs, bytes => ReadStreamed(bytes, extension), typeof(InvalidDataException));
+    }
+
+    private static void ReadStreamed(byte[] bytes, string extension)
+    {
+        AudioClip clip;
+        try { clip = AudioFileDecoder.OpenStreamed(new MemoryStream(bytes, writable: false), extension, "fuzz"); }
+        catch (InvalidDataException) { return; }
+        clip.DecodeAheadThrough(Carrera.Platform.FrameLoop.BackgroundWork.WithRandomPaces(bytes.Length, TimeSpan.Zero));
+        if (clip.samples == 0) return;
+        foreach (double at in new[] { 0.0, 0.5, 0.9, 0.1, 0.99, 0.3, 0.0, 0.7 })
+            clip.Block(Math.Min(clip.samples - 1, (long)(at * clip.samples)), out _, out _);
+    }
+
     private static FuzzTarget OggTarget()
     {
         var good = File.ReadAllBytes(RepoFile("assets/sounds/click.ogg"));

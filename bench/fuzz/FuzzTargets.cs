@@ -16,5 +16,7 @@ public static class FuzzTargets
         AudioFuzz.Wav,
         AudioFuzz.Ogg,
         AudioFuzz.Mp3,
+        AudioFuzz.OggStreamed,
+        AudioFuzz.Mp3Streamed,
     ];
 }

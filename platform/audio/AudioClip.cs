@@ -60,6 +60,9 @@ public sealed class AudioClip
         }
     }
 
+    /// <summary>A streamed clip's moves straight to a block, and its decodes again from the file's start (0 for a decoded clip).</summary>
+    internal (int Seeks, int Restarts) StreamMoves => _stream == null ? (0, 0) : (_stream.Seeks, _stream.Restarts);
+
     /// <summary>Whether all the clip's samples are in memory (a streamed clip is, only once something asked for <see cref="Samples"/>).</summary>
     internal bool DecodedWhole => _samples != null;
 
@@ -86,6 +89,17 @@ public sealed class AudioClip
             return _samples!;
         }
         return _stream.Block(frame, out first, out count);
+    }
+
+    /// <summary>
+    /// A streamed clip decodes the block at <paramref name="seconds"/> now, on the calling thread (a worker, before
+    /// the clip is handed to the main thread), so that playing from there starts with it ready. Nothing for a
+    /// decoded clip.
+    /// </summary>
+    public void DecodeAt(float seconds)
+    {
+        if (_stream == null || samples == 0) return;
+        _stream.Block(Math.Clamp((long)(seconds * (double)frequency), 0, samples - 1), out _, out _);
     }
 
     /// <summary>The length in seconds.</summary>

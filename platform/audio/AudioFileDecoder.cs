@@ -110,7 +110,7 @@ public static class AudioFileDecoder
         string ext = extension.ToLowerInvariant();
         Func<Stream, SoundReader> open = ext switch
         {
-            ".ogg" => s => OggVorbisDecoder.Reader.Open(s, maxSeconds, CancellationToken.None),
+            ".ogg" => s => OggVorbisDecoder.Reader.OpenSeekable(s, maxSeconds, CancellationToken.None),
             ".mp3" => s => Mp3Decoder.Reader.Open(s, maxSeconds, stateLength: false, CancellationToken.None),
             ".wav" => s => WavDecoder.Reader.Open(s, maxSeconds, CancellationToken.None),
             _ => throw new InvalidDataException("not a song file the game can play (Ogg Vorbis, MP3 or WAV)"),
@@ -145,7 +145,7 @@ public static class AudioFileDecoder
         {
             probe = ext == ".mp3"
                 ? Mp3Decoder.Reader.Open(new MemoryStream(file, writable: false), maxSeconds, stateLength: true, cancel)
-                : open(new MemoryStream(file, writable: false));
+                : open(StreamedSamples.Over(file));
         }
         catch (AudioRefusedException e)
         {
@@ -160,6 +160,12 @@ public static class AudioFileDecoder
         if (frames < 0) return Decode(new MemoryStream(file, writable: false), ext, name, maxSeconds, cancel);
         if (frames > DecodeLimits.Frames(maxSeconds, rate)) throw new InvalidDataException(DecodeLimits.TooLong(maxSeconds).Message);
         if (frames * channels > DecodeLimits.MaxSamples || frames > int.MaxValue) throw new InvalidDataException(DecodeLimits.TooLarge().Message);
+        if (ext == ".mp3")
+        {
+            // The clip's readers share the walk of its frames, made the first time one of them seeks.
+            var seeking = new Mp3Decoder.Reader.Seeking(file, frames);
+            open = s => Mp3Decoder.Reader.Open(s, maxSeconds, seeking);
+        }
         return new AudioClip(name, new StreamedSamples(file, open, channels, rate, frames, keep ? probe : null));
     }
 }

@@ -64,16 +64,19 @@ internal static class OggVorbisDecoder
     /// </summary>
     internal sealed class Reader : SoundReader
     {
-        private readonly NVorbis.Ogg.ContainerReader _container;
+        private readonly NVorbis.Ogg.ContainerReader? _container;
         private readonly GuardedPackets _packets;
-        private readonly GuardedStream _guarded;
+        private readonly GuardedStream? _guarded;
+        private readonly OggPackets? _own;
 
-        private Reader(NVorbis.Ogg.ContainerReader container, StreamDecoder decoder, GuardedPackets packets, GuardedStream guarded)
+        private Reader(NVorbis.Ogg.ContainerReader? container, StreamDecoder decoder, GuardedPackets packets, GuardedStream? guarded,
+            OggPackets? own = null)
         {
             _container = container;
             Decoder = decoder;
             _packets = packets;
             _guarded = guarded;
+            _own = own;
         }
 
         public StreamDecoder Decoder { get; }
@@ -117,7 +120,56 @@ internal static class OggVorbisDecoder
                 guarded.Dispose();
                 throw new InvalidDataException("not an Ogg Vorbis stream: " + e.Message, e);
             }
-            var reader = new Reader(container, decoder, packets, guarded);
+            return Checked(new Reader(container, decoder, packets, guarded), bytes);
+        }
+
+        /// <summary>
+        /// The same stream read straight from its pages in memory, so that it can seek (<see cref="Seek"/>): for a
+        /// streamed clip, whose file is in memory anyway. A good file gives exactly the samples <see cref="Open"/> does.
+        /// </summary>
+        public static Reader OpenSeekable(Stream stream, double maxSeconds, CancellationToken cancel)
+        {
+            long maxBytes = DecodeLimits.CompressedBytes(maxSeconds, DecodeLimits.OggBytesPerSecond);
+            Func<Exception> tooBig = () => DecodeLimits.TooBig(maxSeconds);
+            ArraySegment<byte> bytes;
+            if (stream is MemoryStream ms && ms.TryGetBuffer(out var buffer))
+            {
+                if (ms.Length - ms.Position > maxBytes) throw tooBig();
+                bytes = buffer.Slice((int)ms.Position);
+            }
+            else
+            {
+                var copy = GuardedStream.InMemory(stream, maxBytes, tooBig, cancel);
+                bytes = new ArraySegment<byte>(copy.GetBuffer(), 0, (int)copy.Length);
+            }
+            GuardedPackets? packets = null;
+            OggPackets? own = null;
+            StreamDecoder decoder;
+            try
+            {
+                own = OggPackets.Open(bytes.Array!, bytes.Offset, bytes.Offset + bytes.Count);
+                packets = new GuardedPackets(own);
+                decoder = new StreamDecoder(packets) { ClipSamples = true };
+            }
+            catch (Exception e) when (e is not OutOfMemoryException and not OperationCanceledException and not AudioRefusedException)
+            {
+                throw new InvalidDataException("not an Ogg Vorbis stream: " + e.Message, e);
+            }
+            var reader = Checked(new Reader(null, decoder, packets, null, own), bytes.Count);
+            // Landing on the start (which the decode from the start does anyway) hands the packets the decoder's
+            // measure of a packet, for the index a seek makes.
+            try { decoder.SeekTo(0); }
+            catch (Exception e) when (e is not OutOfMemoryException and not OperationCanceledException and not AudioRefusedException)
+            {
+                reader.Dispose();
+                throw new InvalidDataException("not an Ogg Vorbis stream: " + e.Message, e);
+            }
+            return reader;
+        }
+
+        private static Reader Checked(Reader reader, long bytes)
+        {
+            var decoder = reader.Decoder;
             int ch = decoder.Channels;
             if (ch < 1 || decoder.SampleRate < 1)
             {
@@ -131,6 +183,28 @@ internal static class OggVorbisDecoder
             return reader;
         }
 
+        /// <summary>
+        /// Lands on <paramref name="frame"/> through the packets' own index (a reader from <see cref="OpenSeekable"/>):
+        /// the decoder takes the packet before the one holding the frame to prime itself, decodes that one and drops
+        /// what comes before the frame in it, so at most two packets are decoded. False for a reader that cannot, or
+        /// past where the packets could be counted (the caller then reads from the start).
+        /// </summary>
+        public override bool Seek(long frame)
+        {
+            if (_own == null || frame < 0) return false;
+            try
+            {
+                _own.MakeIndex();
+                if (frame >= _own.IndexedFrames) return false;
+                Decoder.SeekTo(frame);
+                return true;
+            }
+            catch (Exception e) when (e is not OutOfMemoryException and not OperationCanceledException and not AudioRefusedException)
+            {
+                throw new InvalidDataException("damaged Ogg Vorbis stream: " + e.Message, e);
+            }
+        }
+
         public override int Read(float[] into, int offset, int count)
         {
             try { return Decoder.Read(into, offset, count); }
@@ -140,11 +214,17 @@ internal static class OggVorbisDecoder
             }
         }
 
+        public override void PrepareSeek()
+        {
+            try { _own?.MakeIndex(); }
+            catch (Exception e) when (e is not OutOfMemoryException and not OperationCanceledException) { }
+        }
+
         public override void Dispose()
         {
             Decoder.Dispose();
-            _container.Dispose();
-            _guarded.Dispose();
+            _container?.Dispose();
+            _guarded?.Dispose();
         }
     }
 
@@ -166,8 +246,11 @@ internal static class OggVorbisDecoder
         public int StreamSerial => inner.StreamSerial;
         public long GetGranuleCount() => inner.GetGranuleCount();
 
-        public long SeekTo(long granulePos, int preRoll, GetPacketGranuleCount getPacketGranuleCount) =>
-            throw new NotSupportedException("songs are decoded from the start");
+        // NVorbis's own seek trusts the granule positions (it was seen to hang on the menu loop): only the packets
+        // read straight from the pages seek, by their own count.
+        public long SeekTo(long granulePos, int preRoll, GetPacketGranuleCount getPacketGranuleCount) => inner is OggPackets own
+            ? own.SeekTo(granulePos, preRoll, getPacketGranuleCount)
+            : throw new NotSupportedException("songs are decoded from the start");
 
         public IPacket PeekNextPacket()
         {

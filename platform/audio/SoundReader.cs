@@ -22,5 +22,12 @@ internal abstract class SoundReader : IDisposable
     /// </summary>
     public virtual bool Seek(long frame) => false;
 
+    /// <summary>
+    /// Makes now, on the calling thread, whatever a first <see cref="Seek"/> would make (an index of the file), so that
+    /// the seek itself is quick; a streamed clip calls it on the worker that decodes ahead. Never throws: a file it
+    /// cannot index is found out by the seek.
+    /// </summary>
+    public virtual void PrepareSeek() { }
+
     public abstract void Dispose();
 }

@@ -3,14 +3,18 @@ namespace Carrera.Platform.Audio;
 /// <summary>
 /// A sound decoded as it is played: the compressed file is held in memory and decoded in blocks of
 /// <see cref="ChunkFrames"/> frames as the mixer and the spectrum ask for them, the last few blocks kept. Moving on
-/// decodes the next block; going back (a loop, a seek backwards) starts the decoder again from the file's start and
-/// decodes up to the block wanted. The samples are exactly those a whole decode of the file gives, so the mix and the
-/// analyser hear the same sound either way. Main thread only (the blocks are shared by every source of the clip).
+/// decodes the next block; going back (a loop, a seek backwards) or well ahead lands the reader on the block wanted
+/// (<see cref="SoundReader.Seek"/>: WAV by its offset, Ogg Vorbis by its packet index, MP3 by its frame walk, each
+/// decoding at most a few packets or frames before it), and only a reader that cannot land there starts again from
+/// the file's start. The samples are exactly those a whole decode of the file gives, so the mix and the analyser
+/// hear the same sound either way. Main thread only (the blocks are shared by every source of the clip).
 /// A stretch that cannot be decoded reads as silence from there on, and <see cref="Fault"/> says why.
 /// <para>
 /// Given a <see cref="Work"/> (the engine's background work), the blocks ahead of the one asked for are decoded on a
 /// worker, a batch at a time, so the main thread neither decodes nor makes the decoder's garbage. A block the
-/// worker has not finished is waited for: what is read never depends on how quick the worker was.
+/// worker has not finished is waited for: what is read never depends on how quick the worker was. After its first
+/// batch the worker also has the reader make its seek index (<see cref="SoundReader.PrepareSeek"/>), so a jump back
+/// on the main thread decodes one block and the few packets or frames before it.
 /// </para>
 /// </summary>
 internal sealed class StreamedSamples
@@ -25,6 +29,9 @@ internal sealed class StreamedSamples
     // batch starts with fewer than half a batch ready, so at most three ready and a batch being decoded), and room
     // for a second source.
     private const int Kept = 20;
+
+    /// <summary>The sample frames the kept blocks hold: a loop no longer than this is played from them after its first pass.</summary>
+    public const int KeptFrames = Kept * ChunkFrames;
 
     private byte[] _file;
     private readonly Func<Stream, SoundReader> _open;
@@ -45,6 +52,7 @@ internal sealed class StreamedSamples
     private readonly long[] _batchIndex = new long[Batch];
     private int _batchCount;
     private int _batchDone;               // blocks of the batch the worker has finished, in order
+    private bool _prepared;               // the reader has made its seek index (on the worker, after its first batch)
 
     /// <summary>Where the blocks ahead are decoded; null decodes each block when it is first asked for.</summary>
     public Platform.FrameLoop.BackgroundWork? Work { get; set; }
@@ -60,6 +68,9 @@ internal sealed class StreamedSamples
         Frames = frames;
         Array.Fill(_blockIndex, -1);
     }
+
+    /// <summary>The file's bytes as a stream a reader may take the array from (the Ogg reader reads its pages there).</summary>
+    public static MemoryStream Over(byte[] file) => new(file, 0, file.Length, writable: false, publiclyVisible: true);
 
     public int Channels { get; }
     public int Rate { get; }
@@ -211,6 +222,12 @@ internal sealed class StreamedSamples
             Fill(_blocks[_batchSlots[i]], _batchIndex[i]);
             Volatile.Write(ref _batchDone, i + 1);
         }
+        // Once the blocks are done: the index a seek needs is made here, so a jump back on the main thread is quick.
+        if (!_prepared && _reader != null)
+        {
+            _prepared = true;
+            _reader.PrepareSeek();
+        }
     }
 
     /// <summary>The whole sound in one array, decoded here from the start (for a reader that wants all of it at once).</summary>
@@ -264,7 +281,8 @@ internal sealed class StreamedSamples
             if (_reader != null) Restarts++;
             _reader?.Dispose();
             _reader = null;
-            try { _reader = TakeFirst() ?? _open(new MemoryStream(_file, writable: false)); }
+            _prepared = false;
+            try { _reader = TakeFirst() ?? _open(Over(_file)); }
             catch (Exception e) when (e is InvalidDataException or AudioRefusedException) { Stop(0, e.Message, block); return; }
             _readerFrame = 0;
         }
@@ -319,6 +337,7 @@ internal sealed class StreamedSamples
         Fault ??= why;
         _reader?.Dispose();
         _reader = null;
+        _prepared = false;
         Array.Clear(block);
     }
 }

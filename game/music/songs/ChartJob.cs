@@ -119,7 +119,6 @@ public sealed class ChartJob : IArrival, IDisposable
                 using var stream = new ProgressStream(SafeFile.OpenRead(Song.AudioPath), p => _progress = 0.1f + 0.45f * p);
                 if (stream.Length == 0) throw new InvalidDataException("the file is empty");
                 clip = AudioFileDecoder.Decode(stream, Path.GetExtension(Song.AudioPath), Song.Name, SongLibrary.MaxSeconds, token);
-                if (StrayFrames(Song.AudioPath, stream.Length, clip) is { } stray) throw new InvalidDataException(stray);
                 if (clip.samples == 0) throw new InvalidDataException("the file holds no sound");
             }
             catch (InvalidDataException e) when (e.InnerException is OutOfMemoryException)
@@ -174,36 +173,6 @@ public sealed class ChartJob : IArrival, IDisposable
             _progress = 1f;
             _done = true;
         }
-    }
-
-    /// <summary>The most bytes a second of MPEG audio takes (a free-format stream at 640 kbit/s).</summary>
-    private const long MaxMp3BytesPerSecond = 80_000;
-    /// <summary>Room beside the frames for what an MP3 file may carry besides its tag at the start (an ID3v1 tag, an APE tag, a Xing frame).</summary>
-    private const long Mp3Slack = 16 << 10;
-
-    /// <summary>
-    /// Why a short sound decoded from an MP3 file says the file is no MP3 at all, or null. In a file of random
-    /// bytes the reader now and then finds something that looks like a frame header and decodes a few
-    /// milliseconds; such a file is not a song that is too short. A sound that accounts for only a sliver of
-    /// the file's bytes (its ID3v2 tag, a cover picture, set aside) is taken for what it is.
-    /// </summary>
-    private static string? StrayFrames(string path, long bytes, AudioClip clip)
-    {
-        if (!Path.GetExtension(path).Equals(".mp3", StringComparison.OrdinalIgnoreCase) || clip.length >= SongLibrary.MinSeconds) return null;
-        long audio = bytes - Id3v2Bytes(path);
-        if (audio <= clip.length * MaxMp3BytesPerSecond + Mp3Slack) return null;
-        return FormattableString.Invariant($"not an MP3 file: {bytes} bytes hold no more than {clip.length:0.000} s of MPEG audio");
-    }
-
-    /// <summary>The size of the ID3v2 tag at the start of a file (its 10-byte header and what it states), or 0.</summary>
-    private static long Id3v2Bytes(string path)
-    {
-        Span<byte> h = stackalloc byte[10];
-        using var f = SafeFile.OpenRead(path);
-        if (f.ReadAtLeast(h, h.Length, throwOnEndOfStream: false) < h.Length || h[0] != 'I' || h[1] != 'D' || h[2] != '3') return 0;
-        // The size is four 7-bit bytes; a footer adds another ten.
-        long size = (h[6] & 0x7F) << 21 | (h[7] & 0x7F) << 14 | (h[8] & 0x7F) << 7 | (h[9] & 0x7F);
-        return 10 + size + ((h[5] & 0x10) != 0 ? 10 : 0);
     }
 
     /// <summary>How the reasons of a song that cannot be read, or read but not played, begin.</summary>

@@ -9,7 +9,8 @@ namespace Carrera.Game.MusicMode.Songs;
 /// <summary>
 /// The stretch of a song the list plays while it is selected: from the time the chart names ("preview", seconds),
 /// or else from a little before its densest <see cref="Window"/> seconds of notes, for <see cref="Seconds"/>
-/// seconds. A worker reads the chart and decodes the song; the list takes it in
+/// seconds. A worker reads the chart and opens the song to be decoded as it plays (its bytes in memory, nothing
+/// decoded but the block the preview starts in, reached by a seek where the format allows); the list takes it in
 /// through the engine's arrivals, so a replay hears it start in the same frame.
 /// </summary>
 public sealed class SongPreview : IArrival, IDisposable
@@ -30,7 +31,7 @@ public sealed class SongPreview : IArrival, IDisposable
 
     public SongEntry Song { get; }
     public ChartDensity Density { get; }
-    /// <summary>Once done: the song's sound up to the end of the stretch, or null when it could not be read.</summary>
+    /// <summary>Once done: the song's sound, decoded as it plays from the start of the stretch, or null when it could not be read.</summary>
     public AudioClip? Clip { get; private set; }
     /// <summary>Once done: where the preview starts, in seconds.</summary>
     public float Start { get; private set; }
@@ -66,8 +67,11 @@ public sealed class SongPreview : IArrival, IDisposable
             var text = Song.KeptChart ?? SafeFile.ReadAllText(Song.ChartPath, SongLibrary.MaxChartBytes);
             Start = StartOf(text, Density, Song.Length);
             using var stream = SafeFile.OpenRead(Song.AudioPath);
-            Clip = AudioFileDecoder.Decode(stream, Path.GetExtension(Song.AudioPath), Path.GetFileNameWithoutExtension(Song.AudioPath) + " (preview)", _cancel.Token);
+            Clip = AudioFileDecoder.OpenStreamed(stream, Path.GetExtension(Song.AudioPath), Path.GetFileNameWithoutExtension(Song.AudioPath) + " (preview)",
+                AudioFileDecoder.DefaultMaxSeconds, _cancel.Token);
             if (Clip.length <= Start) Start = 0f;
+            _cancel.Token.ThrowIfCancellationRequested();
+            Clip.DecodeAt(Start);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or OperationCanceledException or JsonException)
         {

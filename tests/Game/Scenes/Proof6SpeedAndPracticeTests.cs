@@ -273,6 +273,41 @@ public sealed class Proof6SpeedAndPracticeTests
     }
 
     [Fact]
+    public void A_practice_loop_in_a_streamed_song_goes_back_each_time_without_decoding_it_from_the_start()
+    {
+        Proof6Fixture.Reset();
+        using var h = new GameHarness("portada", prefs: GameHarness.ReturningPlayer);
+        var songs = global::Carrera.Game.MusicMode.Songs.SongLibrary.FolderIn(h.DataDir);
+        Directory.CreateDirectory(songs);
+        File.Copy(global::Carrera.Tests.Platform.Audio.AudioKit.Asset("music/imposible.ogg"), Path.Combine(songs, "Streamed.ogg"));
+        var song = global::Carrera.Game.MusicMode.Songs.SongStart.Prepare(h.Engine.Paths, "Streamed", h.Engine.Log, out var error);
+        Assert.True(song != null, error);
+        var session = GameSession.Of(h.Engine);
+        session.Song.Choose(song!, global::Carrera.Game.MusicMode.Charts.ChartDensity.Normal);
+        session.Practice.Active = true;
+        // A minute in, three seconds long: longer than the blocks a streamed clip keeps, so each pass lands anew.
+        (session.Practice.LoopFrom, session.Practice.LoopTo) = (60.0, 63.0);
+        h.Engine.LoadScene(Proof6Scene.SceneName);
+        h.Step();
+        var loop = h.Get<PracticeLoop>();
+        var clock = h.Get<Generador2>().reloj!;
+        var clip = h.Find("musica").GetComponent<global::Carrera.Platform.Audio.AudioSource>()!.clip!;
+        Assert.True(clip.streamed);
+        Assert.True(h.StepUntil(() => clock.Playing && clock.Now >= 60.0, 600));
+        for (int pass = 1; pass <= 6; pass++)
+        {
+            Assert.True(h.StepUntil(() => loop.Loops == pass, 600));
+            Assert.Equal(60.0 + GameHarness.FrameTime, clock.Now, 3);
+        }
+        // Every pass landed on the loop's start through the song's packet index, none decoded it from its start.
+        Assert.Equal(0, clip.StreamMoves.Restarts);
+        Assert.True(clip.StreamMoves.Seeks >= 6, $"{clip.StreamMoves.Seeks} seeks");
+        Assert.Null(clip.streamFault);
+        Assert.Equal(0, h.ErrorCount);
+        Proof6Fixture.Reset();
+    }
+
+    [Fact]
     public void The_combo_stays_clear_of_the_judgement_at_the_top_of_its_pop_and_of_the_progress_bar()
     {
         using var f = Open();

@@ -305,6 +305,9 @@ public sealed class SongListPanelTests : IDisposable
         Assert.Equal("Dense", panel.Previewing!.Name);
         Assert.Equal(20f - SongPreview.LeadIn, panel.PreviewStart, 3);
         Assert.InRange(panel.previewSource!.time, 19f, 19.2f);
+        // It is decoded as it plays, from there: the song is never decoded whole for 15 seconds of it.
+        Assert.True(panel.previewSource.clip!.streamed);
+        Assert.False(panel.previewSource.clip.DecodedWhole);
         // It fades in, never jumping to full.
         var gains = new List<float>();
         for (int i = 0; i < 50; i++) { gains.Add(panel.PreviewGain); h.Step(); }

@@ -45,4 +45,53 @@ public class SongFileDecodeTests
         var bytes = Enumerable.Range(0, 20000).Select(i => (byte)((i * 7919) ^ (i >> 3))).ToArray();
         Assert.Throws<InvalidDataException>(() => AudioFileDecoder.Decode(new MemoryStream(bytes), ext, "junk"));
     }
+
+    /// <summary>
+    /// A short sound in a file whose other bytes it cannot account for is stray frame headers in something else, told
+    /// as such whether the file can seek or not; an ID3v2 tag at the start (a cover picture) is set aside.
+    /// </summary>
+    [Theory]
+    [InlineData("junk after", false, true)]
+    [InlineData("junk after", true, true)]
+    [InlineData("a large tag before", false, false)]
+    [InlineData("a large tag before", true, false)]
+    public void An_mp3_of_a_few_frames_in_other_bytes_is_no_mp3(string how, bool oneWay, bool refused)
+    {
+        var tone = File.ReadAllBytes(AudioKit.Fixture("tone.mp3"));
+        float length = AudioFileDecoder.Decode(new MemoryStream(tone), ".mp3", "tone").length;
+        var other = new byte[200_000];
+        new Random(3).NextBytes(other);
+        for (int i = 0; i < other.Length; i++) if (other[i] == 0xFF) other[i] = 0;   // no frame header in it
+        byte[] file;
+        if (how == "junk after") file = [.. tone, .. other];
+        else
+        {
+            int size = other.Length;
+            byte[] head = [(byte)'I', (byte)'D', (byte)'3', 3, 0, 0, (byte)(size >> 21 & 0x7F), (byte)(size >> 14 & 0x7F), (byte)(size >> 7 & 0x7F), (byte)(size & 0x7F)];
+            file = [.. head, .. other, .. tone];
+        }
+        Stream stream = oneWay ? new OneWayStream(file) : new MemoryStream(file);
+        if (!refused)
+        {
+            Assert.Equal(length, AudioFileDecoder.Decode(stream, ".mp3", "tagged").length);
+            return;
+        }
+        var e = Assert.Throws<InvalidDataException>(() => AudioFileDecoder.Decode(stream, ".mp3", "junk"));
+        Assert.Equal(FormattableString.Invariant($"not an MP3 file: {file.Length} bytes hold no more than {length:0.000} s of MPEG audio"), e.Message);
+    }
+
+    private sealed class OneWayStream(byte[] bytes) : Stream
+    {
+        private readonly MemoryStream _inner = new(bytes, writable: false);
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+        public override int Read(byte[] buffer, int offset, int count) => _inner.Read(buffer, offset, count);
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override void Flush() { }
+    }
 }
