@@ -65,6 +65,7 @@ public class Generador2 : Behaviour
     private bool _loading;
     private double _songDue;        // seconds after S
     private double _lead;
+    private double _anchor;         // song seconds the song's start stood ahead of the schedule (a test play's cursor)
 
     /// <summary>The start of the schedule (S) in game time; valid once the schedule has started.</summary>
     public float Origin => _origin;
@@ -84,6 +85,23 @@ public class Generador2 : Behaviour
             _elapsed += Time.deltaTime;
         }
         return _elapsed;
+    }
+
+    /// <summary>
+    /// The song second the player should hear now by the schedule (what the copies on their way are placed for):
+    /// the song's start S + <see cref="time"/>, moved earlier by the lead it was started with. Valid while the song plays.
+    /// </summary>
+    public double ScheduleHeard() => (SinceOrigin() - _songDue - _lead) * rate + _anchor;
+
+    /// <summary>
+    /// Moves the schedule on by <paramref name="seconds"/> (back when negative): the copies still to come are made
+    /// that much earlier. The caller moves the copies on their way by as much.
+    /// </summary>
+    public void Nudge(double seconds)
+    {
+        SinceOrigin();
+        _elapsed += seconds;
+        _origin -= (float)seconds;
     }
 
     /// <summary>The song has been started and has not yet been seen to end.</summary>
@@ -158,6 +176,7 @@ public class Generador2 : Behaviour
             if (late > 0 && miAudio.clip != null && late < miAudio.clip.length) miAudio.time = (float)late;
             miAudio.playbackRate = rate;
             miAudio.Play();
+            _anchor = miAudio.PlayPosition - (SinceOrigin() - _songDue) * rate;
         }
         inicio = false;
     }
@@ -203,6 +222,7 @@ public class Generador2 : Behaviour
         miAudio.time = (float)Math.Max(0.0, position);
         _elapsed = position / rate + _songDue;
         _origin = Time.time - (float)_elapsed;
+        _anchor = 0;
         int from = 0;
         while (from < list.Count && list[from].time < songTime) from++;
         i = NextValid(from);

@@ -75,9 +75,46 @@ public sealed class NoteHighway : Behaviour
         });
     }
 
+    /// <summary>The most the copies on their way are moved in a frame to meet the heard song, in song seconds.</summary>
+    public const double MaxCatchUp = 0.001;
+
+    /// <summary>Song seconds the copies on their way were moved since the song started, to meet the heard song.</summary>
+    public double CaughtUp { get; private set; }
+
     protected override void Update()
     {
         if (_settings != null) NoteSpeedKeys.Step(Input, _settings, pad: true);
+        KeepToTheSong();
+    }
+
+    /// <summary>
+    /// With a sound device, the song is heard where the device has got to, which the frame clock the copies move by
+    /// does not know: the latency the song was started with settles after it starts, and the device keeps its own
+    /// pace. Each frame the schedule and the copies on their way are moved by at most <see cref="MaxCatchUp"/> toward
+    /// where the song is heard, so a note crosses its zone when the player hears it and a press meets it on the
+    /// song's time. Headless and muted runs follow no device and are never moved.
+    /// </summary>
+    private void KeepToTheSong()
+    {
+        var gen = generador;
+        var clock = gen?.reloj;
+        if (gen == null || clock == null || !gen.Started || !gen.SongStarted || !clock.FollowingDevice) return;
+        double behind = clock.Now - gen.ScheduleHeard();
+        if (Math.Abs(behind) < MaxCatchUp) return;
+        double step = Math.Clamp(behind, -MaxCatchUp, MaxCatchUp);
+        double seconds = step / Rate;
+        gen.Nudge(seconds);
+        CaughtUp += step;
+        float dz = (float)(seconds * ScrollSpeed);
+        for (int k = 0; k < _live.Count; k++)
+        {
+            var note = _live[k];
+            if (note.IsDestroyed) continue;
+            var copy = note.SceneObject;
+            var col = copy.GetComponent<ObsCollider>();
+            if (col != null && col.fijado) continue; // past the zones: it finishes as it is
+            copy.Transform.Position += new Vector3(0f, 0f, dz);
+        }
     }
 
     protected override void LateUpdate()

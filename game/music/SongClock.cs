@@ -93,6 +93,9 @@ public sealed class SongClock
     private readonly ClockFollower _follower = new();
     private bool _following;
 
+    /// <summary>Whether the clock follows a sound device this frame (a window with sound, the song playing).</summary>
+    public bool FollowingDevice => _following && _follower.Started;
+
     /// <summary>The follower of the device, for the host's timing figures.</summary>
     public ClockFollower Follower => _follower;
 
