@@ -154,6 +154,8 @@ public static class AudioFileDecoder
         if (frames < 0) return Decode(new MemoryStream(file, writable: false), ext, name, maxSeconds, cancel);
         if (frames > DecodeLimits.Frames(maxSeconds, rate)) throw new InvalidDataException(DecodeLimits.TooLong(maxSeconds).Message);
         if (frames * channels > DecodeLimits.MaxSamples || frames > int.MaxValue) throw new InvalidDataException(DecodeLimits.TooLarge().Message);
-        return new AudioClip(name, new StreamedSamples(file, open, channels, rate, frames));
+        var samples = new StreamedSamples(file, open, channels, rate, frames);
+        samples.Prime();
+        return new AudioClip(name, samples);
     }
 }
