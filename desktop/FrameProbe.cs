@@ -161,6 +161,18 @@ public sealed partial class FrameProbe
         for (int i = 0; i < n; i++) all.Add(i);
         log.Notice(Invariant($"bench: frame parts, median of all {n} frames: {Parts(all)}"));
         ReportLongest(log, "in the rounds");
+        int collections = 0, older = 0;
+        double pauseSum = 0, pauseMax = 0;
+        for (int i = 0; i < n; i++)
+        {
+            ref var s = ref _samples[i];
+            if (s.Gen0 == 0) continue;
+            collections++;
+            if (s.Gen1 > 0) older++;
+            pauseSum += s.GcPauseMs;
+            pauseMax = Math.Max(pauseMax, s.GcPauseMs);
+        }
+        log.Notice(Invariant($"bench: {collections} frames with a collection ({older} of them of gen1 or gen2), paused {pauseSum:0.00} ms in all, {pauseMax:0.00} ms at the longest"));
         if (slow.Count == 0)
         {
             log.Notice(Invariant($"bench: no frame over twice the median ({limit:0.00} ms)"));
