@@ -172,6 +172,16 @@ public sealed partial class FrameProbe
             pauseSum += s.GcPauseMs;
             pauseMax = Math.Max(pauseMax, s.GcPauseMs);
         }
+        int jitFrames = 0, jitMethods = 0;
+        double jitMs = 0;
+        for (int i = 0; i < n; i++)
+        {
+            if (_samples[i].JitMethods == 0) continue;
+            jitFrames++;
+            jitMethods += _samples[i].JitMethods;
+            jitMs += _samples[i].JitMs;
+        }
+        log.Notice(Invariant($"bench: {jitMethods} methods compiled on the main thread in {jitMs:0.00} ms, in {jitFrames} frames"));
         log.Notice(Invariant($"bench: {collections} frames with a collection ({older} of them of gen1 or gen2), paused {pauseSum:0.00} ms in all, {pauseMax:0.00} ms at the longest"));
         if (slow.Count == 0)
         {
