@@ -181,6 +181,11 @@ public sealed partial class FrameProbe
             jitMethods += _samples[i].JitMethods;
             jitMs += _samples[i].JitMs;
         }
+        var redrawn = new List<int>();
+        var plain = new List<int>();
+        for (int i = 0; i < n; i++) (_samples[i].TextsRedrawn > 0 ? redrawn : plain).Add(i);
+        if (redrawn.Count > 0 && plain.Count > 0)
+            log.Notice(Invariant($"bench: the {redrawn.Count} frames that redrew a label: {Parts(redrawn)}; the {plain.Count} others: {Parts(plain)}"));
         log.Notice(Invariant($"bench: {jitMethods} methods compiled on the main thread in {jitMs:0.00} ms, in {jitFrames} frames"));
         log.Notice(Invariant($"bench: {collections} frames with a collection ({older} of them of gen1 or gen2), paused {pauseSum:0.00} ms in all, {pauseMax:0.00} ms at the longest"));
         if (slow.Count == 0)
