@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Carrera.Desktop.Audio;
 using Carrera.Game.Autoplay;
 using Carrera.Game.Scenes;
@@ -47,11 +48,19 @@ public sealed class FrameDriver : IDisposable
     public bool Frame(Engine engine, AudioOutput audio, ref float dt)
     {
         if (!BeforeFrame(engine, ref dt)) return false;
+        long start = Stopwatch.GetTimestamp();
         try { engine.Frame(dt); }
         catch (Exception e) { _log.LogException(e, "the frame failed"); }
+        long engineDone = Stopwatch.GetTimestamp();
         audio.Update(dt);
+        UpdateMs = Stopwatch.GetElapsedTime(start, engineDone).TotalMilliseconds;
+        AudioMs = Stopwatch.GetElapsedTime(engineDone).TotalMilliseconds;
         return true;
     }
+
+    /// <summary>What the last frame's engine frame took, and feeding its sound to the device (the host's frame report).</summary>
+    public double UpdateMs { get; private set; }
+    public double AudioMs { get; private set; }
 
     /// <summary>Gives the frame its input and time; false when a replay has run out.</summary>
     private bool BeforeFrame(Engine engine, ref float dt)

@@ -35,7 +35,10 @@ public static class RenderBench
         host.ScaleOverride = held;
         log.Notice(string.Create(CultureInfo.InvariantCulture,
             $"bench: {Rounds} rounds of {perRound} frames, each drawn by the host{(options.NoBloom ? "" : ", the host without bloom")} and bare Raylib-cs, after {WarmUpFrames} frames to warm up"));
-        for (int i = 0; i < WarmUpFrames && !Raylib.WindowShouldClose(); i++) host.Frame();
+        // The warm-up is watched too: a scene's first seconds (a song that starts, a first use) come in it.
+        var warmUp = new FrameProbe(host, engine, WarmUpFrames);
+        for (int i = 0; i < WarmUpFrames && !Raylib.WindowShouldClose(); i++) warmUp.Frame();
+        warmUp.ReportLongest(log, "in the warm-up");
 
         var parts = new List<RMesh>();
         var matrices = new List<Matrix4x4>();
@@ -60,6 +63,8 @@ public static class RenderBench
         int gcBefore = GC.CollectionCount(0);
         var sw = new Stopwatch();
         var one = new Stopwatch();
+        // What each host frame's time went on, and what coincided with the slow ones.
+        var probe = new FrameProbe(host, engine, Rounds * perRound);
         for (int round = 0; round < Rounds && !Raylib.WindowShouldClose(); round++)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
@@ -71,7 +76,7 @@ public static class RenderBench
                 one.Restart();
                 var cpu = Environment.CpuUsage.TotalTime;
                 long bytes = GC.GetAllocatedBytesForCurrentThread(), engineBytes = host.EngineAllocatedBytes;
-                host.Frame();
+                probe.Frame();
                 // The host's own bytes: a frame that allocates is one where a batch or a label's arrays grew.
                 if (GC.GetAllocatedBytesForCurrentThread() - bytes > host.EngineAllocatedBytes - engineBytes) allocatingFrames++;
                 frameCpuMs[frameCount] = (Environment.CpuUsage.TotalTime - cpu).TotalMilliseconds;
@@ -146,6 +151,7 @@ public static class RenderBench
         Array.Sort(frameCpuMs, 0, frameCount);
         log.Notice(string.Create(CultureInfo.InvariantCulture,
             $"bench: host frame processor time median {Percentile(frameCpuMs, frameCount, 0.5):0.00} ms, p95 {Percentile(frameCpuMs, frameCount, 0.95):0.00} ms, p99 {Percentile(frameCpuMs, frameCount, 0.99):0.00} ms, max {frameCpuMs[frameCount - 1]:0.00} ms (all threads)"));
+        probe.Report(log);
         log.Notice(string.Create(CultureInfo.InvariantCulture,
             $"bench: drawn {drawn.DrawCalls} draw calls, {drawn.Instances} instances, {drawn.Triangles} triangles, {drawn.Culled} left out, bloom {(drawn.Bloom ? "on" : "off")} (last frame of a round)"));
         if (plainTimes.Count > 0)

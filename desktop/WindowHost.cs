@@ -62,6 +62,12 @@ public sealed class WindowHost : IDisposable
     /// </summary>
     public long EngineAllocatedBytes { get; private set; }
 
+    /// <summary>The parts of one host frame, in milliseconds: input, the engine's frame, the sound, drawing, the swap.</summary>
+    public readonly record struct FrameSplit(double InputMs, double UpdateMs, double AudioMs, double RenderMs, double PresentMs);
+
+    /// <summary>How the last frame's time was spent (a frame that drew nothing has no render or swap).</summary>
+    public FrameSplit LastSplit { get; private set; }
+
     /// <summary>The bench turns the bloom off for the rounds that measure the frame without it.</summary>
     public bool BloomAllowed { get; set; } = true;
 
@@ -200,6 +206,7 @@ public sealed class WindowHost : IDisposable
         var box = Box;
         // A replay's input comes from the recording, and so does its frame time.
         if (!_driver.Replaying) _input.Poll(_engine.Input, box);
+        double polled = _clock.Elapsed.TotalSeconds;
         long allocated = GC.GetAllocatedBytesForCurrentThread();
         if (!_driver.Frame(_engine, _audio, ref dt))
         {
@@ -207,6 +214,7 @@ public sealed class WindowHost : IDisposable
             return;
         }
         EngineAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - allocated;
+        double inputMs = (polled - now) * 1000.0, renderMs = 0, presentMs = 0;
 
         if (Raylib.IsWindowMinimized())
         {
@@ -227,14 +235,20 @@ public sealed class WindowHost : IDisposable
             bool probing = !_options.Bench && !_bloomProbe.Done && FrameCount >= BloomCostProbe.StartFrame;
             _renderer.ExtraBloomRuns = probing ? _bloomProbe.ExtraRuns(FrameCount) : 0;
             var cpu = probing ? Environment.CpuUsage.TotalTime : default;
+            double drawStart = _clock.Elapsed.TotalSeconds;
             _renderer.Render(_engine.HasScene ? _engine.Scene : null, box);
+            double submitted = _clock.Elapsed.TotalSeconds;
             _renderer.Present(box);
+            double shown = _clock.Elapsed.TotalSeconds;
+            renderMs = (submitted - drawStart) * 1000.0;
+            presentMs = (shown - submitted) * 1000.0;
             // The frame's own time, before any wait for the frame rate: what AUTO judges the scale by.
-            double work = _clock.Elapsed.TotalSeconds - now;
+            double work = shown - now;
             if (ScaleOverride == null) _scale!.Feed(work);
             if (_report != null) _report.ScalePercent = (int)MathF.Round(_renderer.WorldScale * 100f);
             if (probing && _bloomProbe.Record(FrameCount, (Environment.CpuUsage.TotalTime - cpu).TotalMilliseconds, work * 1000.0)) ReportBloomCost();
         }
+        LastSplit = new FrameSplit(inputMs, _driver.UpdateMs, _driver.AudioMs, renderMs, presentMs);
         FrameCount++;
         PaceIfNoVsync(dt, now);
     }

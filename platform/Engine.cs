@@ -31,7 +31,7 @@ public sealed class Engine
         Paths = options.Paths ?? AppPaths.Default();
         Prefs = options.Prefs ?? new PersistentStore(Paths.PersistentDataPath, Log);
         Scenes = options.Scenes ?? new SceneRegistry();
-        Work = options.Work ?? BackgroundWork.Immediate;
+        Work = options.Work ?? new BackgroundWork();   // its own, so its counts are this engine's
         Services.AddAll(options.Services);
         Audio = new AudioSystem(this);
         Requests = new RequestSystem(this);

@@ -64,6 +64,9 @@ public sealed class SceneRenderer : IDisposable
     public RenderStats Stats => _stats;
 
     public MeshStore Meshes => _meshes;
+
+    /// <summary>UI label textures drawn again so far.</summary>
+    public int TextsRedrawn => _ui.TextsRedrawn;
     public bool HasFrame { get; private set; }
 
     /// <summary>The glow the last frame made, if it had one.</summary>

@@ -418,8 +418,11 @@ public sealed class UiRenderer : IDisposable
         var rgb = Colors.ToRaylib(fill.WithAlpha(t.color.a));
         var outline = t.outlineColor.a > 0 ? Colors.ToRaylib(t.outlineColor) : default;
         // The wrap width in atlas pixels: the same lines at any scale the label is shown at.
-        image.Ensure(t.text, font, r.Width / k, t.alignment, rgb, outline, MathF.Max(1f, drawSize / 20f) / k);
+        if (image.Ensure(t.text, font, r.Width / k, t.alignment, rgb, outline, MathF.Max(1f, drawSize / 20f) / k)) TextsRedrawn++;
     }
+
+    /// <summary>Label textures drawn again so far (each one a change of target, for the host's frame report).</summary>
+    public int TextsRedrawn { get; private set; }
 
     private void DrawText(UiText t)
     {

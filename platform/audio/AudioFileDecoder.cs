@@ -166,6 +166,8 @@ public static class AudioFileDecoder
             var seeking = new Mp3Decoder.Reader.Seeking(file, frames);
             open = s => Mp3Decoder.Reader.Open(s, maxSeconds, seeking);
         }
-        return new AudioClip(name, new StreamedSamples(file, open, channels, rate, frames, keep ? probe : null));
+        var samples = new StreamedSamples(file, open, channels, rate, frames, keep ? probe : null);
+        samples.Prime();
+        return new AudioClip(name, samples);
     }
 }

@@ -110,6 +110,13 @@ internal sealed class StreamedSamples
         return _blocks[slot];
     }
 
+    /// <summary>
+    /// Decodes the first block now, on the thread that opens the sound (a file request's worker): the reader's
+    /// set-up (a Vorbis stream's codebooks), the decoder's first run and the opening block are then done before
+    /// the main thread plays the sound, instead of in the frame that starts it.
+    /// </summary>
+    public void Prime() => Block(0, out _, out _);
+
     private int Find(long index)
     {
         for (int i = 0; i < Kept; i++)
@@ -139,6 +146,7 @@ internal sealed class StreamedSamples
         {
             if (_batchIndex[i] != index) continue;
             var spin = new SpinWait();
+            if (Volatile.Read(ref _batchDone) <= i && Volatile.Read(ref _batchEnded) == 0) Work?.NoteWait();
             while (Volatile.Read(ref _batchDone) <= i && Volatile.Read(ref _batchEnded) == 0) spin.SpinOnce();
             if (Volatile.Read(ref _batchDone) <= i) break;   // it ended early (a fault): join it below
             int slot = _batchSlots[i];
@@ -154,6 +162,7 @@ internal sealed class StreamedSamples
     {
         if (!_pending) return;
         var wait = new SpinWait();
+        if (Volatile.Read(ref _batchEnded) == 0) Work?.NoteWait();
         while (Volatile.Read(ref _batchEnded) == 0) wait.SpinOnce();
         _pending = false;
         if (_batchFault is { } fault)

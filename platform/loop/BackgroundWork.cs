@@ -13,6 +13,8 @@ public sealed class BackgroundWork
 
     private readonly Func<TimeSpan>? _pace;
     private readonly object _gate = new();
+    private int _started;
+    private int _waits;
 
     /// <param name="pace">
     /// For each piece of work, asked on the thread that starts it: the pause before the worker takes it up, or
@@ -43,8 +45,32 @@ public sealed class BackgroundWork
         });
     }
 
+    /// <summary>Pieces of work started so far (<see cref="Run(Func{Task})"/> and <see cref="Queue"/>).</summary>
+    public int Started => Volatile.Read(ref _started);
+
+    /// <summary>
+    /// Times the main thread had to stop for work it needed that was not done yet (a streamed block, a file's
+    /// contents). A count only, for a host's frame report: the game never reads it, and a wait changes no outcome.
+    /// </summary>
+    public int Waits => Volatile.Read(ref _waits);
+
+    /// <summary>The main thread is about to wait for a piece of this work.</summary>
+    public void NoteWait() => Interlocked.Increment(ref _waits);
+
+    /// <summary>
+    /// Waits for <paramref name="work"/> from the main thread, noting the wait when it is not done yet; true when it
+    /// finished within <paramref name="limit"/>.
+    /// </summary>
+    public bool Await<T>(T work, TimeSpan limit) where T : IArrival
+    {
+        if (work.Ready) return true;
+        NoteWait();
+        return work.WaitReady(limit);
+    }
+
     public Task Run(Func<Task> work)
     {
+        Interlocked.Increment(ref _started);
         var pace = Pace();
         if (pace == AtOnce)
         {
@@ -70,6 +96,7 @@ public sealed class BackgroundWork
     public void Queue(IThreadPoolWorkItem work)
     {
         ArgumentNullException.ThrowIfNull(work);
+        Interlocked.Increment(ref _started);
         var pace = Pace();
         if (pace == AtOnce) work.Execute();
         else if (pace <= TimeSpan.Zero) ThreadPool.UnsafeQueueUserWorkItem(work, preferLocal: false);

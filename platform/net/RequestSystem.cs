@@ -64,7 +64,7 @@ public sealed class RequestSystem
                 {
                     // Made in this frame (a first-frame hook, a physics step): its frame to arrive is the next.
                     if (r.StartedFrame >= frame) continue;
-                    if (!r.WaitReady(LocalWaitLimit)) r.TimeOut();
+                    if (!_engine.Work.Await(r, LocalWaitLimit)) r.TimeOut();
                 }
                 else if (!_engine.Arrivals.Arrive(r)) continue;
                 if (r.Sync()) _running.RemoveAt(i);
