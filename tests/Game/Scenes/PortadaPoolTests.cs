@@ -15,6 +15,8 @@ using Carrera.Platform.Core;
 using Carrera.Platform.Physics;
 using Carrera.Platform.Render;
 
+using Carrera.Tests.Harness;
+
 namespace Carrera.Tests.Game.Scenes;
 
 /// <summary>
@@ -127,43 +129,13 @@ public sealed class PortadaPoolTests
             sb.Append('\n');
         }
 
-        private static void Describe(StringBuilder sb, SceneObject o, int depth)
+        private static void Describe(StringBuilder sb, SceneObject o, int depth) => SceneReading.Describe(sb, o, depth, ids: true, static (sb, b) =>
         {
-            var t = o.Transform;
-            sb.Append(' ', depth * 2).Append(o.Id).Append(' ').Append(o.Name).Append(o.ActiveSelf ? "" : " off").Append(o.ActiveInHierarchy ? "" : " hidden")
-                .Append(" at ").Append(V(t.LocalPosition)).Append(" turn ").Append(Q(t.LocalRotation)).Append(" size ").Append(V(t.LocalScale))
-                .Append(" world ").Append(V(t.Position)).Append('\n');
-            foreach (var c in o.Components)
-            {
-                sb.Append(' ', depth * 2 + 1).Append(c.GetType().Name);
-                switch (c)
-                {
-                    case MeshRenderer r:
-                        var m = r.sharedMaterial;
-                        sb.Append(r.enabled ? " drawn" : " undrawn").Append(r.castShadows ? " shadows " : " ").Append(r.mesh.Name)
-                            .Append(' ').Append(m.name).Append(' ').Append(C(m.color)).Append(" glow ").Append(C(m.EmissionColor))
-                            .Append(r.OwnsMaterialCopy ? " own" : "").Append(r.IsVisible ? " seen" : "");
-                        break;
-                    case WorldLabel l: sb.Append(" \"").Append(l.text).Append("\" ").Append(C(l.color)).Append(' ').Append(R(l.characterSize)).Append(l.enabled ? " on" : " off"); break;
-                    case BoxTrigger b: sb.Append(' ').Append(V(b.Center)).Append(' ').Append(V(b.Size)).Append(b.Enabled ? " on" : " off"); break;
-                    case SphereTrigger s: sb.Append(' ').Append(V(s.Center)).Append(' ').Append(R(s.Radius)).Append(s.Enabled ? " on" : " off"); break;
-                    case Animator a:
-                        sb.Append(a.enabled ? "" : " off").Append(' ').Append(R(a.speed)).Append(' ').Append(a.CurrentState() ?? "-")
-                            .Append(a.IsPlaying() ? " playing " : " still ").Append(R(a.NormalizedTime()));
-                        break;
-                    case Behaviour b:
-                        sb.Append(b.Enabled ? "" : " disabled").Append(b.IsActiveAndEnabled ? " live" : "");
-                        if (b is ControlText k) sb.Append(' ').Append(R(k.position)).Append(' ').Append(R(k.localPos));
-                        break;
-                }
-                sb.Append('\n');
-            }
-            foreach (var child in t.Children) Describe(sb, child.SceneObject, depth + 1);
-        }
+            if (b is ControlText k) sb.Append(' ').Append(R(k.position)).Append(' ').Append(R(k.localPos));
+        });
     }
 
-    private static string R(double v) => v.ToString("R", CultureInfo.InvariantCulture);
-    private static string V(Vector3 v) => R(v.X) + "," + R(v.Y) + "," + R(v.Z);
-    private static string C(Color c) => R(c.r) + "," + R(c.g) + "," + R(c.b) + "," + R(c.a);
-    private static string Q(Quaternion q) => R(q.X) + "," + R(q.Y) + "," + R(q.Z) + "," + R(q.W);
+    private static string R(double v) => SceneReading.R(v);
+    private static string V(Vector3 v) => SceneReading.V(v);
+    private static string C(Color c) => SceneReading.C(c);
 }

@@ -11,6 +11,8 @@ using Carrera.Platform.Core;
 using Carrera.Platform.Physics;
 using Carrera.Platform.Render;
 
+using Carrera.Tests.Harness;
+
 namespace Carrera.Tests.Game.Scenes;
 
 /// <summary>
@@ -102,48 +104,21 @@ public sealed class Proof6PoolTests
         return sb.ToString();
     }
 
-    private static void Describe(StringBuilder sb, SceneObject o, int depth)
+    private static void Describe(StringBuilder sb, SceneObject o, int depth) => SceneReading.Describe(sb, o, depth, ids: false, static (sb, b) =>
     {
-        var t = o.Transform;
-        sb.Append(' ', depth * 2).Append(o.Name).Append(o.ActiveSelf ? "" : " off").Append(o.ActiveInHierarchy ? "" : " hidden")
-            .Append(" at ").Append(V(t.LocalPosition)).Append(" turn ").Append(Q(t.LocalRotation)).Append(" size ").Append(V(t.LocalScale))
-            .Append(" world ").Append(V(t.Position)).Append('\n');
-        foreach (var c in o.Components)
+        switch (b)
         {
-            sb.Append(' ', depth * 2 + 1).Append(c.GetType().Name);
-            switch (c)
-            {
-                case MeshRenderer r:
-                    var m = r.sharedMaterial;
-                    sb.Append(r.enabled ? " drawn" : " undrawn").Append(r.castShadows ? " shadows " : " ").Append(r.mesh.Name)
-                        .Append(' ').Append(m.name).Append(' ').Append(C(m.color)).Append(" glow ").Append(C(m.EmissionColor)).Append(r.IsVisible ? " seen" : "");
-                    break;
-                case BoxTrigger b: sb.Append(' ').Append(V(b.Size)).Append(b.Enabled ? " on" : " off"); break;
-                case Body b: sb.Append(' ').Append(V(b.velocity)); break;
-                case Animator a: sb.Append(' ').Append(a.CurrentState() ?? "-").Append(a.IsPlaying() ? " playing " : " still ").Append(R(a.NormalizedTime())); break;
-                case Behaviour b:
-                    sb.Append(b.Enabled ? "" : " disabled").Append(b.IsActiveAndEnabled ? " live" : "");
-                    switch (b)
-                    {
-                        case PressNote n: sb.Append(' ').Append(R(n.noteTime)).Append(" lane").Append(n.lane).Append(" hold").Append(R(n.holdSeconds)).Append(n.Judged ? " judged" : "").Append(n.judge == null ? " unjudged" : ""); break;
-                        case ObsCollider k: sb.Append(k.collition ? " touching" : "").Append(k.fijado ? " past" : "").Append(" zone ").Append(k.btn == null ? "-" : k.btn.Attached() ? k.btn.Name : "idle"); break;
-                        case ObstacleCube k: sb.Append(k.iniciado ? " pressed" : "").Append(k.locked ? " done" : "").Append(k.anim == null ? "" : " animator"); break;
-                        case ObstacleCylinder k: sb.Append(k.iniciado ? " lit" : "").Append(k.reduciendo ? " shrinking" : "").Append(' ').Append(R(k.duracion)).Append(' ').Append(k.nBucles).Append(' ').Append(R(k.distance)).Append(' ').Append(R(k.recorrido)); break;
-                        case Efimero k: sb.Append(' ').Append(R(k.vida)); break;
-                        case Scrolling_obj k: sb.Append(' ').Append(R(k.scrollSpeed)); break;
-                        case AnimationTorus k: sb.Append(' ').Append(k.animName); break;
-                    }
-                    break;
-            }
-            sb.Append('\n');
+            case PressNote n: sb.Append(' ').Append(R(n.noteTime)).Append(" lane").Append(n.lane).Append(" hold").Append(R(n.holdSeconds)).Append(n.Judged ? " judged" : "").Append(n.judge == null ? " unjudged" : ""); break;
+            case ObsCollider k: sb.Append(k.collition ? " touching" : "").Append(k.fijado ? " past" : "").Append(" zone ").Append(k.btn == null ? "-" : k.btn.Attached() ? k.btn.Name : "idle"); break;
+            case ObstacleCube k: sb.Append(k.iniciado ? " pressed" : "").Append(k.locked ? " done" : "").Append(k.anim == null ? "" : " animator"); break;
+            case ObstacleCylinder k: sb.Append(k.iniciado ? " lit" : "").Append(k.reduciendo ? " shrinking" : "").Append(' ').Append(R(k.duracion)).Append(' ').Append(k.nBucles).Append(' ').Append(R(k.distance)).Append(' ').Append(R(k.recorrido)); break;
+            case Efimero k: sb.Append(' ').Append(R(k.vida)); break;
+            case Scrolling_obj k: sb.Append(' ').Append(R(k.scrollSpeed)); break;
+            case AnimationTorus k: sb.Append(' ').Append(k.animName); break;
         }
-        foreach (var child in t.Children) Describe(sb, child.SceneObject, depth + 1);
-    }
+    });
 
-    private static string R(double v) => v.ToString("R", CultureInfo.InvariantCulture);
-    private static string V(Vector3 v) => R(v.X) + "," + R(v.Y) + "," + R(v.Z);
-    private static string C(Color c) => R(c.r) + "," + R(c.g) + "," + R(c.b) + "," + R(c.a);
-    private static string Q(Quaternion q) => R(q.X) + "," + R(q.Y) + "," + R(q.Z) + "," + R(q.W);
+    private static string R(double v) => SceneReading.R(v);
 }
 
 internal static class ComponentReading
