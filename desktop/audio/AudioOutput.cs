@@ -47,9 +47,6 @@ public sealed class AudioOutput : IDisposable
 
     private static double _heldSeconds = ServerSeconds;
 
-    [DllImport("libc", EntryPoint = "setenv")]
-    private static extern int SetEnv(string name, string value, int overwrite);
-
     private static void AskServerLatency()
     {
         if (!OperatingSystem.IsLinux()) return;
@@ -61,8 +58,7 @@ public sealed class AudioOutput : IDisposable
             return;
         }
         _heldSeconds = ServerSeconds;
-        try { _ = SetEnv("PULSE_LATENCY_MSEC", ((int)(ServerSeconds * 1000)).ToString(inv), 0); }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+        NativeEnvironment.SetIfUnset("PULSE_LATENCY_MSEC", ((int)(ServerSeconds * 1000)).ToString(inv));
     }
 
     private static readonly object DeviceGate = new();

@@ -17,7 +17,7 @@ public sealed class Bloom : IDisposable
     public const float Strength = 0.9f;
 
     private readonly Shader _glow;
-    private readonly int _uTexel, _uStrength;
+    private readonly int _uTexel;
     private RenderTexture2D _e;
     private bool _loaded;
 
@@ -27,7 +27,9 @@ public sealed class Bloom : IDisposable
         if (!Raylib.IsShaderValid(_glow) || _glow.Id == Rlgl.GetShaderIdDefault())
             throw new InvalidOperationException("the bloom shaders did not compile on this graphics driver");
         _uTexel = Raylib.GetShaderLocation(_glow, "u_texel");
-        _uStrength = Raylib.GetShaderLocation(_glow, "u_strength");
+        int strength = Raylib.GetShaderLocation(_glow, "u_strength");
+        // A uniform keeps its value between draws: the strength, which never changes, is set once.
+        Raylib.SetShaderValue(_glow, strength, Strength, ShaderUniformDataType.Float);
     }
 
     /// <summary>The blurred glow of the last <see cref="Apply"/>, an eighth of the world's size, weighed by <see cref="Strength"/>.</summary>
@@ -45,7 +47,6 @@ public sealed class Bloom : IDisposable
         Raylib.BeginTextureMode(_e);
         Raylib.BeginShaderMode(_glow);
         Raylib.SetShaderValue(_glow, _uTexel, new Vector2(1f / world.Width, 1f / world.Height), ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(_glow, _uStrength, Strength, ShaderUniformDataType.Float);
         Raylib.DrawTexturePro(world, new Rectangle(0, 0, world.Width, -world.Height), new Rectangle(0, 0, w8, h8), Vector2.Zero, 0f, Color.White);
         Raylib.EndShaderMode();
         Raylib.EndTextureMode();

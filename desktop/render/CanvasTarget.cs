@@ -24,17 +24,16 @@ public sealed class CanvasTarget : IDisposable
     public int Width => _loaded ? _target.Texture.Width : 0;
     public int Height => _loaded ? _target.Texture.Height : 0;
 
-    /// <summary>True when it was (re)made, so whatever was drawn before is gone.</summary>
-    public bool Ensure(int width, int height)
+    /// <summary>Makes the target this size, unless it is already (whatever was drawn in it goes when it is made again).</summary>
+    public void Ensure(int width, int height)
     {
-        if (_loaded && Width == width && Height == height) return false;
+        if (_loaded && Width == width && Height == height) return;
         Unload();
         _target = Raylib.LoadRenderTexture(width, height);
         if (!Raylib.IsRenderTextureValid(_target)) throw new InvalidOperationException("the canvas framebuffer is not complete on this graphics driver");
         Raylib.SetTextureFilter(_target.Texture, _filter);
         Raylib.SetTextureWrap(_target.Texture, TextureWrap.Clamp);
         _loaded = true;
-        return true;
     }
 
     private void Unload()

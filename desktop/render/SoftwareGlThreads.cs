@@ -1,5 +1,3 @@
-using System.Runtime.InteropServices;
-
 namespace Carrera.Desktop.Render;
 
 /// <summary>
@@ -9,7 +7,7 @@ namespace Carrera.Desktop.Render;
 /// machine that has other work to do. So the host asks for at most <see cref="Most"/>, before the window (and its
 /// GL context) is made. A graphics card's driver does not read the variable, so it changes nothing there.
 /// </summary>
-internal static partial class SoftwareGlThreads
+internal static class SoftwareGlThreads
 {
     public const string Variable = "LP_NUM_THREADS";
 
@@ -24,9 +22,6 @@ internal static partial class SoftwareGlThreads
         int cores = Environment.ProcessorCount;
         if (cores <= Most) return null;
         // Mesa reads the process's own environment, which Environment.SetEnvironmentVariable does not change here.
-        return SetEnv(Variable, Most.ToString(System.Globalization.CultureInfo.InvariantCulture), 0) == 0 ? Most : null;
+        return NativeEnvironment.SetIfUnset(Variable, Most.ToString(System.Globalization.CultureInfo.InvariantCulture)) ? Most : null;
     }
-
-    [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int SetEnv(string name, string value, int overwrite);
 }

@@ -117,7 +117,7 @@ public sealed class CopyPool : Behaviour, IObjectRecycler
         public long Left;
 
         // The layers an animator can play at once.
-        private const int Layers = 4;
+        private const int Layers = Animator.Layers;
 
         private readonly SceneObject[] _objects;
         private readonly string[] _names;

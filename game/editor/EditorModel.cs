@@ -86,6 +86,12 @@ public sealed class EditorModel
         var list = Song.OwnChart && !file.own ? file.dataBase : file.For(Density);
         if (list.Count == 0) list = file.dataBase;
         foreach (var m in list) Chart.Insert(EditChart.FromInstruction(m));
+        TakeTempo(file);
+    }
+
+    /// <summary>The file's tempo, first beat and tempo marks, in place of the ones held.</summary>
+    private void TakeTempo(EditorChartFile file)
+    {
         Tempo.ClearMarks();
         Tempo.Set(file.bpm, file.firstBeat);
         foreach (var m in file.marks) Tempo.Mark(m.time, m.bpm);
@@ -110,9 +116,7 @@ public sealed class EditorModel
         if (file == null) return "the automatic save cannot be read: " + why;
         var notes = new List<EditNote>();
         foreach (var m in file.For(Density).Count > 0 ? file.For(Density) : file.dataBase) notes.Add(EditChart.FromInstruction(m));
-        Tempo.ClearMarks();
-        Tempo.Set(file.bpm, file.firstBeat);
-        foreach (var m in file.marks) Tempo.Mark(m.time, m.bpm);
+        TakeTempo(file);
         var edit = new Edit("restore", Chart.ToArray(), notes.ToArray());
         // The notes were playable when they were kept; they go in as they are.
         return Apply(edit, check: false);

@@ -60,9 +60,6 @@ public sealed class NoteHighway : Behaviour
 
     public float DetectorZ => zoneZ + Stretch * (detectorReach + noteDepth / 2f) + detectorDepth / 2f;
 
-    /// <summary>Copies on their way (some may have gone since the last frame).</summary>
-    public int Live => _live.Count;
-
     /// <summary>Takes the note speed from the settings and follows it; called by the scene's builder.</summary>
     public void Follow(GameSettings settings)
     {

@@ -96,9 +96,6 @@ public sealed class SongClock
     /// <summary>Whether the clock follows a sound device this frame (a window with sound, the song playing).</summary>
     public bool FollowingDevice => _following && _follower.Started;
 
-    /// <summary>The follower of the device, for the host's timing figures.</summary>
-    public ClockFollower Follower => _follower;
-
     /// <summary>Once a frame, before anything reads the clock: follows the device while the song plays.</summary>
     private void Follow(float frameTime)
     {

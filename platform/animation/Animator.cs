@@ -9,7 +9,8 @@ namespace Carrera.Platform.Animation;
 public sealed class Animator : Component
 {
     public const int DefaultLayer = -1;
-    private const int Layers = 4;
+    /// <summary>The layers an animator plays at once.</summary>
+    public const int Layers = 4;
 
     private readonly Dictionary<string, AnimationClip> _states = new(StringComparer.Ordinal);
     private readonly AnimationClip?[] _clip = new AnimationClip?[Layers];

@@ -46,13 +46,13 @@ public sealed class DeviceRing
     private int _gapCount;
 
     private long _written;          // frames written (the writer's; read by the device under the lock)
-    private long _consumed;         // before the start: the frame the device starts with; after: the oldest still needed
+    private long _consumed;         // before the start: the frame the device starts with (after it, _read says where the device is)
     private double _read;           // the ring frame the device reads next, between samples
     private double _step = 1.0;     // ring frames a device frame
     private double _debt;           // ring frames owed for silence given
     private long _gap;              // device frames of the underrun going on
     private bool _started;
-    private double _startedAt, _calledAt;
+    private double _startedAt;
     private double _wait, _target;  // the averaged wait and the one it is held at, in frames
     private bool _settled;
     private double _baseAt, _baseDevice;    // when the loop settled, and the device's count then
@@ -163,10 +163,19 @@ public sealed class DeviceRing
     private double HeardLocked(double now, double heldFrames)
     {
         if (!_started) return _consumed - Math.Max(0, _startFrames - (_written - _consumed)) - heldFrames;
-        double on = Math.Max(0, now - _calledAt) * _rate;
+        return _read + _debt - Math.Max(0, heldFrames - Envelope(now)) * _step;
+    }
+
+    /// <summary>
+    /// Device frames played since the latest block, by the block of the last <see cref="EnvelopeSeconds"/> that says
+    /// the device is furthest on at its rate (the newest block, taken at the latest call, is always among them).
+    /// </summary>
+    private double Envelope(double now)
+    {
+        double on = 0;
         for (int i = 0, k = _tookFirst; i < _tookCount; i++, k = (k + 1) % _took.Length)
             on = Math.Max(on, _took[k] - _taken + (now - _tookAt[k]) * _rate);
-        return _read + _debt - Math.Max(0, heldFrames - on) * _step;
+        return on;
     }
 
     private void Took(double now)
@@ -231,7 +240,6 @@ public sealed class DeviceRing
                 _gap = 0;
             }
             _taken += frames;
-            _calledAt = now;
             Took(now);
             Steer(frames, now);
         }
@@ -266,9 +274,7 @@ public sealed class DeviceRing
         // The wait is the ring's and the server's, less what the server holds at most: what the envelope says it
         // played since the latest block, so the blocks' wander is not counted.
         double alpha = now - _startedAt < FillSeconds ? 1.0 : Math.Min(1.0, frames / (AverageSeconds * _rate));
-        double on = 0;
-        for (int i = 0, k = _tookFirst; i < _tookCount; i++, k = (k + 1) % _took.Length)
-            on = Math.Max(on, _took[k] - _taken + (now - _tookAt[k]) * _rate);
+        double on = Envelope(now);
         _wait += (_written - _read - on * _step - _wait) * alpha;
         double device = _taken + on;                   // device frames played, by the envelope (less what it holds)
         if (!_settled)

@@ -100,7 +100,6 @@ internal static class Mp3Decoder
 
         public override int Channels { get; }
         public override int Rate { get; }
-        public override long StatedFrames { get; protected set; } = -1;
 
         /// <summary>
         /// What the readers of one streamed clip share to seek: the file's bytes and, walked once when first asked for,

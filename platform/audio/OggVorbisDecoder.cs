@@ -82,7 +82,6 @@ internal static class OggVorbisDecoder
         public StreamDecoder Decoder { get; }
         public override int Channels => Decoder.Channels;
         public override int Rate => Decoder.SampleRate;
-        public override long StatedFrames { get; protected set; } = -1;
 
         /// <summary>The end position of the stream's last packet, once the decode has taken it.</summary>
         public long? End => _packets.End;

@@ -11,7 +11,7 @@ internal abstract class SoundReader : IDisposable
     public abstract int Rate { get; }
 
     /// <summary>The length in sample frames the file states and can hold, or −1 where it states none.</summary>
-    public abstract long StatedFrames { get; protected set; }
+    public long StatedFrames { get; protected set; } = -1;
 
     /// <summary>Reads up to <paramref name="count"/> samples (whole frames) into <paramref name="into"/>; 0 at the end.</summary>
     public abstract int Read(float[] into, int offset, int count);

@@ -162,7 +162,6 @@ internal static class WavDecoder
 
         public override int Channels { get; }
         public override int Rate { get; }
-        public override long StatedFrames { get; protected set; }
 
         /// <summary>Opens a WAV file that can seek (the size of its sound is known before a sample is read).</summary>
         public static Reader Open(Stream stream, double maxSeconds, CancellationToken cancel)

@@ -21,14 +21,8 @@ public sealed class Material
 
     public Material(Material source)
     {
-        shader = source.shader;
-        color = source.color;
-        name = source.name + " (copy)";
-        texture = source.texture;
-        EmissionColor = source.EmissionColor;
-        TintColor = source.TintColor;
-        foreach (var kv in source._colors) _colors[kv.Key] = kv.Value;
-        foreach (var kv in source._floats) _floats[kv.Key] = kv.Value;
+        name = "";
+        CopyFrom(source);
     }
 
     /// <summary>
