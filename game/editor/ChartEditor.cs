@@ -716,7 +716,7 @@ public sealed class ChartEditor : Behaviour
     private int _shownDivision = -1, _shownTyping = -1, _shownTyped = -1, _shownDigits = -1;
     private double _shownBpmValue = double.NaN, _shownRate = double.NaN;
     private int _shownMs = -1;
-    private long _shownVersion = -1;
+    private long _shownVersion = -1, _shownTempo = -1;
     private int _shownSelected = -1;
     private float _sinceInfo;
 
@@ -728,11 +728,12 @@ public sealed class ChartEditor : Behaviour
     {
         _sinceInfo += Time.deltaTime;
         int ms = (int)Math.Round(m.Cursor * 1000);
-        bool edited = m.History.Version != _shownVersion || m.Selection.Count != _shownSelected;
+        bool edited = m.History.Version != _shownVersion || m.Tempo.Version != _shownTempo || m.Selection.Count != _shownSelected;
         if (!edited && (ms == _shownMs || _sinceInfo < 0.1f)) return;
         _sinceInfo = 0f;
         _shownMs = ms;
         _shownVersion = m.History.Version;
+        _shownTempo = m.Tempo.Version;
         _shownSelected = m.Selection.Count;
         ShowClock(ms);
         if (info != null && edited)

@@ -63,7 +63,10 @@ public sealed class EditorModel
     /// <summary>The chart's version at the last save (or the load).</summary>
     public long SavedVersion { get; private set; }
     public long AutosavedVersion { get; private set; }
-    public bool Dirty => History.Version != SavedVersion;
+    // The tempo grid's version at the last save (or the load) and at the last automatic save: a grid changed on its
+    // own is an edit to keep too.
+    private long _savedTempo, _autosavedTempo;
+    public bool Dirty => History.Version != SavedVersion || Tempo.Version != _savedTempo;
     /// <summary>True for the bundled song: its chart in the assets is never written; a save writes a copy.</summary>
     public bool ReadOnlySource => Song.Bundled;
 
@@ -75,8 +78,8 @@ public sealed class EditorModel
         ChartPath = Song.ChartPath;
         var file = EditorFiles.Load(ChartPath, SongLength, out var why);
         LoadRefusal = why;
-        if (file == null) return;
-        Take(file);
+        if (file != null) Take(file);
+        _savedTempo = _autosavedTempo = Tempo.Version;
     }
 
     private void Take(EditorChartFile file)
@@ -335,8 +338,10 @@ public sealed class EditorModel
             LoadRefusal = null;
             Basis = JsonRecords.FromJson<EditorChartFile>(text)!;
             SavedVersion = History.Version;
+            _savedTempo = Tempo.Version;
             DiscardAutosave();
             AutosavedVersion = SavedVersion;
+            _autosavedTempo = _savedTempo;
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -362,12 +367,13 @@ public sealed class EditorModel
     /// <summary>Keeps the edits not yet saved in the side file; false when there was nothing new or it could not be written.</summary>
     public bool Autosave()
     {
-        if (!Dirty || History.Version == AutosavedVersion) return false;
+        if (!Dirty || (History.Version == AutosavedVersion && Tempo.Version == _autosavedTempo)) return false;
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(AutosaveFile)!);
             AtomicFile.WriteAllText(AutosaveFile, EditorFiles.Compose(Basis, Instructions(), Density, Tempo, SongLength));
             AutosavedVersion = History.Version;
+            _autosavedTempo = Tempo.Version;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

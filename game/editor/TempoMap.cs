@@ -17,12 +17,18 @@ public sealed class TempoMap
     public double FirstBeat { get; private set; }
     public IReadOnlyList<TempoMark> Marks => _marks;
 
+    /// <summary>Counts the changes to the grid (the tempo, the first beat, a mark), so a save can tell it was changed.</summary>
+    public long Version { get; private set; }
+
     public void Set(double bpm, double firstBeat)
     {
+        double was = Bpm, wasFirst = FirstBeat;
         Bpm = Math.Clamp(double.IsFinite(bpm) ? bpm : 120, MinBpm, MaxBpm);
         FirstBeat = double.IsFinite(firstBeat) ? Math.Max(0, firstBeat) : 0;
         // Marks before the first beat would have no stretch of their own.
-        _marks.RemoveAll(m => m.Time <= FirstBeat);
+        double first = FirstBeat;
+        int dropped = _marks.RemoveAll(m => m.Time <= first);
+        if (dropped > 0 || was != Bpm || wasFirst != FirstBeat) Version++;
     }
 
     /// <summary>Sets a mark at <paramref name="time"/> (replacing one within a millisecond of it).</summary>
@@ -35,12 +41,23 @@ public sealed class TempoMap
         int i = 0;
         while (i < _marks.Count && _marks[i].Time < time) i++;
         _marks.Insert(i, new TempoMark(time, bpm));
+        Version++;
     }
 
     /// <summary>Removes the mark within a millisecond of <paramref name="time"/>; false when none is.</summary>
-    public bool Unmark(double time) => _marks.RemoveAll(m => Math.Abs(m.Time - time) < 0.0015) > 0;
+    public bool Unmark(double time)
+    {
+        if (_marks.RemoveAll(m => Math.Abs(m.Time - time) < 0.0015) == 0) return false;
+        Version++;
+        return true;
+    }
 
-    public void ClearMarks() => _marks.Clear();
+    public void ClearMarks()
+    {
+        if (_marks.Count == 0) return;
+        _marks.Clear();
+        Version++;
+    }
 
     /// <summary>The stretch holding <paramref name="t"/>: its start, its tempo, and where the next begins.</summary>
     public void StretchAt(double t, out double start, out double bpm, out double next)

@@ -248,6 +248,26 @@ public sealed class EditingTests
     }
 
     [Fact]
+    public void A_change_of_the_tempo_grid_alone_is_an_edit_to_keep()
+    {
+        using var f = new EditorFixture();
+        Assert.False(f.Model.Dirty);
+        Assert.False(f.Model.Autosave());
+        // The first beat put at the cursor, and a tempo mark: no note changes, but the file would.
+        f.Editor.SetCursor(1.0);
+        f.H.TapKey(Key.B);
+        Assert.True(f.Model.Dirty);
+        Assert.True(f.Model.Autosave());
+        Assert.False(f.Model.Autosave());   // nothing new since
+        f.Editor.SetCursor(4.0);
+        f.H.TapKey(Key.G);
+        Assert.True(f.Model.Autosave());
+        f.Chord(Key.LeftControl, Key.S);
+        Assert.False(f.Model.Dirty);
+        Assert.False(f.Model.Autosave());
+    }
+
+    [Fact]
     public void The_tempo_is_typed_estimated_from_the_song_and_set_by_tapping_keys()
     {
         using var f = new EditorFixture();
