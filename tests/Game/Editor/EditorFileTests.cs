@@ -56,72 +56,58 @@ public sealed class EditorFileTests
     public void A_save_cut_off_loses_nothing_and_the_automatic_save_is_offered_back()
     {
         string data = EditorFixture.NewDataDir();
-        try
+        EditNote[] edited;
+        using (var f = new EditorFixture(TwoNotes, data))
         {
-            EditNote[] edited;
-            using (var f = new EditorFixture(TwoNotes, data))
-            {
-                f.Click(f.At(1.5, 3));
-                f.Click(f.At(2.5, 1));
-                edited = f.Model.Chart.ToArray();
-                Assert.Equal(4, edited.Length);
-                Assert.False(File.Exists(EditorFiles.AutosavePath(f.ChartPath)));
-                f.H.Seconds(ChartEditor.AutosaveEvery + 0.5f);
-                Assert.True(File.Exists(EditorFiles.AutosavePath(f.ChartPath)));
-                Assert.True(f.H.Logged("editor: edits kept in mine.json.autosave"));
-                // The game is killed in the middle of a save: the new text is half written beside the chart.
-                File.WriteAllText(AtomicFile.TempPath(f.ChartPath), "{\"dataBase\":[{\"generador\":0,");
-            }
+            f.Click(f.At(1.5, 3));
+            f.Click(f.At(2.5, 1));
+            edited = f.Model.Chart.ToArray();
+            Assert.Equal(4, edited.Length);
+            Assert.False(File.Exists(EditorFiles.AutosavePath(f.ChartPath)));
+            f.H.Seconds(ChartEditor.AutosaveEvery + 0.5f);
+            Assert.True(File.Exists(EditorFiles.AutosavePath(f.ChartPath)));
+            Assert.True(f.H.Logged("editor: edits kept in mine.json.autosave"));
+            // The game is killed in the middle of a save: the new text is half written beside the chart.
+            File.WriteAllText(AtomicFile.TempPath(f.ChartPath), "{\"dataBase\":[{\"generador\":0,");
+        }
 
-            using var g = new EditorFixture(dataDir: data, writeSong: false);
-            Assert.Equal(TwoNotes, File.ReadAllText(g.ChartPath));
-            Assert.Equal(new[] { Tap(1, 0), new EditNote(2, 2, true) }, g.Model.Chart.ToArray());
-            Assert.True(g.Editor.restoreCard!.ActiveSelf);
-            g.H.ClickButton("botonRecuperarSi");
-            Assert.False(g.Editor.restoreCard.ActiveSelf);
-            Assert.Equal(edited, g.Model.Chart.ToArray());
-            Assert.True(g.Model.Dirty);
-            g.H.ClickButton("botonEditorSave");
-            Assert.False(File.Exists(EditorFiles.AutosavePath(g.ChartPath)));
-            Assert.Equal(TwoNotes, File.ReadAllText(AtomicFile.BackupPath(g.ChartPath)));
-            var saved = JsonRecords.FromJson<EditorChartFile>(File.ReadAllText(g.ChartPath))!;
-            Assert.Equal(4, saved.dataBase.Count);
-            Assert.Equal(0, g.H.ErrorCount);
-        }
-        finally
-        {
-            Directory.Delete(data, recursive: true);
-        }
+        using var g = new EditorFixture(dataDir: data, writeSong: false);
+        Assert.Equal(TwoNotes, File.ReadAllText(g.ChartPath));
+        Assert.Equal(new[] { Tap(1, 0), new EditNote(2, 2, true) }, g.Model.Chart.ToArray());
+        Assert.True(g.Editor.restoreCard!.ActiveSelf);
+        g.H.ClickButton("botonRecuperarSi");
+        Assert.False(g.Editor.restoreCard.ActiveSelf);
+        Assert.Equal(edited, g.Model.Chart.ToArray());
+        Assert.True(g.Model.Dirty);
+        g.H.ClickButton("botonEditorSave");
+        Assert.False(File.Exists(EditorFiles.AutosavePath(g.ChartPath)));
+        Assert.Equal(TwoNotes, File.ReadAllText(AtomicFile.BackupPath(g.ChartPath)));
+        var saved = JsonRecords.FromJson<EditorChartFile>(File.ReadAllText(g.ChartPath))!;
+        Assert.Equal(4, saved.dataBase.Count);
+        Assert.Equal(0, g.H.ErrorCount);
     }
 
     [Fact]
     public void Esc_on_the_offer_decides_nothing_and_the_edits_are_offered_again()
     {
         string data = EditorFixture.NewDataDir();
-        try
+        using (var f = new EditorFixture(TwoNotes, data))
         {
-            using (var f = new EditorFixture(TwoNotes, data))
-            {
-                f.Click(f.At(1.5, 3));
-                f.H.Seconds(ChartEditor.AutosaveEvery + 0.5f);
-            }
-            using (var g = new EditorFixture(dataDir: data, writeSong: false))
-            {
-                Assert.True(g.Editor.restoreCard!.ActiveSelf);
-                g.H.TapKey(Key.Escape);
-                Assert.False(g.Editor.restoreCard.ActiveSelf);
-                Assert.Equal(2, g.Model.Chart.Count);
-            }
-            using (var g = new EditorFixture(dataDir: data, writeSong: false))
-            {
-                Assert.True(g.Editor.restoreCard!.ActiveSelf);
-                g.H.ClickButton("botonRecuperarNo");
-                Assert.False(File.Exists(EditorFiles.AutosavePath(g.ChartPath)));
-            }
+            f.Click(f.At(1.5, 3));
+            f.H.Seconds(ChartEditor.AutosaveEvery + 0.5f);
         }
-        finally
+        using (var g = new EditorFixture(dataDir: data, writeSong: false))
         {
-            Directory.Delete(data, recursive: true);
+            Assert.True(g.Editor.restoreCard!.ActiveSelf);
+            g.H.TapKey(Key.Escape);
+            Assert.False(g.Editor.restoreCard.ActiveSelf);
+            Assert.Equal(2, g.Model.Chart.Count);
+        }
+        using (var g = new EditorFixture(dataDir: data, writeSong: false))
+        {
+            Assert.True(g.Editor.restoreCard!.ActiveSelf);
+            g.H.ClickButton("botonRecuperarNo");
+            Assert.False(File.Exists(EditorFiles.AutosavePath(g.ChartPath)));
         }
     }
 

@@ -5,6 +5,8 @@ using Carrera.Game.Session;
 using Carrera.Platform.Input;
 using Carrera.Tests.Game.Music.Songs;
 
+using Carrera.Tests.Harness;
+
 namespace Carrera.Tests.Game.Editor;
 
 /// <summary>
@@ -20,7 +22,7 @@ internal sealed class EditorFixture : IDisposable
     public EditorFixture(string? chart = null, string? dataDir = null, bool writeSong = true)
     {
         _ownsDir = dataDir == null;
-        DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "carrera-editor-" + Guid.NewGuid().ToString("N"));
+        DataDir = dataDir ?? NewDataDir();
         Directory.CreateDirectory(SongsDir);
         if (writeSong) SongSignals.WriteWav(AudioPath, SongSignals.Bursts(SongSeconds, SongSignals.Regular(0.5f, 0.5f, SongSeconds - 0.5f), pitches: [220f, 880f, 3000f]));
         if (chart != null) File.WriteAllText(ChartPath, chart);
@@ -72,6 +74,9 @@ internal sealed class EditorFixture : IDisposable
         try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
-    /// <summary>Leaves the data folder as it is: the next fixture on it is the game opened again.</summary>
-    public static string NewDataDir() => Path.Combine(Path.GetTempPath(), "carrera-editor-" + Guid.NewGuid().ToString("N"));
+    /// <summary>
+    /// A data folder that a fixture given it leaves as it is (the next fixture on it is the game opened again); it
+    /// goes when the tests end.
+    /// </summary>
+    public static string NewDataDir() => ScratchDirs.New("carrera-editor-");
 }
